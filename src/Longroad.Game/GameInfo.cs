@@ -1,0 +1,6 @@
+namespace Longroad.Game;
+
+public static class GameInfo
+{
+    public const string Title = "Longroad";
+}
