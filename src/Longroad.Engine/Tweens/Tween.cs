@@ -75,6 +75,14 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
+    /// <summary>Plays from the given value to the property's current value instead (the from value shows
+    /// on the first frame, even during the delay; relative: current value plus the given offset).</summary>
+    public Tween From(bool from = true)
+    {
+        if (Live is { } s) s.From = from;
+        return this;
+    }
+
     /// <summary>Runs on real time, so the tween keeps moving while the time scale is 0.</summary>
     public Tween SetRealTime(bool realTime = true)
     {

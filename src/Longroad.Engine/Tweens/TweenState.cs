@@ -53,6 +53,7 @@ internal sealed class TweenState
     public LoopType LoopType;
     public Ease Ease;
     public bool Relative;
+    public bool From;
     public bool RealTime;
     public bool AutoKill = true;
 
@@ -102,6 +103,7 @@ internal sealed class TweenState
         LoopType = LoopType.Restart;
         Ease = Ease.Default;
         Relative = false;
+        From = false;
         RealTime = false;
         AutoKill = true;
         StartCallback = UpdateCallback = StepCompleteCallback = CompleteCallback = RewindCallback = KillCallback = null;
@@ -137,6 +139,12 @@ internal sealed class TweenState
             Playing = false;
             return;
         }
+        if (!Started && From)
+        {
+            // A tween from a value shows that value at once, not after its delay.
+            if (!Begin(version)) return;
+            Apply(0, 0);
+        }
         if (!Backwards && DelayElapsed < Delay)
         {
             DelayElapsed += dt;
@@ -144,17 +152,18 @@ internal sealed class TweenState
             dt = DelayElapsed - Delay;
             DelayElapsed = Delay;
         }
-        if (!Started)
-        {
-            Startup();
-            if (StartCallback != null)
-            {
-                StartCallback();
-                if (!Alive || version != ControlVersion) return;
-            }
-        }
+        if (!Started && !Begin(version)) return;
         if (Backwards) StepBackwards(dt, version);
         else StepForwards(dt, version);
+    }
+
+    /// <summary>Starts the tween; false when the start callback killed or re-steered it.</summary>
+    private bool Begin(int version)
+    {
+        Startup();
+        if (StartCallback == null) return true;
+        StartCallback();
+        return Alive && version == ControlVersion;
     }
 
     private void StepForwards(float dt, int version)
@@ -236,34 +245,34 @@ internal sealed class TweenState
         if (Started) Apply(0, 0);
     }
 
-    /// <summary>Reads the start value from the animated property and works out the change to apply.</summary>
+    /// <summary>Reads the animated property and works out where the tween starts and how far it goes.</summary>
     private void Startup()
     {
         Started = true;
-        _start = Read();
+        var current = Read();
         if (Channel is Channel.Rotation or Channel.LocalRotation && Kind == ValueKind.Vector3 && RotateMode == RotateMode.LocalAxisAdd)
         {
-            _startRotation = Channel == Channel.Rotation ? Transform!.Rotation : Transform!.LocalRotation;
+            var rotation = Channel == Channel.Rotation ? Transform!.Rotation : Transform!.LocalRotation;
+            var spin = new Vector3(EndValue.X, EndValue.Y, EndValue.Z);
+            _startRotation = From ? rotation * MathX.Euler(spin) : rotation;
             _start = Vector4.Zero;
-            _change = EndValue;
+            _change = From ? -EndValue : EndValue;
             return;
         }
         if (Kind == ValueKind.Quaternion)
         {
-            var s = AsQuaternion(_start);
-            var e = AsQuaternion(EndValue);
-            if (Relative) e = Quaternion.Normalize(s * e);
-            _change = AsVector(e);
+            var target = Relative ? AsVector(Quaternion.Normalize(AsQuaternion(current) * AsQuaternion(EndValue))) : EndValue;
+            // For quaternions the change slot holds the end rotation.
+            (_start, _change) = From ? (target, current) : (current, target);
             return;
         }
-        _change = Relative ? EndValue : EndValue - _start;
+        var goal = Relative ? current + EndValue : EndValue;
+        var (from, to) = From ? (goal, current) : (current, goal);
+        _start = from;
+        _change = to - from;
         if (!Relative && Kind == ValueKind.Vector3 && Channel is Channel.Rotation or Channel.LocalRotation && RotateMode == RotateMode.Fast)
         {
-            _change = new Vector4(
-                MathX.DeltaAngle(_start.X, EndValue.X),
-                MathX.DeltaAngle(_start.Y, EndValue.Y),
-                MathX.DeltaAngle(_start.Z, EndValue.Z),
-                0f);
+            _change = new Vector4(MathX.DeltaAngle(from.X, to.X), MathX.DeltaAngle(from.Y, to.Y), MathX.DeltaAngle(from.Z, to.Z), 0f);
         }
     }
 
@@ -274,7 +283,6 @@ internal sealed class TweenState
         var e = Easing.Evaluate(Ease, p);
         if (Kind == ValueKind.Quaternion)
         {
-            // For quaternions the change slot holds the end rotation.
             return AsVector(Quaternion.Slerp(AsQuaternion(_start), AsQuaternion(_change), e));
         }
         var k = LoopType == LoopType.Incremental ? e + loop : e;

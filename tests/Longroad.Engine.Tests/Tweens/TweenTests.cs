@@ -151,6 +151,24 @@ public sealed class TweenTests : EngineTestBase
     }
 
     [Fact]
+    public void FromPlaysTowardsTheCurrentValueAndShowsTheFromValueDuringTheDelay()
+    {
+        var card = NewObject("card", new Vector3(0, 5, 0));
+        card.MoveTo(new Vector3(0, -5, 0), 1f).From().SetDelay(0.5f).SetEase(Ease.Linear);
+        var bump = NewObject("bump", new Vector3(1, 0, 0));
+        bump.MoveXTo(2f, 2f).From().SetRelative().SetEase(Ease.Linear);
+        Host.Step();
+        Assert.Equal(-5f, card.Position.Y);
+        Host.Step(Fps / 2 - 1 + Fps / 2);
+        Assert.Equal(0f, card.Position.Y, 3);
+        Assert.Equal(2f, bump.Position.X, 3); // halfway from 1 + 2 back to 1
+        Host.Step(Fps / 2);
+        Assert.Equal(new Vector3(0, 5, 0), card.Position);
+        Host.Step(Fps / 2);
+        Assert.Equal(1f, bump.Position.X);
+    }
+
+    [Fact]
     public void OneAxisMovesLeaveTheOtherAxesToWhateverElseMovesThem()
     {
         var t = NewObject();
