@@ -121,9 +121,6 @@ public sealed class Spline : Component
     public void SetPoints(SplinePoint[] newPoints, SplineSpace space = SplineSpace.World) =>
         SetPoints(new ReadOnlySpan<SplinePoint>(newPoints), space);
 
-    public void SetPoints(List<SplinePoint> newPoints, SplineSpace space = SplineSpace.World) =>
-        SetPoints(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(newPoints), space);
-
     public void SetPoint(int index, SplinePoint point, SplineSpace space = SplineSpace.World)
     {
         CheckIndex(index);
