@@ -46,6 +46,8 @@ public sealed class RoadMeshGenerator : Component
     private int[] _colliderTriangles = [];
     private Spline? _subscribed;
     private bool _dirty = true;
+    private int _builtFromVersion = -1;
+    private Matrix4x4 _builtSplineToLocal;
 
     /// <summary>Raised after every rebuild of <see cref="Mesh"/> and <see cref="ColliderMesh"/>.</summary>
     public event Action<RoadMeshGenerator>? Rebuilt;
@@ -56,8 +58,17 @@ public sealed class RoadMeshGenerator : Component
     /// <summary>The same surface and skirts for a mesh collider: vertices and one triangle list.</summary>
     public Mesh? ColliderMesh { get; private set; }
 
-    public double ClipFrom => clipFrom;
-    public double ClipTo => clipTo;
+    public double ClipFrom
+    {
+        get => clipFrom;
+        set => SetClipRange(value, Math.Max(value, clipTo));
+    }
+
+    public double ClipTo
+    {
+        get => clipTo;
+        set => SetClipRange(Math.Min(clipFrom, value), value);
+    }
 
     /// <summary>The spline the road follows. Binding a new one schedules a rebuild.</summary>
     public Spline? Spline
@@ -107,6 +118,8 @@ public sealed class RoadMeshGenerator : Component
 
         var curve = spline.Curve;
         var toLocal = Transform.WorldToLocalMatrix;
+        _builtFromVersion = spline.BuildVersion;
+        _builtSplineToLocal = SplineToLocal(spline);
         var settings = Settings;
         _builder.Build(curve, clipFrom, clipTo, toLocal, settings);
 
@@ -170,5 +183,25 @@ public sealed class RoadMeshGenerator : Component
         _subscribed = null;
     }
 
-    private void OnSplineRebuilt(Spline _) => _dirty = true;
+    // A spline that only moved together with this object leaves the local-space mesh as it is.
+    private void OnSplineRebuilt(Spline s)
+    {
+        if (s.BuildVersion != _builtFromVersion || !Nearly(SplineToLocal(s), _builtSplineToLocal)) _dirty = true;
+    }
+
+    private Matrix4x4 SplineToLocal(Spline s) =>
+        ReferenceEquals(s.Transform, Transform) ? Matrix4x4.Identity : s.Transform.LocalToWorldMatrix * Transform.WorldToLocalMatrix;
+
+    private static bool Nearly(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float eps = 1e-4f;
+        for (var r = 0; r < 4; r++)
+        {
+            for (var c = 0; c < 4; c++)
+            {
+                if (MathF.Abs(a[r, c] - b[r, c]) > eps) return false;
+            }
+        }
+        return true;
+    }
 }

@@ -31,6 +31,9 @@ public sealed class Spline : Component
     /// <summary>Number of control points as currently set (which may differ from the built curve until a rebuild).</summary>
     public int PointCount => points.Length;
 
+    /// <summary>Counts rebuilds of the curve's shape (re-placing it after a move does not count).</summary>
+    public int BuildVersion { get; private set; }
+
     /// <summary>True when points or settings changed since the curve was last built.</summary>
     public bool IsDirty { get; private set; } = true;
 
@@ -150,6 +153,7 @@ public sealed class Spline : Component
         if (_builtLocal.Length != points.Length) _builtLocal = new SplinePoint[points.Length];
         Array.Copy(points, _builtLocal, points.Length);
         _built = true;
+        BuildVersion++;
         _rebuildQueued = false;
         IsDirty = false;
         Place();
@@ -168,12 +172,6 @@ public sealed class Spline : Component
     {
         if (_rebuildQueued) RebuildImmediate();
         else if (_built && _placementVersion != Transform.Version) RefreshPlacement();
-    }
-
-    protected internal override void OnCopied(Component source)
-    {
-        // A copy starts unbuilt and builds from its own (copied) points on first use.
-        IsDirty = true;
     }
 
     private void Place()

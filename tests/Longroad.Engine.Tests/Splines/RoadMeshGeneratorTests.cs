@@ -151,6 +151,27 @@ public sealed class RoadMeshGeneratorTests : EngineTestBase
         road.RebuildImmediate();
         Host.Step();
         Assert.Equal(2, rebuilt);
+
+        // Moving the piece moves spline and road together: the local-space road stays as it is.
+        spline.Transform.Position = new Vector3(30, 0, 0);
+        Host.Step();
+        Assert.Equal(2, rebuilt);
+        Assert.Equal(30f, spline.EvaluatePosition(0).X, 3);
+    }
+
+    [Fact]
+    public void ARoadOnAnotherObjectFollowsTheSplineWhenTheSplineMoves()
+    {
+        var (spline, _) = StraightRoad(Vector3.Zero);
+        var other = new SceneObject("road elsewhere").AddComponent<RoadMeshGenerator>();
+        other.Thickness = 0f;
+        other.Spline = spline;
+        other.RebuildImmediate();
+        Assert.Equal(0f, Extent(other.Mesh!.Vertices).Min.Z, 3);
+
+        spline.Transform.Position = new Vector3(0, 0, 100);
+        Host.Step();
+        Assert.Equal(100f, Extent(other.Mesh!.Vertices).Min.Z, 3);
     }
 
     [Fact]
