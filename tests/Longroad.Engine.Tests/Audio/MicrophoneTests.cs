@@ -76,10 +76,13 @@ public sealed class MicrophoneTests : AudioTestBase
             Assert.Equal(RampValue(recorded % fileFrames), ring[i]);
         }
 
-        // Reading across the seam wraps to the start of the ring.
+        // Reading across the seam wraps to the start of the ring, and offset −1 (the newest sample
+        // when the position is 0) is the ring's last sample.
         var seam = new float[4];
         clip.GetData(seam, Rate - 2);
         Assert.Equal(new[] { ring[^2], ring[^1], ring[0], ring[1] }, seam);
+        clip.GetData(newest, -1);
+        Assert.Equal(ring[^1], newest[0]);
     }
 
     [Fact]
