@@ -33,7 +33,7 @@ public sealed class AudioSystemTests : AudioTestBase
         AudioListener.Volume = 0.3f;
         AudioListener.Pause = true;
 
-        Hosting.EngineRuntime.Reset();
+        Longroad.Engine.Hosting.EngineRuntime.Reset();
 
         Assert.Equal(1f, AudioMixer.Music.Volume);
         Assert.Null(AudioMixer.Find("Voices"));
