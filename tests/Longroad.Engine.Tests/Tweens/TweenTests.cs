@@ -493,7 +493,7 @@ public sealed class TweenTests : EngineTestBase
         var value = 0f;
         var before = Tweens.To(() => value, v => value = v, 1f, 1f);
         Host.Step();
-        Hosting.EngineRuntime.Reset();
+        Longroad.Engine.Hosting.EngineRuntime.Reset();
         Assert.False(before.IsActive);
         Assert.Equal(0, Tweens.ActiveCount);
 
