@@ -44,6 +44,7 @@ public sealed class FrameLoopBenchmark : IBenchmark
         output.Figure("median frame", Measure.Median(times), "ms");
         output.Figure("p95 frame", Measure.Percentile(times, 95), "ms");
         output.Figure("allocated per frame", bytes, "bytes");
+        output.Figure("allocated per transform tween made and killed", TweenChurn(), "bytes");
         output.Figure("errors logged", Log.ErrorCount, "lines");
         EngineRuntime.Reset();
     }
@@ -59,6 +60,14 @@ public sealed class FrameLoopBenchmark : IBenchmark
             if (i < RoutineCount) busy.StartRoutine(i % 2 == 0 ? EveryFrame() : Waiting(wait));
             if (i < TweenCount) StartTween(obj.Transform, i);
         }
+    }
+
+    /// <summary>With the pool warm, a transform tween (no caller delegates) costs no garbage to make.</summary>
+    private static double TweenChurn()
+    {
+        var t = new SceneObject("churn").Transform;
+        for (var i = 0; i < 100; i++) t.MoveTo(Vector3.One, 1f).SetEase(Ease.OutBack).Kill();
+        return Measure.AllocatedPerRun(1000, () => t.MoveTo(Vector3.One, 1f).SetEase(Ease.OutBack).SetLoops(2).Kill());
     }
 
     private static void StartTween(Transform t, int i)

@@ -1,3 +1,5 @@
+using Longroad.Engine.Timing;
+
 namespace Longroad.Engine.Tweens;
 
 /// <summary>
@@ -234,6 +236,14 @@ public readonly struct Tween : IEquatable<Tween>
     public void Kill(bool complete = false)
     {
         if (Live is { } s) Tweens.Kill(s, complete);
+    }
+
+    /// <summary>A routine wait that ends once the tween has completed or is gone:
+    /// <c>yield return tween.WaitForCompletion();</c></summary>
+    public WaitUntil WaitForCompletion()
+    {
+        var self = this;
+        return new WaitUntil(() => !self.IsActive || self.IsComplete);
     }
 
     public bool Equals(Tween other) => ReferenceEquals(_state, other._state) && _generation == other._generation;

@@ -503,5 +503,28 @@ public sealed class TweenTests : EngineTestBase
         Assert.Equal(1f, after);
     }
 
+    [Fact]
+    public void ARoutineCanWaitForATweenToFinish()
+    {
+        var panel = new SceneObject("popup");
+        var runner = panel.AddComponent<Probe>();
+        var log = new List<string>();
+        runner.StartRoutine(HideAfterShrink(panel.Transform, log));
+        Host.Step(Fps / 10);
+        Assert.Empty(log);
+        Assert.True(panel.ActiveSelf);
+        Host.Step(Fps / 10 + 1);
+        Assert.Equal(new[] { "shrunk" }, log);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(0f, panel.Transform.LocalScale.X);
+    }
+
+    private static System.Collections.IEnumerator HideAfterShrink(Transform card, List<string> log)
+    {
+        yield return card.ScaleTo(0f, 0.2f).SetEase(Ease.InBack).WaitForCompletion();
+        log.Add("shrunk");
+        card.SceneObject.SetActive(false);
+    }
+
     private sealed class Probe : Component;
 }
