@@ -108,6 +108,14 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
+    /// <summary>Ties the tween's life to a scene object or component besides its target: once that is
+    /// destroyed the tween stops quietly (a material's colour tween linked to its renderer, say).</summary>
+    public Tween SetLink(object? owner)
+    {
+        if (Live is { } s) s.Link = owner;
+        return this;
+    }
+
     /// <summary>Starts paused (call <see cref="Play"/> later).</summary>
     public Tween Paused()
     {

@@ -44,6 +44,7 @@ internal sealed class TweenState
     public Delegate? Setter;
     public Transform? Transform;
     public object? Target;
+    public object? Link;
     public Vector4 EndValue;
     public float JumpHeight;
     public int JumpCount;
@@ -94,6 +95,7 @@ internal sealed class TweenState
         Setter = null;
         Transform = null;
         Target = null;
+        Link = null;
         EndValue = default;
         JumpHeight = 0f;
         JumpCount = 0;
@@ -119,8 +121,10 @@ internal sealed class TweenState
         _startRotation = Quaternion.Identity;
     }
 
-    /// <summary>True once the object the tween animates has been destroyed.</summary>
-    public bool TargetGone() => Target switch
+    /// <summary>True once the object the tween animates, or the one it is linked to, has been destroyed.</summary>
+    public bool TargetGone() => IsGone(Target) || IsGone(Link);
+
+    private static bool IsGone(object? thing) => thing switch
     {
         Transform t => !t.SceneObject.IsAlive,
         SceneObject o => !o.IsAlive,

@@ -137,6 +137,7 @@ public static class Tweens
         s.Setter = null;
         s.Transform = null;
         s.Target = null;
+        s.Link = null;
         s.StartCallback = s.UpdateCallback = s.StepCompleteCallback = s.CompleteCallback = s.RewindCallback = s.KillCallback = null;
         _dead++;
         if (onKill == null) return;

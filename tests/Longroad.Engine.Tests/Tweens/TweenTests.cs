@@ -409,6 +409,9 @@ public sealed class TweenTests : EngineTestBase
         var panel = host.AddComponent<Probe>();
         var alpha = 0f;
         var fade = Tweens.To(() => alpha, v => alpha = v, 1f, 1f).SetTarget(panel);
+        var material = new object();
+        var glow = 0f;
+        var linked = Tweens.To(() => glow, v => glow = v, 1f, 1f).SetTarget(material).SetLink(host);
 
         Host.Step(3);
         Assert.Equal(3, calls);
@@ -417,6 +420,7 @@ public sealed class TweenTests : EngineTestBase
         Host.Step(2);
         Assert.False(tween.IsActive);
         Assert.False(fade.IsActive);
+        Assert.False(linked.IsActive);
         Assert.Equal(4, calls); // the object lives until the end of the frame it was destroyed in
         Assert.Equal(0, Log.ErrorCount);
         Assert.Equal(0, Tweens.ActiveCount);
