@@ -17,8 +17,8 @@ public static class Catalogues
         get => _directory ??= Path.Combine(AppContext.BaseDirectory, "content", "catalogues");
         set
         {
+            ForgetLoaded();
             _directory = value;
-            Reset();
         }
     }
 
@@ -39,8 +39,14 @@ public static class Catalogues
         _ = Sounds;
     }
 
-    /// <summary>Forgets the loaded catalogues (tests); the next use reads the files again.</summary>
+    /// <summary>Back to the shipped directory with nothing loaded (tests); the next use reads the files again.</summary>
     public static void Reset()
+    {
+        ForgetLoaded();
+        _directory = null;
+    }
+
+    private static void ForgetLoaded()
     {
         _vehicles = null;
         _characters = null;
