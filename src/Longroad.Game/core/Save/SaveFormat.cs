@@ -111,7 +111,7 @@ public static class SaveFormat
             var v = member.Value;
             switch (member.Name)
             {
-                case "currentVehicleType": save.currentVehicleType = ReadEnum<CarType>(v, member.Name); break;
+                case "currentVehicleType": save.currentVehicleType = ReadCurrentVehicle(v); break;
                 case "currentIndex": save.currentIndex = ReadInt(v, member.Name); break;
                 case "currentCharacter": save.currentCharacter = ReadEnum<Plonko>(v, member.Name); break;
                 case "trackData": save.trackData = ReadTrackData(v); break;
@@ -121,6 +121,14 @@ public static class SaveFormat
             }
         }
         return save;
+    }
+
+    // None means "no vehicle selected" in the garage; the player always drives a real one.
+    private static CarType ReadCurrentVehicle(JsonElement v)
+    {
+        var car = ReadEnum<CarType>(v, "currentVehicleType");
+        if (car == CarType.None) throw new SaveFormatException("currentVehicleType is None, not a vehicle the player can drive");
+        return car;
     }
 
     private static List<TruckSaveData.TrackInfo?> ReadTrackData(JsonElement v)
