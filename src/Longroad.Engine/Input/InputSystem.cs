@@ -250,7 +250,7 @@ public static class InputSystem
         if (info.Type == ControlType.Button)
         {
             v.X = MathF.Max(v.X, peak);
-            s_virtualPeak[id] = held ? s_virtual[id].X : 0f;
+            s_virtualPeak[id] = 0f;
         }
         if (info.IsAbsolute) return v;
         float realSize = info.Type == ControlType.Vector2 ? real.LengthSquared() : real.X * real.X;
