@@ -51,10 +51,12 @@ public static class InputSystem
     /// takes input. A touch that begins over UI is marked consumed.</summary>
     public static Func<int, bool>? PointerOverUi { get; set; }
 
+    /// <summary>Read devices from <paramref name="backend"/> from the next update on. Device state starts afresh;
+    /// enabled action maps, on-screen control values and settings are kept.</summary>
     public static void Initialize(IInputBackend backend)
     {
         ArgumentNullException.ThrowIfNull(backend);
-        Reset();
+        ResetDevices();
         s_backend = backend;
     }
 
@@ -62,12 +64,8 @@ public static class InputSystem
     public static void Reset()
     {
         DisableAllMaps();
-        if (Gamepad.IsConnected) Gamepad.SetRumble(0f, 0f);
+        ResetDevices();
         s_backend = null;
-        Keyboard.Reset();
-        Mouse.Reset();
-        Gamepad.Reset();
-        Touchscreen.Reset();
         Array.Clear(s_values);
         Array.Clear(s_virtual);
         Array.Clear(s_virtualHeld);
@@ -81,6 +79,15 @@ public static class InputSystem
         TapRadius = 10f;
         DefaultButtonPressPoint = 0.5f;
         PointerOverUi = null;
+    }
+
+    private static void ResetDevices()
+    {
+        if (Gamepad.IsConnected) Gamepad.SetRumble(0f, 0f);
+        Keyboard.Reset();
+        Mouse.Reset();
+        Gamepad.Reset();
+        Touchscreen.Reset();
     }
 
     /// <summary>Turn on multi-finger tracking (kept for callers that ask for it before reading touches).</summary>

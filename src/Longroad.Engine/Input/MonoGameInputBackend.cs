@@ -10,13 +10,17 @@ namespace Longroad.Engine.Input;
 /// <summary>Reads the real window's keyboard, mouse, first gamepad and (where the device has it) touch panel.
 /// Built by the desktop host. While the window is in the background nothing is reported held, and fingers on
 /// the screen are canceled, so no key sticks down after an alt-tab.</summary>
-internal sealed class MonoGameInputBackend : IInputBackend
+internal sealed class MonoGameInputBackend : IInputBackend, IDisposable
 {
     private const float WheelUnitsPerNotch = 120f;
     private const int MaxFingers = InputSnapshot.MaxTouches;
 
     private readonly Game _game;
     private readonly XnaKeys[] _keyMap = BuildKeyMap();
+    private readonly Key[] _reverseKeyMap = new Key[256];
+    // Keys that went down since the last poll: a tap shorter than a frame still shows one pressed frame.
+    private readonly bool[] _pressedSincePoll = new bool[KeyInfo.Count];
+    private readonly EventHandler<InputKeyEventArgs> _onKeyDown;
     private int _lastWheel;
     private int _lastHorizontalWheel;
     private bool _hasWheel;
@@ -32,6 +36,10 @@ internal sealed class MonoGameInputBackend : IInputBackend
     public MonoGameInputBackend(Game game)
     {
         _game = game ?? throw new ArgumentNullException(nameof(game));
+        for (int k = 1; k < _keyMap.Length; k++)
+            if (_keyMap[k] != XnaKeys.None) _reverseKeyMap[(int)_keyMap[k] & 0xFF] = (Key)k;
+        _onKeyDown = OnKeyDown;
+        _game.Window.KeyDown += _onKeyDown;
         try
         {
             _touchAvailable = TouchPanel.GetCapabilities().IsConnected;
@@ -51,8 +59,17 @@ internal sealed class MonoGameInputBackend : IInputBackend
 
         PollMouse(snapshot, active);
         if (active) PollKeyboard(snapshot);
+        Array.Clear(_pressedSincePoll);
         PollGamepad(snapshot, active);
         PollTouch(snapshot, active);
+    }
+
+    public void Dispose() => _game.Window.KeyDown -= _onKeyDown;
+
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        Key key = _reverseKeyMap[(int)e.Key & 0xFF];
+        if (key != Key.None) _pressedSincePoll[(int)key] = true;
     }
 
     public void SetRumble(float lowFrequency, float highFrequency)
@@ -94,7 +111,7 @@ internal sealed class MonoGameInputBackend : IInputBackend
         for (int k = 1; k < _keyMap.Length; k++)
         {
             XnaKeys xna = _keyMap[k];
-            if (xna != XnaKeys.None && keyboard.IsKeyDown(xna)) snapshot.SetKey((Key)k, true);
+            if (xna != XnaKeys.None && (keyboard.IsKeyDown(xna) || _pressedSincePoll[k])) snapshot.SetKey((Key)k, true);
         }
     }
 

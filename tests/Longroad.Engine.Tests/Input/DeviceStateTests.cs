@@ -142,4 +142,24 @@ public sealed class DeviceStateTests : InputTestBase
         Assert.Equal(0, InputSystem.TouchCount);
         InputSystem.Gamepad.SetRumble(1f, 1f);
     }
+
+    [Fact]
+    public void Switching_backends_starts_devices_afresh_but_keeps_enabled_actions()
+    {
+        using ActionSet set = ActionSet.FromJson(ActionSetFixtures.PlayerInput);
+        set.Enable();
+        Backend.PressKey(Key.Space);
+        Frame();
+        Assert.True(set.FindAction("Jump")!.IsPressed());
+
+        var second = new ScriptedInputBackend();
+        InputSystem.Initialize(second);
+        Assert.False(InputSystem.Keyboard.IsDown(Key.Space));
+        Frame();
+        Assert.True(set.Maps[0].Enabled);
+        Assert.True(set.FindAction("Jump")!.WasReleasedThisFrame());
+        second.PressKey(Key.Space);
+        Frame();
+        Assert.True(set.FindAction("Jump")!.WasPressedThisFrame());
+    }
 }
