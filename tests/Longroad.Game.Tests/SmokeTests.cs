@@ -1,1 +1,1 @@
-namespace Longroad.Game.Tests; public class SmokeTests { [Fact] public void GameHasTitle() => Assert.Equal("Longroad", GameInfo.Title); }
+namespace Longroad.Game.Tests; public class SmokeTests { [Fact] public void GameHasTitle() => Assert.Equal("Longroad", GameBoot.Title); }

@@ -1,0 +1,25 @@
+namespace Longroad.Engine.Hosting;
+
+/// <summary>What game code may ask of the application as a whole.</summary>
+public static class App
+{
+    /// <summary>Set once something asked the app to close; the host quits at the end of the frame.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    public static bool IsPaused { get; internal set; }
+
+    /// <summary>Screen (window back buffer) size in pixels; the hosts keep it current.</summary>
+    public static int ScreenWidth { get; set; } = 1280;
+
+    public static int ScreenHeight { get; set; } = 720;
+
+    public static void RequestQuit() => QuitRequested = true;
+
+    internal static void Reset()
+    {
+        QuitRequested = false;
+        IsPaused = false;
+        ScreenWidth = 1280;
+        ScreenHeight = 720;
+    }
+}

@@ -1,0 +1,19 @@
+namespace Longroad.Engine.Hosting;
+
+/// <summary>Runs the game in a real window until it is closed or its frame count is reached.</summary>
+public static class DesktopHost
+{
+    /// <summary>
+    /// Opens the window and runs. <paramref name="onReady"/> runs once the graphics device exists and
+    /// before the first frame: load the first scene there.
+    /// </summary>
+    public static void Run(LaunchOptions options, Action onReady)
+    {
+        using var window = new DesktopWindow(options, onReady);
+        window.Run();
+    }
+
+    /// <summary>Frames drawn so far and the average frame rate of the running window (0 when none).</summary>
+    public static (int Frames, double Fps, string Renderer) Stats =>
+        DesktopWindow.Current is { } w ? (w.FramesDrawn, w.AverageFps, w.RendererName) : (0, 0, "none");
+}

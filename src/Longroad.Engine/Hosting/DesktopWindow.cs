@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using Longroad.Engine.Rendering;
+using Longroad.Engine.Storage;
+using Longroad.Engine.Timing;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Time = Longroad.Engine.Timing.Time;
+
+namespace Longroad.Engine.Hosting;
+
+/// <summary>
+/// The MonoGame window: one engine frame per update, the draw passes per draw, F11 for full screen,
+/// focus loss and minimising as the app's pause, closing as the app's quit.
+/// </summary>
+internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
+{
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly LaunchOptions _options;
+    private readonly Action? _onReady;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private long _lastFrameTicks;
+    private int _framesDrawn;
+    private bool _paused;
+    private bool _f11Down;
+    private bool _quitSent;
+
+    internal static DesktopWindow? Current { get; private set; }
+
+    /// <summary>Raised after the device exists, before the first frame (input, audio and UI attach here).</summary>
+    internal static event Action<DesktopWindow>? Starting;
+
+    internal DesktopWindow(LaunchOptions options, Action? onReady)
+    {
+        _options = options;
+        _onReady = onReady;
+        Current = this;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            IsFullScreen = options.Fullscreen,
+            SynchronizeWithVerticalRetrace = !options.Uncapped,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            PreferMultiSampling = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Longroad";
+        Window.ClientSizeChanged += (_, _) => UpdateScreenSize();
+        Activated += (_, _) => SetPaused(false);
+        Deactivated += (_, _) => SetPaused(true);
+        Exiting += (_, _) => SendQuit();
+    }
+
+    internal GraphicsDeviceManager Graphics => _graphics;
+
+    /// <summary>Frames per second over the whole run so far (the render benchmark reads it).</summary>
+    internal double AverageFps => _framesDrawn / Math.Max(1e-6, _clock.Elapsed.TotalSeconds);
+
+    internal int FramesDrawn => _framesDrawn;
+
+    internal string RendererName { get; private set; } = "unknown";
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        EngineRuntime.IsHeadless = false;
+        Time.RealClock = () => _clock.Elapsed.TotalSeconds;
+        UpdateScreenSize();
+        RendererName = ReadRendererName();
+        Log.Info($"Window {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}, renderer: {RendererName}");
+        DrawHooks.SetDevice(GraphicsDevice);
+        Audio.AudioSystem.Initialize();
+        Starting?.Invoke(this);
+        _onReady?.Invoke();
+        _lastFrameTicks = _clock.ElapsedTicks;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        HandleFullscreenKey();
+        if (!_options.Uncapped) HoldFrameRate();
+        var now = _clock.ElapsedTicks;
+        var dt = (float)((now - _lastFrameTicks) / (double)Stopwatch.Frequency);
+        _lastFrameTicks = now;
+        EngineLoop.RunFrame(dt);
+        if (App.QuitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(0.55f, 0.75f, 0.95f));
+        DrawHooks.Draw(GraphicsDevice);
+        _framesDrawn++;
+        if (_options.Frames is { } n && _framesDrawn >= n)
+        {
+            if (_options.Screenshot != null) FrameCapture.SaveBackBuffer(GraphicsDevice, _options.Screenshot);
+            Exit();
+        }
+        FrameCapture.ServePending(GraphicsDevice);
+        base.Draw(gameTime);
+    }
+
+    private void HoldFrameRate()
+    {
+        var target = 1.0 / Math.Max(1, Time.TargetFrameRate);
+        while (true)
+        {
+            var elapsed = (_clock.ElapsedTicks - _lastFrameTicks) / (double)Stopwatch.Frequency;
+            var left = target - elapsed;
+            if (left <= 0) break;
+            if (left > 0.002) Thread.Sleep(1);
+            else Thread.SpinWait(50);
+        }
+    }
+
+    private void HandleFullscreenKey()
+    {
+        var down = IsActive && Keyboard.GetState().IsKeyDown(Keys.F11);
+        if (down && !_f11Down)
+        {
+            _graphics.IsFullScreen = !_graphics.IsFullScreen;
+            _graphics.ApplyChanges();
+            UpdateScreenSize();
+        }
+        _f11Down = down;
+    }
+
+    private void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        App.IsPaused = paused;
+        EngineLoop.NotifyPause(paused);
+        if (paused) Preferences.Save();
+    }
+
+    private void SendQuit()
+    {
+        if (_quitSent) return;
+        _quitSent = true;
+        EngineLoop.NotifyQuit();
+        Preferences.Save();
+    }
+
+    private void UpdateScreenSize()
+    {
+        var pp = GraphicsDevice?.PresentationParameters;
+        if (pp == null) return;
+        App.ScreenWidth = pp.BackBufferWidth;
+        App.ScreenHeight = pp.BackBufferHeight;
+    }
+
+    private static string ReadRendererName()
+    {
+        try
+        {
+            // MonoGame's GL back end records GL_RENDERER in the adapter description.
+            var a = GraphicsAdapter.DefaultAdapter;
+            return string.IsNullOrWhiteSpace(a.Description) ? "OpenGL" : a.Description;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException)
+        {
+            return "OpenGL";
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (Current == this) Current = null;
+        base.Dispose(disposing);
+    }
+}

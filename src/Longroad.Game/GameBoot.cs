@@ -1,0 +1,23 @@
+using Longroad.Engine.Hosting;
+
+namespace Longroad.Game;
+
+/// <summary>
+/// Everything the executable needs from the game: its extra command-line options and the registration
+/// of scenes, templates and content before the first frame.
+/// </summary>
+public static class GameBoot
+{
+    public const string Title = "Longroad";
+
+    /// <summary>Command-line options the game adds to the engine's.</summary>
+    public static readonly IReadOnlyList<ExtraOption> Options =
+    [
+    ];
+
+    /// <summary>Registers scenes and templates. Runs once per process (and once per test host).</summary>
+    public static void Register(LaunchOptions options)
+    {
+        Scenes.StartupScene.Register();
+    }
+}

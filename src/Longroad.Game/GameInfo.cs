@@ -1,6 +1,0 @@
-namespace Longroad.Game;
-
-public static class GameInfo
-{
-    public const string Title = "Longroad";
-}

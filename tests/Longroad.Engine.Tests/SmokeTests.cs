@@ -1,1 +1,0 @@
-namespace Longroad.Engine.Tests; public class SmokeTests { [Fact] public void EngineHasName() => Assert.False(string.IsNullOrEmpty(EngineInfo.Name)); }
