@@ -1,11 +1,16 @@
 using System.Numerics;
+using Longroad.Engine.Hosting;
 
 namespace Longroad.Engine.Input;
 
-/// <summary>The engine's input service. The frame loop calls <see cref="Update"/> first thing each frame; after it,
-/// the devices, touches, control values and enabled actions all describe this frame.</summary>
+/// <summary>The engine's input service. <see cref="Update"/> runs first thing each frame (once
+/// <see cref="Initialize"/> has been called it is hooked into the frame loop's input phase); after it, the devices,
+/// touches, control values and enabled actions all describe this frame.</summary>
 public static class InputSystem
 {
+    private static readonly Action<float> s_frameHook = Update;
+    private static bool s_hooked;
+
     private static readonly InputSnapshot s_snapshot = new();
     private static readonly List<ActionMap> s_enabledMaps = new();
     private static ActionMap[] s_mapScratch = new ActionMap[8];
@@ -18,6 +23,12 @@ public static class InputSystem
     // Largest on-screen button value since the last update, so a press and release inside one frame still counts.
     private static readonly float[] s_virtualPeak = new float[s_controlCount];
     private static readonly bool[] s_virtualDeviceUsed = new bool[DeviceInfo.DeviceKindCount];
+
+    static InputSystem()
+    {
+        // An engine reset clears the frame hooks; input state must not outlive it either.
+        EngineRuntime.Resetting += Reset;
+    }
 
     public static Keyboard Keyboard { get; } = new();
     public static Mouse Mouse { get; } = new();
@@ -51,13 +62,19 @@ public static class InputSystem
     /// takes input. A touch that begins over UI is marked consumed.</summary>
     public static Func<int, bool>? PointerOverUi { get; set; }
 
-    /// <summary>Read devices from <paramref name="backend"/> from the next update on. Device state starts afresh;
-    /// enabled action maps, on-screen control values and settings are kept.</summary>
+    /// <summary>Read devices from <paramref name="backend"/> from the next update on, and make sure the frame loop
+    /// runs <see cref="Update"/> in its input phase (so the loop must not call it as well). Device state starts
+    /// afresh; enabled action maps, on-screen control values and settings are kept.</summary>
     public static void Initialize(IInputBackend backend)
     {
         ArgumentNullException.ThrowIfNull(backend);
         ResetDevices();
         s_backend = backend;
+        if (!s_hooked)
+        {
+            FrameHooks.Add(FramePhase.Input, 0, s_frameHook);
+            s_hooked = true;
+        }
     }
 
     /// <summary>Drop the backend and every bit of state, disabling enabled maps (tests and shutdown).</summary>
@@ -66,6 +83,11 @@ public static class InputSystem
         DisableAllMaps();
         ResetDevices();
         s_backend = null;
+        if (s_hooked)
+        {
+            FrameHooks.Remove(FramePhase.Input, s_frameHook);
+            s_hooked = false;
+        }
         Array.Clear(s_values);
         Array.Clear(s_virtual);
         Array.Clear(s_virtualHeld);

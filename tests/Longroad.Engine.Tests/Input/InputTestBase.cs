@@ -2,14 +2,8 @@ using Longroad.Engine.Input;
 
 namespace Longroad.Engine.Tests.Input;
 
-/// <summary>The input system is static: every test that touches it runs in this one non-parallel collection.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class InputSystemCollection
-{
-    public const string Name = "InputSystem";
-}
-
-[Collection(InputSystemCollection.Name)]
+/// <summary>The input system is static: its tests share the engine statics' non-parallel collection.</summary>
+[Collection(EngineCollection.Name)]
 public abstract class InputTestBase : IDisposable
 {
     protected const float Dt = 1f / 60f;
