@@ -47,17 +47,16 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     private static void Resolve()
     {
         var attribute = typeof(T).GetCustomAttribute<SingletonAttribute>();
-        Found.Clear();
-        Objects.FindAll(Found);
-        if (Found.Count > 0)
+        // A fresh list: destroying a duplicate runs its callbacks, which may ask for the instance again.
+        var found = Objects.FindAll<T>();
+        if (found.Count > 0)
         {
-            _instance = Found[0];
-            for (var i = 1; i < Found.Count; i++)
+            _instance = found[0];
+            for (var i = 1; i < found.Count; i++)
             {
-                Found[i].isDestroy = true;
-                Objects.DestroyImmediate(Found[i].SceneObject);
+                found[i].isDestroy = true;
+                Objects.DestroyImmediate(found[i].SceneObject);
             }
-            Found.Clear();
             if (attribute is { IsDontDestroy: true }) _instance.SceneObject.KeepAcrossLoads();
             _instantiated = true;
             return;
