@@ -53,9 +53,18 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         var owners = PhysicsWorld.ShapeOwners;
         if (!owners.TryGetValue(a.ShapeId, out var ca) || !owners.TryGetValue(b.ShapeId, out var cb)) return true;
-        if (ca == cb) return false;
-        if (ca.IsTrigger && cb.IsTrigger && ca.AttachedRigidBody == null && cb.AttachedRigidBody == null) return false;
-        return PhysicsWorld.LayersCollide(ca, cb);
+        if (ca == cb || !PhysicsWorld.LayersCollide(ca, cb)) return false;
+        if (!ca.IsTrigger && !cb.IsTrigger) return true;
+        // Trigger overlaps are tested here rather than in the narrow phase, which skips pairs where
+        // neither body is dynamic (a kinematic walker in a static zone).
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        if (bodyA.MotionType == MotionType.Static && bodyB.MotionType == MotionType.Static) return false;
+        ref var da = ref bodyA.Data;
+        ref var db = ref bodyB.Data;
+        if (NarrowPhase.Overlap(in a, in b, in da.Orientation, in db.Orientation, in da.Position, in db.Position))
+            _triggersNow.Add(ColliderPair.Of(ca, cb));
+        return false;
     }
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
@@ -190,27 +199,34 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
         record.Collider = other;
         record.ThisCollider = self;
         record.RelativeVelocity = relative;
-        var owners = PhysicsWorld.ShapeOwners;
         foreach (var kv in _arbiters)
         {
             var pair = kv.Value;
             if (!((pair.A == self && pair.B == other) || (pair.A == other && pair.B == self))) continue;
             ref var data = ref kv.Key.Handle.Data;
-            var firstIsSelf = owners.TryGetValue(data.Key.Key1, out var c1) && c1 == self;
+            var selfIsBody1 = kv.Key.Body1 == self.Body;
             var p1 = kv.Key.Body1.Position;
             var p2 = kv.Key.Body2.Position;
             for (var i = 0; i < 4; i++)
             {
-                if ((data.UsageMask & (ContactData.MaskContact0 << i)) == 0) continue;
+                if ((data.UsageMask & MaskOf(i)) == 0) continue;
                 ref var contact = ref ContactAt(ref data, i);
                 var a = (p1 + contact.RelativePosition1).ToV();
                 var b = (p2 + contact.RelativePosition2).ToV();
-                // The library's normal points towards the first body.
+                // The library's normal points away from the first body.
                 var n = contact.Normal.ToV();
-                record.AddContact(new ContactPoint((a + b) * 0.5f, firstIsSelf ? n : -n, self, other));
+                record.AddContact(new ContactPoint((a + b) * 0.5f, selfIsBody1 ? -n : n, self, other));
             }
         }
     }
+
+    private static uint MaskOf(int i) => i switch
+    {
+        0 => ContactData.MaskContact0,
+        1 => ContactData.MaskContact1,
+        2 => ContactData.MaskContact2,
+        _ => ContactData.MaskContact3,
+    };
 
     private static ref ContactData.Contact ContactAt(ref ContactData data, int i)
     {

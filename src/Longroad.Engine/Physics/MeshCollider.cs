@@ -112,6 +112,12 @@ public sealed class MeshCollider : Collider
     {
         if (IsDestroyed || !IsActiveAndEnabled) return false;
         var done = _handover;
+        if (done != null && done.Version != _requestedVersion)
+        {
+            // A cancelled bake that finished in the race window.
+            _handover = null;
+            done = null;
+        }
         if (done != null)
         {
             _handover = null;
