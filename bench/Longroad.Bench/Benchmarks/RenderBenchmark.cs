@@ -42,13 +42,14 @@ public sealed class RenderBenchmark : IBenchmark
             }
             else if (args[i] == "--check-not-blank" && i + 1 < args.Length)
             {
-                Environment.ExitCode = PngCheck.Run(output, args[++i]) ? 0 : 1;
+                if (!PngCheck.Run(output, args[++i])) Environment.Exit(1);
                 return;
             }
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !string.IsNullOrEmpty(WhichXvfbRun()))
         {
-            Environment.ExitCode = RerunUnderXvfb(args);
+            var code = RerunUnderXvfb(args);
+            if (code != 0) Environment.Exit(code);
             return;
         }
 
@@ -62,8 +63,10 @@ public sealed class RenderBenchmark : IBenchmark
         Scenes.Register(OrientationScene, "Orientation check", OrientationCheck.Build);
         if (verify)
         {
-            Environment.ExitCode = OrientationCheck.Run(output, shots) ? 0 : 1;
+            var ok = OrientationCheck.Run(output, shots);
             Log.DetachFile();
+            // The bench command returns 0 itself; a failed check must fail the script that ran it.
+            if (!ok) Environment.Exit(1);
             return;
         }
 
