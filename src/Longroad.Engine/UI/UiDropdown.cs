@@ -15,7 +15,7 @@ public sealed class UiDropdown : UiSelectable
     public List<string> Options = new();
     public float ItemHeight = 72f;
     public float ItemFontSize = 34f;
-    public Color ListColor = new(0.12f, 0.14f, 0.2f, 0.97f);
+    public Color ListColor = new(0.12f, 0.14f, 0.2f, 1f);
     public Color ItemColor = new(1f, 1f, 1f, 0f);
     public Color SelectedItemColor = new(0.25f, 0.55f, 1f, 1f);
     public Color ItemTextColor = Color.White;

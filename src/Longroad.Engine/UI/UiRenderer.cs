@@ -184,6 +184,21 @@ internal static class UiRenderer
         int w = tex.Width, h = tex.Height;
         switch (image.FillMethod)
         {
+            case UiFillMethod.Horizontal when image.Sprite is { } hs && hs.Border != default:
+            {
+                // A rounded bar grows as a shorter rounded bar rather than a cropped one.
+                var lw = r.Width * amount;
+                var local = image.FillOrigin == UiFillOrigin.Right ? new Rect(r.XMax - lw, r.Y, lw, r.Height) : new Rect(r.X, r.Y, lw, r.Height);
+                DrawSliced(batch, tex, hs, image.SlicedBorderScale, local, color, world);
+                break;
+            }
+            case UiFillMethod.Vertical when image.Sprite is { } vs && vs.Border != default:
+            {
+                var lh = r.Height * amount;
+                var local = image.FillOrigin == UiFillOrigin.Top ? new Rect(r.X, r.YMax - lh, r.Width, lh) : new Rect(r.X, r.Y, r.Width, lh);
+                DrawSliced(batch, tex, vs, image.SlicedBorderScale, local, color, world);
+                break;
+            }
             case UiFillMethod.Horizontal:
             {
                 var fromRight = image.FillOrigin == UiFillOrigin.Right;

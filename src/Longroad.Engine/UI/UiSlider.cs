@@ -157,7 +157,7 @@ public sealed class UiSlider : UiSelectable
     private void SetFromPointer(Vector2 screen)
     {
         // The track is the rectangle the fill (or the handle) moves in; without either, the slider itself.
-        var track = (_fillRect ?? _handleRect)?.Transform.Parent?.SceneObject.GetComponent<UiRect>() ?? GetComponent<UiRect>();
+        var track = (_handleRect ?? _fillRect)?.Transform.Parent?.SceneObject.GetComponent<UiRect>() ?? GetComponent<UiRect>();
         if (track == null || !track.ScreenToLocal(screen, out var local)) return;
         var r = track.Rect;
         var t = Vertical
