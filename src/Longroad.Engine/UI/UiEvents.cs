@@ -30,9 +30,6 @@ public static class UiEvents
     private static bool _sourceFromTest;
     private static UiPointerHandler? _hovered;
 
-    /// <summary>Set when the UI came up; the input bridge (if any) is attached here.</summary>
-    internal static Action? Installing;
-
     internal static IUiPointerSource? Source
     {
         get => _source;
@@ -45,13 +42,9 @@ public static class UiEvents
 
     internal static void Install()
     {
-        if (!_sourceFromTest) Installing?.Invoke();
-    }
-
-    internal static void UseDefaultSource(IUiPointerSource source)
-    {
         if (_sourceFromTest) return;
-        _source = source;
+        _source = new UiInputSource();
+        Input.InputSystem.PointerOverUi = UiInputSource.OverUi;
     }
 
     /// <summary>True when the touch is over a UI graphic that catches pointers, or began on one and is still held.</summary>
