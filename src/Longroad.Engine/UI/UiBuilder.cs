@@ -227,6 +227,8 @@ public static class UiBuilder
         var sz = size ?? new Vector2(420f, 72f);
         var obj = SceneObject.CreateChild(name, parent.SceneObject);
         obj.AddComponent<UiRect>().Place(UiAnchor.Center, Vector2.Zero, sz);
+        // A clear hit area so that the label is clickable too.
+        obj.AddComponent<UiImage>().Color = Color.Clear;
         var toggle = obj.AddComponent<UiToggle>();
         var box = Image(toggle, UiSprite.RoundedRect(14), Color.White, new Vector2(sz.Y), "Background");
         box.Type = UiImageType.Sliced;

@@ -52,6 +52,17 @@ public static class UiFonts
         }
     }
 
+    /// <summary>Goes back to finding the fonts on the system.</summary>
+    public static void UseSystemFonts()
+    {
+        lock (Gate)
+        {
+            _override = null;
+            Array.Clear(Systems);
+            Array.Clear(Paths);
+        }
+    }
+
     /// <summary>The file the style was loaded from (loads the fonts when needed).</summary>
     public static string PathOf(UiFontStyle style)
     {

@@ -32,6 +32,9 @@ public abstract class UiPointerHandler : Component
     /// <summary>True while the mouse is over it.</summary>
     public bool IsHovered => Hovered;
 
+    /// <summary>The element's rectangle (added on first use when missing).</summary>
+    public UiRect Rect => GetComponent<UiRect>() ?? SceneObject.AddComponent<UiRect>();
+
     /// <summary>Whether this handler takes pointer events now.</summary>
     public virtual bool AcceptsPointers => IsActiveAndEnabled && UiCanvasGroup.InteractableInHierarchy(Transform);
 
