@@ -349,6 +349,26 @@ internal static class RenderDemo
         e.StartColor = new Color(0.7f, 0.9f, 1f, 0.9f);
         e.EndColor = new Color(0.4f, 0.7f, 1f, 0f);
 
+        // A see-through pane and a waving flag (a dynamic mesh re-uploaded every frame).
+        var pane = new SceneObject("Glass");
+        pane.Transform.Position = new Vector3(-8.2f, 1.2f, 1.5f);
+        pane.Transform.Rotation = MathX.Euler(0f, 60f, 0f);
+        var glass = pane.AddComponent<MeshRenderer>();
+        glass.Mesh = MeshBuilder.CreateBox(new Vector3(2.4f, 2.4f, 0.08f));
+        glass.Material = new Material(new Color(0.6f, 0.85f, 1f, 0.4f), "Glass") { Transparent = true };
+        var pole = new SceneObject("FlagPole");
+        pole.Transform.Position = new Vector3(-11f, 0f, 9f);
+        pole.AddComponent<MeshRenderer>().Mesh = MeshBuilder.CreateCylinder(0.06f, 5f, 8, new Color(0.9f, 0.9f, 0.9f));
+        pole.Transform.Position += new Vector3(0f, 2.5f, 0f);
+        var flag = SceneObject.CreateChild("Flag", pole);
+        flag.Transform.LocalPosition = new Vector3(1.1f, 1.7f, 0f);
+        flag.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
+        var cloth = flag.AddComponent<MeshRenderer>();
+        cloth.Mesh = MeshBuilder.CreatePlane(new Vector2(2f, 1.2f), 10, 4, new Color(1f, 0.3f, 0.45f));
+        cloth.Mesh.IsDynamic = true;
+        cloth.Material = new Material(Color.White, "Cloth") { DoubleSided = true };
+        flag.AddComponent<DemoFlag>();
+
         var close = new SceneObject("CloseUp");
         close.Transform.Position = new Vector3(-6.5f, 2.2f, 0.5f);
         close.Transform.LookAt(new Vector3(-7.5f, 1.2f, 5.5f));
@@ -450,6 +470,27 @@ internal static class RenderDemo
         }
         t.Apply();
         return t;
+    }
+}
+
+/// <summary>Ripples a cloth mesh in place every frame.</summary>
+internal sealed class DemoFlag : Component
+{
+    private Vector3[] _rest = [];
+
+    protected internal override void OnFrame()
+    {
+        var mesh = GetComponent<MeshRenderer>()!.Mesh!;
+        if (_rest.Length == 0) _rest = (Vector3[])mesh.Vertices.Clone();
+        var v = mesh.Vertices;
+        for (var i = 0; i < v.Length; i++)
+        {
+            var r = _rest[i];
+            var along = r.X + 1f;
+            v[i] = new Vector3(r.X, 0.18f * along * MathF.Sin(along * 3f - Time.GameTime * 5f), r.Z);
+        }
+        mesh.MarkChanged();
+        mesh.RecalculateNormals();
     }
 }
 

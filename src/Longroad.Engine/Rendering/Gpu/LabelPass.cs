@@ -12,7 +12,7 @@ internal static class LabelPass
 {
     private static SpriteBatch? _batch;
     private static readonly List<(WorldLabel Label, float Depth)> Order = new(32);
-    private static readonly FarFirst Comparer = new();
+    private static readonly Comparison<(WorldLabel Label, float Depth)> Comparer = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     internal static void Draw(GraphicsDevice device)
     {
@@ -63,10 +63,5 @@ internal static class LabelPass
         Order.Clear();
         device.DepthStencilState = DepthStencilState.Default;
         device.BlendState = BlendState.Opaque;
-    }
-
-    private sealed class FarFirst : IComparer<(WorldLabel Label, float Depth)>
-    {
-        public int Compare((WorldLabel Label, float Depth) a, (WorldLabel Label, float Depth) b) => b.Depth.CompareTo(a.Depth);
     }
 }
