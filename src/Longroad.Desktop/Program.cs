@@ -30,6 +30,7 @@ public static class Program
         Log.AttachFile(DataPaths.LogFile);
         Log.Info($"{GameBoot.Title} starting; data directory {DataPaths.DataDirectory}");
         if (options.Seed is { } seed) GameRandom.SetSeed(seed);
+        if (options.MicFile != null) Longroad.Engine.Audio.Microphone.UseFile(options.MicFile);
 
         try
         {

@@ -13,11 +13,16 @@ public static class GameBoot
     /// <summary>Command-line options the game adds to the engine's.</summary>
     public static readonly IReadOnlyList<ExtraOption> Options =
     [
+        new("autopilot", null, "the game plays itself: walks to the vehicle and drives the road"),
     ];
+
+    /// <summary>The options of this run (tests set their own).</summary>
+    public static LaunchOptions Launch { get; private set; } = new();
 
     /// <summary>Registers scenes and templates. Runs once per process (and once per test host).</summary>
     public static void Register(LaunchOptions options)
     {
+        Launch = options;
         Scenes.StartupScene.Register();
     }
 }

@@ -72,6 +72,8 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         RendererName = ReadRendererName();
         Log.Info($"Window {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}, renderer: {RendererName}");
         DrawHooks.SetDevice(GraphicsDevice);
+        Audio.AudioSystem.Initialize();
+        Input.InputSystem.Initialize(new Input.MonoGameInputBackend(this));
         Starting?.Invoke(this);
         _onReady?.Invoke();
         _lastFrameTicks = _clock.ElapsedTicks;
