@@ -12,6 +12,8 @@ internal static class LabelPass
 {
     private static SpriteBatch? _batch;
     private static readonly List<(WorldLabel Label, float Depth)> Order = new(32);
+    private static FontStashSharp.FontSystem? _font;
+    private static bool _fontFailed;
     private static readonly Comparison<(WorldLabel Label, float Depth)> Comparer = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     internal static void Draw(GraphicsDevice device)
@@ -28,7 +30,7 @@ internal static class LabelPass
             Order.Add((l, depth));
         }
         if (Order.Count == 0) return;
-        var fonts = SystemFont.Bold;
+        var fonts = Font();
         if (fonts == null)
         {
             Order.Clear();
@@ -63,5 +65,21 @@ internal static class LabelPass
         Order.Clear();
         device.DepthStencilState = DepthStencilState.Default;
         device.BlendState = BlendState.Opaque;
+    }
+
+    // Labels use the UI's bold face; without a font they are skipped after one clear log line.
+    private static FontStashSharp.FontSystem? Font()
+    {
+        if (_font != null || _fontFailed) return _font;
+        try
+        {
+            _font = UI.UiFonts.Get(UI.UiFontStyle.Bold);
+        }
+        catch (UI.UiFontNotFoundException ex)
+        {
+            _fontFailed = true;
+            Log.Error($"World labels are hidden: {ex.Message}");
+        }
+        return _font;
     }
 }
