@@ -80,6 +80,10 @@ public sealed class CharacterMotor : Component
     /// <summary>Raised each time the motor reads the movement input while the character may move.</summary>
     public event Action<Vector2>? MovementRead;
 
+    /// <summary>Raised when a jump input is read while the character may move, whether or not it can jump now.</summary>
+    public event Action? JumpInput;
+
+    /// <summary>Raised when the character leaves the ground in a jump.</summary>
     public event Action? Jumped;
 
     /// <summary>Raised when the character touches down after being in the air.</summary>
@@ -193,6 +197,7 @@ public sealed class CharacterMotor : Component
         if (Input.Jump)
         {
             Input.Jump = false;
+            if (CanMove) Safe(JumpInput);
             if (CanMove && (IsGrounded || _airTime < 0.12f))
             {
                 v.Y = JumpSpeed;

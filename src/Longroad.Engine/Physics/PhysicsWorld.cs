@@ -168,7 +168,7 @@ public static class PhysicsWorld
 
     internal static void WatchBake(MeshCollider c)
     {
-        World.GetType();
+        _ = World;
         if (!WatchedBakes.Contains(c)) WatchedBakes.Add(c);
     }
 
