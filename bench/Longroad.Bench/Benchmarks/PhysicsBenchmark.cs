@@ -79,6 +79,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         var stepsBefore = Time.FixedStepCount;
         var frames = Measure.Frames(steps / 2, () => EngineLoop.RunFrame(dt));
         var stepsPerFrame = (Time.FixedStepCount - stepsBefore) / (double)frames.Length;
+        var frameBytes = Measure.AllocatedPerRun(steps / 2, () => EngineLoop.RunFrame(dt));
 
         var moving = 0;
         var grounded = 0;
@@ -103,6 +104,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         output.Figure("physics step p95", Measure.Percentile(times, 95), "ms");
         output.Figure("physics step allocated", bytes, "bytes");
         output.Figure("whole frame mean", frames.Average(), "ms");
+        output.Figure("whole frame allocated", frameBytes, "bytes");
         output.Figure("physics steps per frame", stepsPerFrame, "");
         EngineRuntime.Reset();
     }
