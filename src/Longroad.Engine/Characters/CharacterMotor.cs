@@ -121,6 +121,7 @@ public sealed class CharacterMotor : Component
         _rb.Friction = 0f;
         _rb.LinearDamping = 0f;
         _rb.Interpolate = true;
+        // A body left at the default mass gets a person's weight, so that pushes and impacts feel right.
         if (_rb.Mass == 1f) _rb.Mass = 70f;
         _capsule = GetComponent<CapsuleCollider>();
         if (_capsule == null)
