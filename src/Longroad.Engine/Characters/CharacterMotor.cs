@@ -70,6 +70,18 @@ public sealed class CharacterMotor : Component
     private float _noGroundTimer;
     private float _airTime;
     private int _jumpUpdateSeen = -1;
+    private Vector3 _commanded;
+
+    /// <summary>Speed gained from outside (a hit, an explosion) above which the character is knocked off its feet.</summary>
+    public float KnockThreshold = 2.5f;
+
+    /// <summary>Seconds the motor leaves a knocked character to the physics engine.</summary>
+    public float KnockTime = 0.4f;
+
+    /// <summary>True while the character flies from a knock (ground control is off).</summary>
+    public bool IsKnocked => _knockTimer > 0f;
+
+    private float _knockTimer;
 
     public bool IsGrounded { get; private set; }
     public Vector3 GroundNormal { get; private set; } = Vector3.UnitY;
@@ -109,6 +121,7 @@ public sealed class CharacterMotor : Component
         }
         _rb.SetPose(position, rotation);
         _rb.Velocity = Vector3.Zero;
+        _commanded = Vector3.Zero;
         IsGrounded = false;
     }
 
@@ -140,6 +153,8 @@ public sealed class CharacterMotor : Component
         IsGrounded = false;
         _noGroundTimer = 0f;
         _airTime = 0f;
+        _knockTimer = 0f;
+        _commanded = Vector3.Zero;
         Input.Jump = false;
     }
 
@@ -150,13 +165,23 @@ public sealed class CharacterMotor : Component
         var dt = Time.FixedDeltaTime;
         ReadActions();
 
+        // A hit that adds speed the motor did not ask for hands the body to the physics engine for a moment.
+        var gained = rb.Velocity - _commanded;
+        if (gained.Length() > KnockThreshold && rb.Velocity.Length() > _commanded.Length() + 1.5f)
+        {
+            _knockTimer = KnockTime;
+            _noGroundTimer = KnockTime;
+            IsGrounded = false;
+        }
+        _knockTimer -= dt;
+
         var wasGrounded = IsGrounded;
         _noGroundTimer -= dt;
         SenseGround(rb);
         if (IsGrounded && !wasGrounded && _airTime > 0.1f) Safe(Landed);
         _airTime = IsGrounded ? 0f : _airTime + dt;
 
-        var move = CanMove ? Input.Move : Vector2.Zero;
+        var move = CanMove && !IsKnocked ? Input.Move : Vector2.Zero;
         if (move.LengthSquared() > 1f) move = Vector2.Normalize(move);
         if (CanMove)
         {
@@ -187,6 +212,10 @@ public sealed class CharacterMotor : Component
             v = MoveTowards(planar, target, GroundAcceleration * dt);
             if (wish.LengthSquared() > 0.01f) TryStepUp(rb, Vector3.Normalize(wish with { Y = 0f }));
         }
+        else if (IsKnocked)
+        {
+            rb.UseGravity = true;
+        }
         else
         {
             rb.UseGravity = true;
@@ -210,6 +239,7 @@ public sealed class CharacterMotor : Component
             }
         }
         rb.Velocity = v;
+        _commanded = v;
 
         var flat = new Vector3(wish.X, 0f, wish.Z);
         if (flat.LengthSquared() > 0.01f)
