@@ -1,3 +1,4 @@
+using Longroad.Engine;
 using Longroad.Engine.Audio;
 using Longroad.Engine.Timing;
 using Longroad.Engine.UI;
@@ -93,6 +94,38 @@ public sealed class InDrivePanelTests : ScreensTestBase
         finally
         {
             TeaBreakPanel.InterstitialRequested -= OnRequest;
+        }
+    }
+}
+
+public sealed class InDrivePanelLayoutTests : ScreensTestBase
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void PanelsFitOnScreenWithoutOverlapsAndTheirTextFits(int width, int height)
+    {
+        Engine.Hosting.App.ScreenWidth = width;
+        Engine.Hosting.App.ScreenHeight = height;
+        var countdown = ScreensGallery.Build(ScreensGallery.Page.Countdown).GetComponentInChildren<CountdownContinueUI>()!;
+        var tea = ScreensGallery.Build(ScreensGallery.Page.TeaBreak).GetComponentInChildren<TeaBreakPanel>()!;
+
+        Assert.Empty(ScreensGallery.Overlaps(countdown.Transform));
+        var card = tea.Transform.Find("Card")!;
+        Assert.Equal(["Bar Back / Bar"], ScreensGallery.Overlaps(card));
+
+        var screen = new Rect(0, 0, width, height);
+        foreach (var root in new[] { countdown.Transform, tea.Transform })
+        {
+            var texts = new List<UiText>();
+            root.SceneObject.GetComponentsInChildren(texts);
+            Assert.NotEmpty(texts);
+            foreach (var text in texts)
+            {
+                var r = text.Rect.ScreenRect;
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= screen.Width && r.Y + r.Height <= screen.Height, $"{text.Name} is off screen");
+                Assert.True(text.PreferredSize.X <= text.Rect.Size.X && text.PreferredSize.Y <= text.Rect.Size.Y, $"{text.Name} does not fit its box");
+            }
         }
     }
 }

@@ -49,7 +49,7 @@ public static class InDrivePanels
         title.OutlineColor = new Color(0.35f, 0.2f, 0f, 1f);
         title.OutlineWidth = 4f;
         UiBuilder.Text(card, "A short ad is coming up", 44f, Color.White, TextAnchor.MiddleCenter, "Subtitle")
-            .At(UiAnchor.Top, new Vector2(0f, -330f), new Vector2(760f, 60f), new Vector2(0.5f, 1f));
+            .At(UiAnchor.Top, new Vector2(0f, -340f), new Vector2(760f, 60f), new Vector2(0.5f, 1f));
 
         var barSize = new Vector2(620f, 48f);
         UiBuilder.Panel(card, UiStyle.Track, 24, "Bar Back").At(UiAnchor.Bottom, new Vector2(0f, 56f), barSize, new Vector2(0.5f, 0f));
