@@ -54,7 +54,9 @@ public sealed class InDrivePanelTests : ScreensTestBase
         Host.StepSeconds(1.5f);
         Assert.Equal("2", countdown.countDown!.Text);
         countdown.SceneObject.SetActive(false);
+        Assert.Equal(1f, Time.TimeScale);
         countdown.SceneObject.SetActive(true);
+        Assert.Equal(0f, Time.TimeScale);
         Assert.Equal("3", countdown.countDown.Text);
         Assert.Equal(2, countdown.countDownTime);
         Host.StepSeconds(3.1f);

@@ -33,6 +33,8 @@ public static class InDrivePanels
         label.OutlineWidth = 4f;
 
         root.SceneObject.SetActive(false);
+        // Hidden early (say by a scene change), the panel must not leave the game frozen.
+        root.SceneObject.AddComponent<EnableTime>();
         var countdown = root.SceneObject.AddComponent<CountdownContinueUI>();
         countdown.countDown = number;
         return countdown;
