@@ -80,6 +80,10 @@ public sealed class CharacterMotor : Component
     /// <summary>Raised each time the motor reads the movement input while the character may move.</summary>
     public event Action<Vector2>? MovementRead;
 
+    /// <summary>Raised when a jump input is read while the character may move, whether or not it can jump now.</summary>
+    public event Action? JumpInput;
+
+    /// <summary>Raised when the character leaves the ground in a jump.</summary>
     public event Action? Jumped;
 
     /// <summary>Raised when the character touches down after being in the air.</summary>
@@ -117,6 +121,7 @@ public sealed class CharacterMotor : Component
         _rb.Friction = 0f;
         _rb.LinearDamping = 0f;
         _rb.Interpolate = true;
+        // A body left at the default mass gets a person's weight, so that pushes and impacts feel right.
         if (_rb.Mass == 1f) _rb.Mass = 70f;
         _capsule = GetComponent<CapsuleCollider>();
         if (_capsule == null)
@@ -193,6 +198,7 @@ public sealed class CharacterMotor : Component
         if (Input.Jump)
         {
             Input.Jump = false;
+            if (CanMove) Safe(JumpInput);
             if (CanMove && (IsGrounded || _airTime < 0.12f))
             {
                 v.Y = JumpSpeed;

@@ -27,6 +27,8 @@ public sealed class CharacterMotorTests : EngineTestBase
         var jumps = 0;
         var landings = 0;
         var reads = 0;
+        var jumpInputs = 0;
+        m.JumpInput += () => jumpInputs++;
         m.Jumped += () => jumps++;
         m.Landed += () => landings++;
         m.MovementRead += _ => reads++;
@@ -65,6 +67,7 @@ public sealed class CharacterMotorTests : EngineTestBase
         m.Input.Jump = true;
         Host.Step(1);
         Assert.Equal(2, jumps);
+        Assert.Equal(3, jumpInputs);
     }
 
     [Fact]
