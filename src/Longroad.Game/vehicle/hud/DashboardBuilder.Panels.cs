@@ -2,7 +2,7 @@ using System.Numerics;
 using Longroad.Engine;
 using Longroad.Engine.Scene;
 using Longroad.Engine.UI;
-using Longroad.Game.Core;
+using Longroad.Game.UI;
 using Icons = Longroad.Engine.UI.UiIcons;
 
 namespace Longroad.Game.Vehicle.Hud;
@@ -217,5 +217,9 @@ public static partial class DashboardBuilder
         hud.losePanel = root.SceneObject;
     }
 
-    static partial void BuildPanels(UIDashboardDisplay hud, Component canvas);
+    private static void BuildPanels(UIDashboardDisplay hud, Component canvas)
+    {
+        hud.continuePanel = InDrivePanels.BuildCountdown(canvas).SceneObject;
+        hud.teaBreakPanel = InDrivePanels.BuildTeaBreak(canvas);
+    }
 }

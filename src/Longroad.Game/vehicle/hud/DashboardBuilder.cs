@@ -2,6 +2,7 @@ using System.Numerics;
 using Longroad.Engine;
 using Longroad.Engine.Scene;
 using Longroad.Engine.UI;
+using Longroad.Game.UI;
 using Longroad.Game.Vehicle.Input;
 
 namespace Longroad.Game.Vehicle.Hud;
@@ -112,7 +113,7 @@ public static partial class DashboardBuilder
         AttachShine(unstuck, hand.SceneObject);
     }
 
-    static partial void AttachShine(UiButton button, SceneObject hand);
+    private static void AttachShine(UiButton button, SceneObject hand) => button.SceneObject.AddComponent<ShineButton>().pointerHand = hand;
 
     // ---- speedometer and lamps ----
 

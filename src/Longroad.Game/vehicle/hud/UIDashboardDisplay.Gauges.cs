@@ -57,9 +57,9 @@ public sealed partial class UIDashboardDisplay
         Tint(Park, readings.Park ? Red : color_Off);
         Tint(Headlights, readings.Headlights ? Green : color_Off);
 
-        Tint(heatIndicator, WarningColor(vehicle.EngineHeat >= HeatAlarm));
-        Tint(fuelIndicator, WarningColor(vehicle.FuelInTank < FuelAlarm));
-        Tint(rpmIndicator, WarningColor(vehicle.EngineRpm >= vehicle.MaxEngineRpm - RpmAlarmMargin));
+        Tint(heatIndicator, WarningColor(IsHeatAlarm(vehicle.EngineHeat)));
+        Tint(fuelIndicator, WarningColor(IsFuelAlarm(vehicle.FuelInTank)));
+        Tint(rpmIndicator, WarningColor(IsRpmAlarm(vehicle.EngineRpm, vehicle.MaxEngineRpm)));
 
         if (leftIndicator != null && rightIndicator != null)
         {
@@ -82,6 +82,12 @@ public sealed partial class UIDashboardDisplay
         if (neutral || changingGear) return "N";
         return direction == 1 ? DashboardText.Whole(gear + 1) : "R";
     }
+
+    public static bool IsHeatAlarm(float heat) => heat >= HeatAlarm;
+
+    public static bool IsFuelAlarm(float fuel) => fuel < FuelAlarm;
+
+    public static bool IsRpmAlarm(float rpm, float maxRpm) => rpm >= maxRpm - RpmAlarmMargin;
 
     /// <summary>A warning lamp: full red when alarming, almost dark otherwise.</summary>
     public static Color WarningColor(bool alarming) => new(alarming ? 1f : 0.1f, 0f, 0f, 1f);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Longroad.Engine;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Timing;
 using Longroad.Engine.Tweens;
@@ -98,12 +99,14 @@ public sealed partial class UIDashboardDisplay : CustomUICanvas
     public SceneObject? uIChooseMinigames;
 
     public SceneObject? repairTutorial;
-    public SceneObject? teaBreakPanel;
+    public TeaBreakPanel? teaBreakPanel;
 
     private Action? _refreshCoins;
     private Action<SoundEffect, Engine.Audio.AudioClip>? _soundPlayed;
     private Action? _coinPopDone;
     private int _clickFrame = -1;
+
+    static UIDashboardDisplay() => EngineRuntime.Resetting += () => m_Instance = null;
 
     public UIDashboardDisplay() => oneSecond = Wait.Seconds(1f);
 
@@ -228,7 +231,12 @@ public sealed partial class UIDashboardDisplay : CustomUICanvas
 
     public void SetDisplayRepairTutorial(bool isDisplay) => SetActive(repairTutorial, isDisplay);
 
-    public void ShowTeaBreak() => SetActive(teaBreakPanel, true);
+    public void ShowTeaBreak()
+    {
+        if (teaBreakPanel == null) return;
+        SetActive(teaBreakPanel, true);
+        teaBreakPanel.Open();
+    }
 
     public void SetDisplayType(DisplayType _displayType) => displayType = _displayType;
 
