@@ -138,6 +138,9 @@ public sealed partial class UIDashboardDisplay
     /// <summary>Touch-button sensitivity for a slider position: ×20 above 0.1, else 1.</summary>
     public static float SensitivityFor(float slider) => slider > 0.1f ? slider * SensitivityScale : 1f;
 
+    /// <summary>Each opening shows the stored control type on the choice.</summary>
+    public override void Setup() => mobileControllersDropdown?.SetValueWithoutNotify(ExtraDataManager.Instance.GetControlType());
+
     /// <summary>The control-type choice: stored, then applied to the driving controls.</summary>
     public void ChangeControlType(int index)
     {
