@@ -73,6 +73,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         Log.Info($"Window {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}, renderer: {RendererName}");
         DrawHooks.SetDevice(GraphicsDevice);
         Audio.AudioSystem.Initialize();
+        Input.InputSystem.Initialize(new Input.MonoGameInputBackend(this));
         Starting?.Invoke(this);
         _onReady?.Invoke();
         _lastFrameTicks = _clock.ElapsedTicks;

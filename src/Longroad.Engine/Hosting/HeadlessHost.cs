@@ -12,7 +12,12 @@ public sealed class HeadlessHost
     {
         FrameSeconds = frameSeconds;
         EngineRuntime.IsHeadless = true;
+        Input = new Input.ScriptedInputBackend();
+        Engine.Input.InputSystem.Initialize(Input);
     }
+
+    /// <summary>Scripted devices: press keys, move the mouse, start touches before a frame runs.</summary>
+    public Input.ScriptedInputBackend Input { get; }
 
     public float FrameSeconds { get; set; }
 

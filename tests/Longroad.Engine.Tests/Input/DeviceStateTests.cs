@@ -1,0 +1,165 @@
+using System.Numerics;
+using Longroad.Engine.Input;
+
+namespace Longroad.Engine.Tests.Input;
+
+public sealed class DeviceStateTests : InputTestBase
+{
+    [Fact]
+    public void Key_edges_last_exactly_one_frame()
+    {
+        // (held before, held now) -> (down, pressed this frame, released this frame)
+        Backend.PressKey(Key.W);
+        Frame();
+        Assert.True(InputSystem.Keyboard.IsDown(Key.W));
+        Assert.True(InputSystem.Keyboard.WasPressedThisFrame(Key.W));
+        Assert.False(InputSystem.Keyboard.WasReleasedThisFrame(Key.W));
+
+        Frame();
+        Assert.True(InputSystem.Keyboard.IsDown(Key.W));
+        Assert.False(InputSystem.Keyboard.WasPressedThisFrame(Key.W));
+
+        Backend.ReleaseKey(Key.W);
+        Frame();
+        Assert.False(InputSystem.Keyboard.IsDown(Key.W));
+        Assert.True(InputSystem.Keyboard.WasReleasedThisFrame(Key.W));
+        Assert.False(InputSystem.Keyboard.WasPressedThisFrame(Key.W));
+
+        Frame();
+        Assert.False(InputSystem.Keyboard.WasReleasedThisFrame(Key.W));
+        Assert.False(InputSystem.Keyboard.AnyKeyDown);
+    }
+
+    [Fact]
+    public void Keys_are_independent()
+    {
+        Backend.PressKey(Key.A);
+        Frame();
+        Backend.PressKey(Key.Space);
+        Frame();
+        Assert.False(InputSystem.Keyboard.WasPressedThisFrame(Key.A));
+        Assert.True(InputSystem.Keyboard.WasPressedThisFrame(Key.Space));
+        Assert.True(InputSystem.Keyboard.IsDown(Key.A));
+        Assert.True(InputSystem.Keyboard.AnyKeyDown);
+    }
+
+    [Fact]
+    public void Mouse_reports_position_delta_buttons_and_wheel()
+    {
+        Backend.MoveMouse(new Vector2(100, 50));
+        Frame();
+        // The first frame has nothing to measure movement from.
+        Assert.Equal(new Vector2(100, 50), InputSystem.Mouse.Position);
+        Assert.Equal(Vector2.Zero, InputSystem.Mouse.Delta);
+
+        Backend.MoveMouseBy(new Vector2(5, -3));
+        Backend.PressMouseButton(MouseButton.Right);
+        Backend.Scroll(2);
+        Frame();
+        Assert.Equal(new Vector2(5, -3), InputSystem.Mouse.Delta);
+        Assert.True(InputSystem.Mouse.WasPressedThisFrame(MouseButton.Right));
+        Assert.False(InputSystem.Mouse.IsDown(MouseButton.Left));
+        Assert.Equal(2f, InputSystem.Mouse.Scroll.Y);
+
+        Backend.ReleaseMouseButton(MouseButton.Right);
+        Frame();
+        Assert.Equal(Vector2.Zero, InputSystem.Mouse.Delta);
+        Assert.Equal(0f, InputSystem.Mouse.Scroll.Y);
+        Assert.True(InputSystem.Mouse.WasReleasedThisFrame(MouseButton.Right));
+    }
+
+    [Fact]
+    public void Gamepad_reads_zero_until_connected_and_clamps_sticks()
+    {
+        Backend.LeftStick = new Vector2(0.5f, 1f);
+        Backend.PressGamepadButton(GamepadButton.South);
+        Frame();
+        Assert.False(InputSystem.Gamepad.IsConnected);
+        Assert.Equal(Vector2.Zero, InputSystem.Gamepad.LeftStick);
+        Assert.False(InputSystem.Gamepad.IsDown(GamepadButton.South));
+
+        Backend.ConnectGamepad();
+        Backend.RightStick = new Vector2(3f, -2f);
+        Backend.LeftTrigger = 0.25f;
+        Backend.PressGamepadButton(GamepadButton.DpadLeft);
+        Frame();
+        Assert.True(InputSystem.Gamepad.IsConnected);
+        Assert.Equal(new Vector2(0.5f, 1f), InputSystem.Gamepad.LeftStick);
+        Assert.Equal(new Vector2(1f, -1f), InputSystem.Gamepad.RightStick);
+        Assert.Equal(0.25f, InputSystem.Gamepad.LeftTrigger);
+        Assert.Equal(new Vector2(-1f, 0f), InputSystem.Gamepad.Dpad);
+        Assert.True(InputSystem.Gamepad.WasPressedThisFrame(GamepadButton.South));
+
+        Backend.DisconnectGamepad();
+        Frame();
+        Assert.Equal(Vector2.Zero, InputSystem.Gamepad.LeftStick);
+        Assert.True(InputSystem.Gamepad.WasReleasedThisFrame(GamepadButton.South));
+    }
+
+    [Fact]
+    public void Rumble_does_nothing_without_a_pad_and_resets_when_the_pad_goes()
+    {
+        Frame();
+        InputSystem.Gamepad.SetRumble(0.5f, 0.5f);
+        Assert.Equal(0, Backend.RumbleCalls);
+        Assert.Equal(0f, InputSystem.Gamepad.RumbleLow);
+
+        Backend.ConnectGamepad();
+        Frame();
+        InputSystem.Gamepad.SetRumble(0.3f, 2f);
+        Assert.Equal(1, Backend.RumbleCalls);
+        Assert.Equal(0.3f, Backend.RumbleLow);
+        Assert.Equal(1f, Backend.RumbleHigh);
+
+        Backend.DisconnectGamepad();
+        Frame();
+        Assert.Equal(0f, InputSystem.Gamepad.RumbleHigh);
+        InputSystem.Gamepad.SetRumble(1f, 1f);
+        Assert.Equal(1, Backend.RumbleCalls);
+    }
+
+    [Fact]
+    public void Absent_devices_are_reported_absent()
+    {
+        Backend.KeyboardPresent = false;
+        Backend.MousePresent = false;
+        Backend.PressKey(Key.A);
+        Frame();
+        Assert.False(InputSystem.IsDevicePresent(DeviceKind.Keyboard));
+        Assert.False(InputSystem.IsDevicePresent(DeviceKind.Mouse));
+        Assert.False(InputSystem.IsDevicePresent(DeviceKind.Touchscreen));
+        Assert.False(InputSystem.IsDevicePresent(DeviceKind.Gamepad));
+        Assert.False(InputSystem.Keyboard.IsDown(Key.A));
+    }
+
+    [Fact]
+    public void Update_without_a_backend_leaves_everything_idle()
+    {
+        InputSystem.Reset();
+        InputSystem.Update(Dt);
+        Assert.False(InputSystem.IsInitialized);
+        Assert.False(InputSystem.Keyboard.IsPresent);
+        Assert.Equal(0, InputSystem.TouchCount);
+        InputSystem.Gamepad.SetRumble(1f, 1f);
+    }
+
+    [Fact]
+    public void Switching_backends_starts_devices_afresh_but_keeps_enabled_actions()
+    {
+        using ActionSet set = ActionSet.FromJson(ActionSetFixtures.PlayerInput);
+        set.Enable();
+        Backend.PressKey(Key.Space);
+        Frame();
+        Assert.True(set.FindAction("Jump")!.IsPressed());
+
+        var second = new ScriptedInputBackend();
+        InputSystem.Initialize(second);
+        Assert.False(InputSystem.Keyboard.IsDown(Key.Space));
+        Frame();
+        Assert.True(set.Maps[0].Enabled);
+        Assert.True(set.FindAction("Jump")!.WasReleasedThisFrame());
+        second.PressKey(Key.Space);
+        Frame();
+        Assert.True(set.FindAction("Jump")!.WasPressedThisFrame());
+    }
+}

@@ -1,0 +1,37 @@
+using Longroad.Engine.Hosting;
+using Longroad.Engine.Input;
+
+namespace Longroad.Engine.Tests.Input;
+
+public sealed class InputHostingTests : EngineTestBase
+{
+    [Fact]
+    public void Once_initialised_the_frame_loop_polls_input_before_components_run()
+    {
+        var backend = new ScriptedInputBackend();
+        InputSystem.Initialize(backend);
+        InputSystem.Initialize(backend); // a second call must not poll twice a frame
+        Host.Step(3);
+        Assert.Equal(3, InputSystem.UpdateCount);
+
+        backend.PressKey(Key.G);
+        Host.Step();
+        Assert.True(InputSystem.Keyboard.WasPressedThisFrame(Key.G));
+        Assert.Equal(3f / 60f + 1f / 60f, (float)InputSystem.Time, 4);
+    }
+
+    [Fact]
+    public void An_engine_reset_resets_input_and_unhooks_it()
+    {
+        using ActionSet set = ActionSet.FromJson(ActionSetFixtures.PlayerInput);
+        var backend = new ScriptedInputBackend();
+        InputSystem.Initialize(backend);
+        set.Enable();
+        Host.Step();
+        EngineRuntime.Reset();
+        Assert.False(InputSystem.IsInitialized);
+        Assert.False(set.Maps[0].Enabled);
+        Host.Step(2);
+        Assert.Equal(0, InputSystem.UpdateCount);
+    }
+}
