@@ -17,6 +17,9 @@ public sealed class Mesh
 
     public Mesh(string name = "Mesh") => Name = name;
 
+    /// <summary>GPU buffers of the desktop renderer (created lazily in the draw pass; null headless).</summary>
+    internal object? GpuData;
+
     public string Name { get; set; }
     public int Version { get; private set; }
     public Bounds Bounds { get; private set; }

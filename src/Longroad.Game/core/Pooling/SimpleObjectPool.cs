@@ -1,0 +1,73 @@
+using System.Numerics;
+using Longroad.Engine.Hosting;
+using Longroad.Engine.Scene;
+
+namespace Longroad.Game.Core;
+
+/// <summary>A pool of <see cref="PoolableBehaviour"/> copies keyed by identifier, last returned first out.</summary>
+public sealed class SimpleObjectPool : Component
+{
+    public const string TemplatePath = "System/PfSimpleObjectPool";
+
+    private static SimpleObjectPool? _instance;
+    private readonly Dictionary<string, Stack<PoolableBehaviour>> cachedObjects = new(StringComparer.Ordinal);
+
+    static SimpleObjectPool() => EngineRuntime.Resetting += () => _instance = null;
+
+    public static SimpleObjectPool Instance
+    {
+        get
+        {
+            if (Exists(_instance)) return _instance!;
+            var template = Templates.Load(TemplatePath);
+            _instance = template?.GetComponent<SimpleObjectPool>() != null
+                ? Objects.Instantiate(template).GetComponent<SimpleObjectPool>()
+                : new SceneObject("PfSimpleObjectPool").AddComponent<SimpleObjectPool>();
+            return _instance!;
+        }
+    }
+
+    public PoolableBehaviour Get(PoolableBehaviour element, Vector3 position, Quaternion rotation) => GetCore(element, (position, rotation));
+
+    public PoolableBehaviour Get(PoolableBehaviour element) => GetCore(element, null);
+
+    private PoolableBehaviour GetCore(PoolableBehaviour element, (Vector3 Position, Quaternion Rotation)? pose)
+    {
+        var key = element.Identifier;
+        var stack = StackFor(key);
+        if (stack.Count == 0)
+        {
+            var copy = pose is { } p ? Objects.Instantiate(element, p.Position, p.Rotation) : Objects.Instantiate(element);
+            copy._identifier = key;
+            copy.SceneObject.Name = element.Name;
+            stack.Push(copy);
+        }
+        var item = stack.Pop();
+        if (pose is { } at) item.Transform.SetPositionAndRotation(at.Position, at.Rotation);
+        item.WakeUp();
+        return item;
+    }
+
+    public void Return(PoolableBehaviour element)
+    {
+        if (element.cached) return;
+        var stack = StackFor(element.Identifier);
+        element.DoCache();
+        stack.Push(element);
+    }
+
+    private Stack<PoolableBehaviour> StackFor(string key)
+    {
+        if (!cachedObjects.TryGetValue(key, out var stack))
+        {
+            stack = new Stack<PoolableBehaviour>();
+            cachedObjects[key] = stack;
+        }
+        return stack;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_instance == this) _instance = null;
+    }
+}
