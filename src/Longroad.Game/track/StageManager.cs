@@ -34,13 +34,26 @@ public sealed class StageManager : Component
         if (Instance == this) Instance = null;
     }
 
+    private bool _sequenceBuilt;
+
     protected override void Start()
     {
+        EnsureSequence();
+        // When the player was already placed at a station, that window stands; evaluating 0 now would
+        // take the road away from under them.
+        if (ExtraDataManager.Instance.IsFinishTutorial() && activeTrackIndexes.Count == 0) Evaluate(0);
+    }
+
+    // The game controller may place the player before this component's own start has run (the order of
+    // start calls within a scene is not fixed), so the sequence is laid out on first use.
+    private void EnsureSequence()
+    {
+        if (_sequenceBuilt) return;
+        _sequenceBuilt = true;
         loadedTrackData.Clear();
         foreach (var theme in tracks) AppendParts(theme);
         createdTracks.Clear();
         for (var i = 0; i < loadedTrackData.Count; i++) createdTracks.Add(null);
-        if (ExtraDataManager.Instance.IsFinishTutorial()) Evaluate(0);
     }
 
     private void AppendParts(TrackData theme)
@@ -56,6 +69,7 @@ public sealed class StageManager : Component
     /// <summary>Makes pieces targetIndex − maxChunkCount … targetIndex + maxChunkCount live and joined.</summary>
     public void Evaluate(int targetIndex)
     {
+        EnsureSequence();
         var n = loadedTrackData.Count;
         var lastTheme = tracks.Count > 0 ? CountParts(tracks[^1]) : 0;
         if (targetIndex >= n - lastTheme) ReplayTheme(targetIndex);
@@ -103,6 +117,7 @@ public sealed class StageManager : Component
     /// <summary>Appends the repeating themes (1 to the last) to the sequence; indices keep growing.</summary>
     public void ReplayTheme(int targetIndex)
     {
+        EnsureSequence();
         for (var t = 1; t < tracks.Count; t++) AppendParts(tracks[t]);
         while (createdTracks.Count < loadedTrackData.Count) createdTracks.Add(null);
     }
@@ -138,6 +153,7 @@ public sealed class StageManager : Component
     /// <summary>Makes the window live around the nearest station at or before the saved checkpoint and puts the player there.</summary>
     public void SpawnPlayerToClosetStation()
     {
+        EnsureSequence();
         var i = ExtraDataManager.Instance.GetCheckpoint();
         if (loadedTrackData.Count == 0) return;
         // Without a repeating theme the road cannot grow to reach a saved checkpoint beyond it.
@@ -186,6 +202,7 @@ public sealed class StageManager : Component
     /// <summary>Appends a shuffled copy of the last theme, keeping its first piece out and in place.</summary>
     public void ShuffleList()
     {
+        EnsureSequence();
         if (tracks.Count == 0) return;
         var copy = new List<TrackPart>();
         foreach (var p in tracks[^1].parts)

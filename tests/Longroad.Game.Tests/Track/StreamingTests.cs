@@ -198,6 +198,20 @@ public sealed class StreamingTests : TrackTestBase
     }
 
     [Fact]
+    public void ThePlayerCanBePlacedBeforeTheStageHasStarted()
+    {
+        Data.SetFinishTutorial();
+        Data.currentSave.currentIndex = 4;
+        var stage = Longroad.Game.Track.Content.TrackContent.CreateStage(Longroad.Game.Track.Content.TrackContent.Build(Themes([5, 8], 3)), HostCalls);
+        stage.SpawnPlayerToClosetStation();
+        Assert.Equal(3, HostCalls.Current);
+        Host.Step(); // the stage's own start keeps the window the player was placed in
+        Host.Step();
+        Assert.Equal([0, 1, 2, 3, 4], Live(stage));
+        Assert.Equal(13, stage.loadedTrackData.Count);
+    }
+
+    [Fact]
     public void ASavedCheckpointBeyondTheRoadIsReachedByReplaying()
     {
         Data.currentSave.currentIndex = 40;
