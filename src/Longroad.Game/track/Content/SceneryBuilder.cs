@@ -12,7 +12,7 @@ namespace Longroad.Game.Track.Content;
 public static class SceneryBuilder
 {
     /// <summary>Half the width of the ground strip either side of the road's centre line.</summary>
-    public const float GroundHalfWidth = 50f;
+    public const float GroundHalfWidth = 80f;
 
     public static Mesh Build(PieceLayout layout)
     {
@@ -33,7 +33,7 @@ public static class SceneryBuilder
                 foreach (var sideSign in (ReadOnlySpan<float>)[-1f, 1f])
                 {
                     var inner = halfRoad + (look.Scenery == "town" ? 6f : 4f);
-                    var side = sideSign * (inner + (float)rng.NextDouble() * (GroundHalfWidth - 6f - inner));
+                    var side = sideSign * (inner + (float)rng.NextDouble() * (SceneryReach - inner));
                     if (station != null && IsStationGround(layout, d, length, side)) continue;
                     var s = layout.SampleMetres(d);
                     var at = layout.LocalAt(s, side, GroundLift);
@@ -42,7 +42,7 @@ public static class SceneryBuilder
                     {
                         case "fields": Fields(b, rng, at, yaw, groundAlt); break;
                         case "desert": Desert(b, rng, at, yaw); break;
-                        case "snow": Snow(b, rng, at, yaw); break;
+                        case "snow": Snow(b, rng, at, yaw, MathF.Abs(side) - halfRoad - 2f); break;
                         default: Town(b, rng, at, HeadingOf(s) + (sideSign < 0 ? 90f : -90f), MathF.Abs(side) - inner); break;
                     }
                 }
@@ -52,6 +52,9 @@ public static class SceneryBuilder
         if (station != null) StationProps(b, layout, station);
         return b.ToMesh($"{layout.Theme.Id}_{layout.Piece.Name} scenery");
     }
+
+    /// <summary>Scenery stands within this distance of the centre line, well inside the ground strip.</summary>
+    public const float SceneryReach = 55f;
 
     /// <summary>How far the ground lies below the road's centre line.</summary>
     public const float GroundLift = -0.12f;
@@ -108,10 +111,11 @@ public static class SceneryBuilder
         // Crop rows: a low plot in the theme's second ground colour with darker furrows.
         var w = 8f + (float)rng.NextDouble() * 6f;
         var l = 10f + (float)rng.NextDouble() * 8f;
+        var crop = rng.NextDouble() < 0.5 ? new Color(0.86f, 0.74f, 0.32f) : groundAlt;
         b.Transform = Pose(at, yaw);
-        b.Color = Vary(groundAlt, rng, 0.05f);
+        b.Color = Vary(crop * 0.85f, rng, 0.05f);
         b.AddBox(new Vector3(w, 0.1f, l), new Vector3(0, 0.05f, 0));
-        b.Color = groundAlt * 0.82f;
+        b.Color = Vary(crop, rng, 0.05f);
         for (var x = -w * 0.5f + 0.8f; x < w * 0.5f; x += 1.6f) b.AddBox(new Vector3(0.5f, 0.25f, l - 0.6f), new Vector3(x, 0.12f, 0));
     }
 
@@ -165,7 +169,7 @@ public static class SceneryBuilder
         }
     }
 
-    private static void Snow(MeshBuilder b, Random rng, Vector3 at, float yaw)
+    private static void Snow(MeshBuilder b, Random rng, Vector3 at, float yaw, float room)
     {
         var pick = rng.NextDouble();
         if (pick < 0.55)
@@ -184,13 +188,14 @@ public static class SceneryBuilder
                 b.AddLathe([new Vector2(0f, 2.2f), new Vector2(r, 0f)], 7);
             }
         }
-        else if (pick < 0.85)
+        else if (pick < 0.85 && room > 4f)
         {
-            // A snowy hill: a wide, flattened dome.
-            var r = 4f + (float)rng.NextDouble() * 6f;
-            b.Transform = Matrix4x4.CreateScale(1f, 0.45f, 1f) * Pose(at, yaw);
-            b.Color = Vary(new Color(0.95f, 0.97f, 1f), rng, 0.03f);
-            b.AddSphere(r, 8, 4);
+            // A snowy hill: a broad stepped mound, white on the bluish snowfield, never reaching the road.
+            var r = MathF.Min(4f + (float)rng.NextDouble() * 8f, room);
+            var h = r * (0.35f + (float)rng.NextDouble() * 0.25f);
+            b.Transform = Pose(at, yaw);
+            b.Color = Vary(new Color(0.97f, 0.98f, 1f), rng, 0.02f);
+            b.AddLathe([new Vector2(0f, h), new Vector2(r * 0.45f, h * 0.85f), new Vector2(r * 0.8f, h * 0.4f), new Vector2(r, 0f)], 9);
         }
         else
         {
@@ -285,8 +290,8 @@ public static class SceneryBuilder
         b.Color = new Color(0.2f, 0.55f, 0.85f);
         b.AddBox(new Vector3(0.6f, 6.5f, 0.6f), new Vector3(-halfRoad - 1.2f, 3.25f, 0));
         b.AddBox(new Vector3(0.6f, 6.5f, 0.6f), new Vector3(halfRoad + 1.2f, 3.25f, 0));
-        b.Color = new Color(1f, 1f, 1f);
-        b.AddBox(new Vector3(halfRoad * 2f + 3f, 0.9f, 0.5f), new Vector3(0, 6.4f, 0));
+        b.Color = new Color(1f, 0.8f, 0.2f);
+        b.AddBox(new Vector3(halfRoad * 2f + 3f, 1.2f, 0.5f), new Vector3(0, 6.4f, 0));
 
         if (station.Gate.MiniGame != "None")
         {

@@ -10,7 +10,7 @@ namespace Longroad.Game.Track.Content;
 /// </summary>
 public sealed class TrackLooks
 {
-    public static readonly Color Gold = new(1f, 0.8f, 0.15f);
+    public static readonly Color Gold = new(0.95f, 0.68f, 0.1f);
     public static readonly Color LockedBanner = new(0.93f, 0.33f, 0.27f);
     public static readonly Color PassedBanner = new(0.3f, 0.8f, 0.35f);
 
@@ -19,10 +19,10 @@ public sealed class TrackLooks
     public TrackLooks()
     {
         VertexColoured = new Material(Color.White, "Track vertex colours");
-        Coin = new Material(Color.White, "Coin") { Emission = new Color(0.25f, 0.18f, 0.02f) };
+        Coin = new Material(Color.White, "Coin") { Emission = new Color(0.1f, 0.07f, 0f) };
         Locked = new Material(LockedBanner, "Checkpoint locked");
         Passed = new Material(PassedBanner, "Checkpoint passed");
-        Plaza = new Material(new Color(0.78f, 0.76f, 0.72f), "Station forecourt");
+        Plaza = new Material(new Color(0.5f, 0.5f, 0.52f), "Station forecourt");
         CoinMesh = BuildCoin();
     }
 
@@ -59,11 +59,12 @@ public sealed class TrackLooks
 
     private static Mesh BuildCoin()
     {
-        // A thick disc standing upright (axis along X), with a raised rim.
+        // A thick disc standing upright, with a raised centre.
         var b = new MeshBuilder { Color = Gold };
-        b.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2f);
+        // Facing along the road, so a driver sees the coin's face.
+        b.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2f);
         b.AddCylinder(0.65f, 0.14f, 14);
-        b.Color = new Color(1f, 0.9f, 0.4f);
+        b.Color = new Color(1f, 0.82f, 0.3f);
         b.AddCylinder(0.45f, 0.2f, 14);
         return b.ToMesh("Coin");
     }
