@@ -51,6 +51,9 @@ public static class PieceBuilder
         var obj = SceneObject.CreateChild(name, root);
         var road = obj.AddComponent<RoadMeshGenerator>();
         road.Width = width;
+        // Cells near square (long slivers of triangles make ray casts against the collider miss), and an
+        // odd number of them so that no cell edge runs along the centre line, where rays also slip through.
+        road.WidthSegments = Math.Max(1, (int)MathF.Round(width / (spacing * 2.5f))) | 1;
         road.Thickness = thickness;
         road.Lift = lift;
         road.SampleSpacing = spacing;
