@@ -71,23 +71,39 @@ public sealed class RenderBenchmark : IBenchmark
         }
 
         var plan = new[] { (Index: 0, Label: "start-up scene"), (Index: EmptyScene, Label: "empty scene"), (Index: DemoScene, Label: "demo scene") };
-        var results = new List<(string Label, double Fps, int DrawCalls)>();
+        var results = new List<(string Label, double Fps, int DrawCalls, double Bytes)>();
         var step = 0;
         var frame = 0;
+        var closeUp = -1;
+        long allocated = 0;
         var clock = new Stopwatch();
         var renderer = "none";
         FrameHooks.Add(FramePhase.AfterLateFrame, 1000, _ =>
         {
+            if (closeUp >= 0)
+            {
+                // After measuring: switch to the close-up camera with rain falling around it.
+                if (closeUp == 0) RenderDemo.StartCloseUp();
+                if (++closeUp == 90) FrameCapture.Request(Path.Combine(shots!, "render-demo-closeup.png"));
+                if (closeUp > 92) App.RequestQuit();
+                return;
+            }
             frame++;
-            if (frame == WarmupFrames) clock.Restart();
+            if (frame == WarmupFrames)
+            {
+                clock.Restart();
+                allocated = GC.GetAllocatedBytesForCurrentThread();
+            }
             if (frame == WarmupFrames + frames - 1 && shots != null)
                 FrameCapture.Request(Path.Combine(shots, $"render-{plan[step].Label.Replace(' ', '-')}.png"));
             if (frame < WarmupFrames + frames) return;
-            results.Add((plan[step].Label, frames / clock.Elapsed.TotalSeconds, WorldPass.DrawCalls));
+            results.Add((plan[step].Label, frames / clock.Elapsed.TotalSeconds, WorldPass.DrawCalls,
+                (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames));
             renderer = DesktopHost.Stats.Renderer;
             step++;
             frame = 0;
             if (step < plan.Length) Scenes.Load(plan[step].Index);
+            else if (shots != null) closeUp = 0;
             else App.RequestQuit();
         });
 
@@ -97,10 +113,11 @@ public sealed class RenderBenchmark : IBenchmark
 
         output.Figure("renderer", renderer);
         output.Figure("resolution", "1280x720");
-        foreach (var (label, fps, draws) in results)
+        foreach (var (label, fps, draws, bytes) in results)
         {
             output.Figure($"{label} fps", fps, "frames/s");
             output.Figure($"{label} draw calls", draws, "calls/frame");
+            output.Figure($"{label} allocated", bytes, "bytes/frame");
         }
         if (Log.ErrorCount > 0) output.Figure("log errors", Log.ErrorCount, $"(see {Path.Combine(dataDir, "bench.log")})");
     }
@@ -332,6 +349,50 @@ internal static class RenderDemo
         e.StartColor = new Color(0.7f, 0.9f, 1f, 0.9f);
         e.EndColor = new Color(0.4f, 0.7f, 1f, 0f);
 
+        // A see-through pane and a waving flag (a dynamic mesh re-uploaded every frame).
+        var pane = new SceneObject("Glass");
+        pane.Transform.Position = new Vector3(-8.2f, 1.2f, 1.5f);
+        pane.Transform.Rotation = MathX.Euler(0f, 60f, 0f);
+        var glass = pane.AddComponent<MeshRenderer>();
+        glass.Mesh = MeshBuilder.CreateBox(new Vector3(2.4f, 2.4f, 0.08f));
+        glass.Material = new Material(new Color(0.6f, 0.85f, 1f, 0.4f), "Glass") { Transparent = true };
+        var pole = new SceneObject("FlagPole");
+        pole.Transform.Position = new Vector3(-11f, 0f, 9f);
+        pole.AddComponent<MeshRenderer>().Mesh = MeshBuilder.CreateCylinder(0.06f, 5f, 8, new Color(0.9f, 0.9f, 0.9f));
+        pole.Transform.Position += new Vector3(0f, 2.5f, 0f);
+        var flag = SceneObject.CreateChild("Flag", pole);
+        flag.Transform.LocalPosition = new Vector3(1.1f, 1.7f, 0f);
+        flag.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
+        var cloth = flag.AddComponent<MeshRenderer>();
+        cloth.Mesh = MeshBuilder.CreatePlane(new Vector2(2f, 1.2f), 10, 4, new Color(1f, 0.3f, 0.45f));
+        cloth.Mesh.IsDynamic = true;
+        cloth.Material = new Material(Color.White, "Cloth") { DoubleSided = true };
+        flag.AddComponent<DemoFlag>();
+
+        var close = new SceneObject("CloseUp");
+        close.Transform.Position = new Vector3(-6.5f, 2.2f, 0.5f);
+        close.Transform.LookAt(new Vector3(-7.5f, 1.2f, 5.5f));
+        var closeCam = close.AddComponent<Camera>();
+        closeCam.FieldOfView = 55f;
+        closeCam.Enabled = false;
+        var rain = new SceneObject("Rain");
+        var drops = rain.AddComponent<ParticleEmitter>();
+        drops.Rate = 900f;
+        drops.MaxParticles = 1500;
+        drops.Intensity = 0f;
+        drops.Direction = -Vector3.UnitY;
+        drops.SpreadAngle = 3f;
+        drops.Speed = 14f;
+        drops.Lifetime = 1.1f;
+        drops.ShapeSize = new Vector3(16f, 0.5f, 16f);
+        drops.FollowCamera = closeCam;
+        drops.FollowOffset = new Vector3(0f, 6f, 5f);
+        drops.Stretch = true;
+        drops.StartSize = 0.04f;
+        drops.EndSize = 0.04f;
+        drops.StartColor = new Color(0.75f, 0.82f, 0.95f, 0.7f);
+        drops.EndColor = new Color(0.75f, 0.82f, 0.95f, 0.5f);
+
         var guide = new SceneObject("Guide");
         var line = guide.AddComponent<LineRenderer>();
         line.Positions = [new(-2f, 0.1f, -1f), new(-1f, 0.1f, 1.5f), new(-1.6f, 0.1f, 4f), new(-3.2f, 0.1f, 5.5f)];
@@ -339,6 +400,17 @@ internal static class RenderDemo
         line.EndWidth = 0.05f;
         line.Color = new Color(1f, 0.85f, 0.1f);
         line.EndColor = new Color(1f, 0.4f, 0.1f);
+    }
+
+    /// <summary>The close-up: a second camera takes over (camera switching) and it rains around it.</summary>
+    internal static void StartCloseUp()
+    {
+        foreach (var cam in Objects.FindAll<Camera>(includeInactive: true))
+            if (cam.Name == "CloseUp") cam.Enabled = true;
+        foreach (var e in Objects.FindAll<ParticleEmitter>())
+            if (e.Name == "Rain") e.Intensity = 1f;
+        Lighting.AmbientColor = new Color(0.75f, 0.75f, 0.8f);
+        Lighting.Sky.Exposure = 0.75f;
     }
 
     internal static SceneObject CarBuilder(string name, Color paint)
@@ -398,6 +470,27 @@ internal static class RenderDemo
         }
         t.Apply();
         return t;
+    }
+}
+
+/// <summary>Ripples a cloth mesh in place every frame.</summary>
+internal sealed class DemoFlag : Component
+{
+    private Vector3[] _rest = [];
+
+    protected internal override void OnFrame()
+    {
+        var mesh = GetComponent<MeshRenderer>()!.Mesh!;
+        if (_rest.Length == 0) _rest = (Vector3[])mesh.Vertices.Clone();
+        var v = mesh.Vertices;
+        for (var i = 0; i < v.Length; i++)
+        {
+            var r = _rest[i];
+            var along = r.X + 1f;
+            v[i] = new Vector3(r.X, 0.18f * along * MathF.Sin(along * 3f - Time.GameTime * 5f), r.Z);
+        }
+        mesh.MarkChanged();
+        mesh.RecalculateNormals();
     }
 }
 

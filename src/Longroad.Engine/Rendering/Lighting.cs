@@ -10,6 +10,9 @@ public static class Lighting
 {
     private static readonly Quaternion DefaultSun = MathX.Euler(50f, -35f, 0f);
 
+    // Settings made before any drawable exists must still be reset between runs.
+    static Lighting() => RenderRegistry.EnsureInstalled();
+
     /// <summary>Which way the sun's light travels when no <see cref="Light"/> is enabled.</summary>
     public static Quaternion SunRotation { get; set; } = DefaultSun;
 

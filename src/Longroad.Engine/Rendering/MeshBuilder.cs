@@ -145,6 +145,42 @@ public sealed partial class MeshBuilder
         SubMesh = saved;
     }
 
+    /// <summary>Appends one sub-mesh of <paramref name="mesh"/> (only the vertices it uses) into the current sub-mesh.</summary>
+    public void AddSubMesh(Mesh mesh, int subMesh)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var uv = mesh.UV;
+        var col = mesh.Colors;
+        var m = Transform;
+        var flip = m.GetDeterminant() < 0f;
+        Matrix4x4.Invert(m, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        var remap = new Dictionary<int, int>();
+        var tris = mesh.GetTriangles(subMesh);
+        var t = _triangles[_subMesh];
+        for (var i = 0; i + 2 < tris.Length; i += 3)
+        {
+            Span<int> corner = [Map(tris[i]), Map(tris[i + 1]), Map(tris[i + 2])];
+            t.Add(corner[0]);
+            if (flip) { t.Add(corner[2]); t.Add(corner[1]); }
+            else { t.Add(corner[1]); t.Add(corner[2]); }
+        }
+
+        int Map(int index)
+        {
+            if (remap.TryGetValue(index, out var mapped)) return mapped;
+            mapped = _vertices.Count;
+            remap[index] = mapped;
+            _vertices.Add(Vector3.Transform(v[index], m));
+            var ni = index < n.Length ? Vector3.TransformNormal(n[index], normalMatrix) : Vector3.UnitY;
+            _normals.Add(ni.LengthSquared() > 1e-20f ? Vector3.Normalize(ni) : Vector3.UnitY);
+            _uv.Add(index < uv.Length ? uv[index] : default);
+            _colors.Add(index < col.Length ? col[index] * Color : Color);
+            return mapped;
+        }
+    }
+
     /// <summary>Builds a new mesh with normals and bounds set.</summary>
     public Mesh ToMesh(string name = "Mesh")
     {

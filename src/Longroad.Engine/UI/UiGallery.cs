@@ -53,7 +53,7 @@ public static class UiGallery
             34f, Color.White, TextAnchor.UpperLeft, "Paragraph").Stretch(new Vector2(0f, 1f), Vector2.One, 36f, -300f, 36f, 32f);
         para.LineSpacing = 1.1f;
         var volume = UiBuilder.Text(mid, "Volume 60%", 34f, Color.White, TextAnchor.MiddleLeft, "Volume Label").At(UiAnchor.TopLeft, new Vector2(36f, -330f), new Vector2(400f, 56f), new Vector2(0f, 1f));
-        UiBuilder.Slider(mid, 0.6f, v => volume.Text = $"Volume {v * 100f:0}%", new Vector2(560f, 56f)).At(UiAnchor.TopLeft, new Vector2(36f, -400f), new Vector2(560f, 56f), new Vector2(0f, 1f));
+        UiBuilder.Slider(mid, 0.6f, v => volume.Text = $"Volume {v * 100f:0}%", new Vector2(460f, 56f)).At(UiAnchor.TopLeft, new Vector2(36f, -400f), new Vector2(460f, 56f), new Vector2(0f, 1f));
         UiBuilder.Text(mid, "Touch controls", 34f, Color.White, TextAnchor.MiddleLeft, "Dropdown Label").At(UiAnchor.TopLeft, new Vector2(36f, -490f), new Vector2(400f, 56f), new Vector2(0f, 1f));
         var dropdown = UiBuilder.Dropdown(mid, ["Buttons", "Joystick", "Steering wheel", "Tilt"], 1, null, new Vector2(480f, 88f))
             .At(UiAnchor.TopLeft, new Vector2(36f, -556f), new Vector2(480f, 88f), new Vector2(0f, 1f));

@@ -53,6 +53,15 @@ internal static class UiSystem
         if (_drawInstalled) return;
         _drawInstalled = true;
         DrawHooks.Add(DrawOrder, "ui", UiRenderer.Draw);
+        try
+        {
+            // Say it once, up front, rather than once per label that fails to draw.
+            UiFonts.EnsureLoaded();
+        }
+        catch (UiFontNotFoundException ex)
+        {
+            Log.Error(ex.Message);
+        }
     }
 
     internal static void AddCanvas(Canvas canvas)

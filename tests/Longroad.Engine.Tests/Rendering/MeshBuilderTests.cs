@@ -127,6 +127,23 @@ public sealed class MeshBuilderTests
         Assert.Equal(n.X, n.Z, 4);
     }
 
+    [Fact]
+    public void Vertex_edits_move_the_bounds_and_only_triangle_edits_bump_the_triangle_version()
+    {
+        var mesh = new Mesh { Vertices = [new(1, 2, 3), new(-1, 0, 5)] };
+        Assert.Equal(new Vector3(0, 1, 4), mesh.Bounds.Center);
+        var tris = mesh.TrianglesVersion;
+        mesh.Vertices[0] = new Vector3(9, 2, 3);
+        mesh.MarkChanged();
+        Assert.Equal(new Vector3(4, 1, 4), mesh.Bounds.Center);
+        Assert.Equal(tris, mesh.TrianglesVersion);
+        mesh.MarkChanged(trianglesToo: true);
+        Assert.Equal(tris + 1, mesh.TrianglesVersion);
+        mesh.SetTriangles([0, 1, 1], 0);
+        Assert.Equal(tris + 2, mesh.TrianglesVersion);
+        Assert.Throws<ArgumentException>(() => mesh.SetTriangles([0, 1], 0));
+    }
+
     [Theory]
     [InlineData("segments", 2, 4)]
     [InlineData("rings", 8, 1)]

@@ -158,3 +158,42 @@ public sealed class RenderComponentTests : EngineTestBase
         Assert.Equal(1f, Lighting.Sky.Exposure);
     }
 }
+
+public sealed class StaticBatcherTests : EngineTestBase
+{
+    [Fact]
+    public void Static_scenery_merges_per_material_and_cell_with_world_positions_and_tints_baked()
+    {
+        var root = new SceneObject("Scenery");
+        root.Transform.Position = new Vector3(0, 1, 0);
+        var red = new Material(Color.Red, "Red");
+        var blue = new Material(Color.Blue, "Blue");
+        var box = MeshBuilder.CreateBox(Vector3.One);
+        for (var i = 0; i < 20; i++)
+        {
+            var o = SceneObject.CreateChild("Prop" + i, root);
+            o.Transform.Position = new Vector3(i * 2f, 1f, i < 10 ? 0f : 100f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = box;
+            r.Material = i % 2 == 0 ? red : blue;
+            if (i == 0) r.Tint = Color.Green;
+        }
+        var ghost = SceneObject.CreateChild("Ghost", root).AddComponent<MeshRenderer>();
+        ghost.Mesh = box;
+        ghost.Tint = new Color(1, 1, 1, 0.5f);
+
+        Assert.Equal(20, StaticBatcher.Combine(root));
+        var batches = new List<MeshRenderer>();
+        root.GetComponentsInChildren(batches);
+        var live = batches.Where(b => b.IsActiveAndEnabled).ToList();
+        // Two materials in two cells, plus the see-through prop that stayed on its own.
+        Assert.Equal(5, live.Count);
+        Assert.Contains(ghost, live);
+        var merged = live.Where(b => b.Name == "StaticBatch").ToList();
+        Assert.Equal(20 * 36, merged.Sum(b => b.Mesh!.Triangles.Length));
+        var all = merged.SelectMany(b => b.Mesh!.Vertices.Select(v => b.Transform.TransformPoint(v))).ToList();
+        Assert.Contains(all, v => Vector3.Distance(v, new Vector3(38.5f, 1.5f, 100.5f)) < 1e-3f);
+        var redNear = merged.Single(b => b.Material == red && b.WorldBounds.Center.Z < 50f);
+        Assert.Contains(Color.Green, redNear.Mesh!.Colors);
+    }
+}

@@ -28,6 +28,8 @@ internal sealed class GpuMesh : IDisposable
             g = new GpuMesh();
             mesh.GpuData = g;
         }
+        // Meshes built from positions and triangles alone still get lit sensibly.
+        if (mesh.Normals.Length != mesh.VertexCount) mesh.RecalculateNormals();
         if (g.Version != mesh.Version || g.Vertices == null || g.Vertices.GraphicsDevice != device) g.Upload(device, mesh);
         return g;
     }
@@ -54,43 +56,56 @@ internal sealed class GpuMesh : IDisposable
         if (Vertices is DynamicVertexBuffer dyn) dyn.SetData(_scratch, 0, n, SetDataOptions.Discard);
         else Vertices.SetData(_scratch, 0, n);
 
+        var size = n > ushort.MaxValue ? IndexElementSize.ThirtyTwoBits : IndexElementSize.SixteenBits;
+        if (_trianglesVersion != mesh.TrianglesVersion || Indices == null || Indices.GraphicsDevice != device || Indices.IndexElementSize != size)
+            UploadIndices(device, mesh, n);
+        foreach (var v in _uvVariants) v.Buffer.Dispose();
+        _uvVariants.Clear();
+    }
+
+    private int _trianglesVersion = -1;
+    private ushort[] _shortScratch = [];
+    private int[] _intScratch = [];
+
+    private void UploadIndices(GraphicsDevice device, Mesh mesh, int vertexCount)
+    {
+        _trianglesVersion = mesh.TrianglesVersion;
+        var subs = mesh.SubMeshCount;
+        SubStart = new int[subs];
+        SubCount = new int[subs];
         var total = 0;
-        SubStart = new int[mesh.SubMeshCount];
-        SubCount = new int[mesh.SubMeshCount];
-        for (var s = 0; s < mesh.SubMeshCount; s++)
+        for (var s = 0; s < subs; s++)
         {
             SubStart[s] = total;
             SubCount[s] = mesh.GetTriangles(s).Length;
             total += SubCount[s];
         }
-        if (total > 0)
+        if (total == 0) return;
+        var wide = vertexCount > ushort.MaxValue;
+        var size = wide ? IndexElementSize.ThirtyTwoBits : IndexElementSize.SixteenBits;
+        if (Indices == null || Indices.IndexCount < total || Indices.IndexElementSize != size || Indices.GraphicsDevice != device)
         {
-            var wide = n > ushort.MaxValue;
-            var size = wide ? IndexElementSize.ThirtyTwoBits : IndexElementSize.SixteenBits;
-            if (Indices == null || Indices.IndexCount < total || Indices.IndexElementSize != size || Indices.GraphicsDevice != device)
-            {
-                Indices?.Dispose();
-                Indices = new IndexBuffer(device, size, total, BufferUsage.WriteOnly);
-            }
-            if (wide)
-            {
-                var all = new int[total];
-                for (var s = 0; s < mesh.SubMeshCount; s++) Array.Copy(mesh.GetTriangles(s), 0, all, SubStart[s], SubCount[s]);
-                Indices.SetData(all);
-            }
-            else
-            {
-                var all = new ushort[total];
-                for (var s = 0; s < mesh.SubMeshCount; s++)
-                {
-                    var tris = mesh.GetTriangles(s);
-                    for (var i = 0; i < tris.Length; i++) all[SubStart[s] + i] = (ushort)tris[i];
-                }
-                Indices.SetData(all);
-            }
+            Indices?.Dispose();
+            Indices = mesh.IsDynamic
+                ? new DynamicIndexBuffer(device, size, total, BufferUsage.WriteOnly)
+                : new IndexBuffer(device, size, total, BufferUsage.WriteOnly);
         }
-        foreach (var v in _uvVariants) v.Buffer.Dispose();
-        _uvVariants.Clear();
+        if (wide)
+        {
+            if (_intScratch.Length < total) _intScratch = new int[total];
+            for (var s = 0; s < subs; s++) Array.Copy(mesh.GetTriangles(s), 0, _intScratch, SubStart[s], SubCount[s]);
+            Indices.SetData(_intScratch, 0, total);
+        }
+        else
+        {
+            if (_shortScratch.Length < total) _shortScratch = new ushort[total];
+            for (var s = 0; s < subs; s++)
+            {
+                var tris = mesh.GetTriangles(s);
+                for (var i = 0; i < tris.Length; i++) _shortScratch[SubStart[s] + i] = (ushort)tris[i];
+            }
+            Indices.SetData(_shortScratch, 0, total);
+        }
     }
 
     /// <summary>The vertex buffer to draw with for a material's tiling and offset.</summary>

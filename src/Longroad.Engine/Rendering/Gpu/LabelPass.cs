@@ -12,7 +12,9 @@ internal static class LabelPass
 {
     private static SpriteBatch? _batch;
     private static readonly List<(WorldLabel Label, float Depth)> Order = new(32);
-    private static readonly FarFirst Comparer = new();
+    private static FontStashSharp.FontSystem? _font;
+    private static bool _fontFailed;
+    private static readonly Comparison<(WorldLabel Label, float Depth)> Comparer = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     internal static void Draw(GraphicsDevice device)
     {
@@ -28,7 +30,7 @@ internal static class LabelPass
             Order.Add((l, depth));
         }
         if (Order.Count == 0) return;
-        var fonts = SystemFont.Bold;
+        var fonts = Font();
         if (fonts == null)
         {
             Order.Clear();
@@ -65,8 +67,19 @@ internal static class LabelPass
         device.BlendState = BlendState.Opaque;
     }
 
-    private sealed class FarFirst : IComparer<(WorldLabel Label, float Depth)>
+    // Labels use the UI's bold face; without a font they are skipped after one clear log line.
+    private static FontStashSharp.FontSystem? Font()
     {
-        public int Compare((WorldLabel Label, float Depth) a, (WorldLabel Label, float Depth) b) => b.Depth.CompareTo(a.Depth);
+        if (_font != null || _fontFailed) return _font;
+        try
+        {
+            _font = UI.UiFonts.Get(UI.UiFontStyle.Bold);
+        }
+        catch (UI.UiFontNotFoundException ex)
+        {
+            _fontFailed = true;
+            Log.Error($"World labels are hidden: {ex.Message}");
+        }
+        return _font;
     }
 }

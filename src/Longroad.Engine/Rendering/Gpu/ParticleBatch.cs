@@ -14,7 +14,7 @@ internal static class ParticleBatch
     private static VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[1024];
     private static readonly short[] Indices = BuildIndices();
     private static readonly List<(ParticleEmitter Emitter, float Distance)> Order = new(64);
-    private static readonly ByDistance OrderComparer = new();
+    private static readonly Comparison<(ParticleEmitter Emitter, float Distance)> OrderComparer = static (a, b) => b.Distance.CompareTo(a.Distance);
     private static Texture? _disc;
 
     internal static void Draw(GraphicsDevice device, BasicEffect fx, Camera cam)
@@ -108,11 +108,6 @@ internal static class ParticleBatch
             idx[q * 6 + 5] = (short)(v + 3);
         }
         return idx;
-    }
-
-    private sealed class ByDistance : IComparer<(ParticleEmitter Emitter, float Distance)>
-    {
-        public int Compare((ParticleEmitter Emitter, float Distance) a, (ParticleEmitter Emitter, float Distance) b) => b.Distance.CompareTo(a.Distance);
     }
 }
 

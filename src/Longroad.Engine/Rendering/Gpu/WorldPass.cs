@@ -19,8 +19,9 @@ internal static class WorldPass
     private static readonly RasterizerState CullNone = RasterizerState.CullNone;
     private static readonly List<DrawItem> Opaque = new(512);
     private static readonly List<DrawItem> Transparent = new(64);
-    private static readonly OpaqueOrder OpaqueComparer = new();
-    private static readonly FarToNear TransparentComparer = new();
+    // Sorting with a cached comparison delegate allocates nothing (an IComparer would make one per call).
+    private static readonly Comparison<DrawItem> OpaqueComparer = OpaqueOrder;
+    private static readonly Comparison<DrawItem> TransparentComparer = FarToNear;
 
     /// <summary>Draw calls of the last frame (the render benchmark prints it).</summary>
     internal static int DrawCalls { get; private set; }
@@ -232,18 +233,12 @@ internal static class WorldPass
         ? (t.Repeat ? SamplerState.PointWrap : SamplerState.PointClamp)
         : (t.Repeat ? SamplerState.LinearWrap : SamplerState.LinearClamp);
 
-    private sealed class OpaqueOrder : IComparer<DrawItem>
+    // Same material together (fewer state changes), then near to far (early depth rejection).
+    private static int OpaqueOrder(DrawItem a, DrawItem b)
     {
-        // Same material together (fewer state changes), then near to far (early depth rejection).
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            var c = a.MaterialKey.CompareTo(b.MaterialKey);
-            return c != 0 ? c : a.Distance.CompareTo(b.Distance);
-        }
+        var c = a.MaterialKey.CompareTo(b.MaterialKey);
+        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
     }
 
-    private sealed class FarToNear : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
-    }
+    private static int FarToNear(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
 }
