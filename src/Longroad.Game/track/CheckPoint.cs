@@ -2,6 +2,7 @@ using Longroad.Engine.Physics;
 using Longroad.Engine.Rendering;
 using Longroad.Engine.Scene;
 using Longroad.Game.Core;
+using Longroad.Game.UI.Sound;
 
 namespace Longroad.Game.Track;
 
@@ -91,6 +92,7 @@ public sealed class CheckPoint : Component
         {
             var fx = sparkleFxPosition ?? Transform;
             ParticlePool.Play(ParticleType.DoneCheckPoint, fx.Position, fx.Rotation, null);
+            SoundManager.PlaySound(SoundEffect.DoneCheckpoint, null, 1f);
             ShowMarker(passbyMaterial);
             ExtraDataManager.Instance.SetCheckpoint(index);
         }

@@ -1,6 +1,7 @@
 using Longroad.Engine.Physics;
 using Longroad.Engine.Scene;
 using Longroad.Game.Core;
+using Longroad.Game.UI.Sound;
 
 namespace Longroad.Game.Track;
 
@@ -21,7 +22,9 @@ public sealed class TrackCoin : Component
     {
         if (tag != TrackTags.Player) return;
         ExtraDataManager.Instance.money += coinValue;
+        // The HUD's coin read-out is refreshed here once the driving HUD exists.
         ParticlePool.Play(ParticleType.EarnCoin, TF.Position, TF.Rotation, null);
+        SoundManager.PlaySound(SoundEffect.GainCoin, null, 1f);
         SceneObject.SetActive(false);
         collectAction?.Invoke(this);
     }

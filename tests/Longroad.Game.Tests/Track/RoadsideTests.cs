@@ -7,6 +7,7 @@ using Longroad.Engine.Storage;
 using Longroad.Game.Core;
 using Longroad.Game.Track;
 using Longroad.Game.Track.Effects;
+using Longroad.Game.UI.Sound;
 
 namespace Longroad.Game.Tests.Track;
 
@@ -17,6 +18,7 @@ public sealed class RoadsideTests : TrackTestBase
 
     private StageManager LiveStage(int target = 1, params int[] stations)
     {
+        SoundTemplates.Register();
         _checkpointFx = TrackEffects.DoneCheckPoint();
         ParticlePool.Shortcut(ParticleType.DoneCheckPoint, _checkpointFx);
         ParticlePool.Shortcut(ParticleType.EarnCoin, TrackEffects.EarnCoin());
@@ -144,11 +146,16 @@ public sealed class RoadsideTests : TrackTestBase
         Assert.Same(stage.GetTrack(1)!.checkpoint!.passbyMaterial, stage.GetTrack(1)!.checkpoint!.checkpointRenderer!.Material);
         Assert.Same(stage.GetTrack(2)!.checkpoint!.lockedMaterial, stage.GetTrack(2)!.checkpoint!.checkpointRenderer!.Material);
 
+        var sounds = new List<SoundEffect>();
+        SoundManager.Played += (effect, _) => sounds.Add(effect);
         HostCalls.Current = 0;
         zero.BodyEntered(TrackTags.Player);
         Assert.Equal(1, CheckpointEffectsPlaying());
         zero.BodyEntered(TrackTags.Player);
         Assert.Equal(2, CheckpointEffectsPlaying());
+        Assert.Equal([SoundEffect.DoneCheckpoint, SoundEffect.DoneCheckpoint], sounds);
+        stage.GetTrack(1)!.coins[0].BodyEntered(TrackTags.Player);
+        Assert.Equal(SoundEffect.GainCoin, sounds[^1]);
         Assert.Equal(1, Data.GetCheckpoint());
     }
 

@@ -75,8 +75,6 @@ public static class TrackEffects
         emitter.Rate = 0f;
         emitter.Texture = Texture.SoftDisc();
         setUp(emitter);
-        var effect = obj.AddComponent<EmitterEffect>();
-        effect.emitter = emitter;
-        return effect;
+        return obj.AddComponent<EmitterEffect>();
     }
 }
