@@ -48,12 +48,6 @@ public class TrackPart : Component
     /// <summary>The global index this copy was initialised with (−1 before <see cref="InitTrack"/>).</summary>
     public int Index { get; private set; } = -1;
 
-    protected override void Start()
-    {
-        // Joins are made again at every evaluation of the window.
-        hasEndConnection = false;
-        hasStartConnection = false;
-    }
 
     // ---- Joining ----
 
@@ -109,14 +103,18 @@ public class TrackPart : Component
     /// <summary>Moves the piece; static colliders (road, ground, triggers) do not follow by themselves.</summary>
     public void MoveTo(Vector3 position)
     {
+        // Joining a piece that already lies on the chain moves it nowhere; re-placing its road and ground
+        // colliders would cost a refit of every triangle for nothing.
+        if (Vector3.DistanceSquared(Transform.Position, position) < 1e-10f) return;
         Transform.Position = position;
         Computer.RefreshPlacement();
-        SyncColliders();
+        SyncColliders(SceneObject);
     }
 
-    public void SyncColliders()
+    /// <summary>Re-places the static colliders under <paramref name="root"/> after it moved.</summary>
+    public void SyncColliders(SceneObject root)
     {
-        SceneObject.GetComponentsInChildren(_colliders, true);
+        root.GetComponentsInChildren(_colliders, true);
         foreach (var c in _colliders) c.SyncStaticPose();
     }
 
@@ -174,7 +172,7 @@ public class TrackPart : Component
         _checkpoint.percentOnSpline = percent;
         var sample = spline.Evaluate(percent);
         _checkpoint.Transform.SetPositionAndRotation(sample.Position, sample.Rotation);
-        SyncColliders();
+        SyncColliders(_checkpoint.SceneObject);
     }
 
     protected static void ClipAndRebuild(RoadMeshGenerator? road, double from, double to)

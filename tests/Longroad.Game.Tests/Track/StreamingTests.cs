@@ -47,16 +47,28 @@ public sealed class StreamingTests : TrackTestBase
     }
 
     [Fact]
-    public void PassingACheckpointTwiceRecreatesOnlyTheNeighbours()
+    public void PassingACheckpointTwiceRebuildsNothing()
     {
         var stage = Stage(Themes([5, 8, 6]));
         stage.Evaluate(6);
         Host.Step();
         var before = new List<TrackPart>();
-        for (var i = 4; i <= 8; i++) before.Add(stage.GetTrack(i)!);
+        var versions = new List<(int Spline, int Road)>();
+        for (var i = 4; i <= 8; i++)
+        {
+            var p = stage.GetTrack(i)!;
+            before.Add(p);
+            versions.Add((p.computer!.BuildVersion, p.meshRenderer!.Mesh!.Version));
+        }
         stage.Evaluate(6);
         Host.Step();
-        for (var i = 4; i <= 8; i++) Assert.Same(before[i - 4], stage.GetTrack(i));
+        for (var i = 4; i <= 8; i++)
+        {
+            var p = stage.GetTrack(i)!;
+            Assert.Same(before[i - 4], p);
+            // Live pieces keep their joins, so nothing of theirs is rebuilt.
+            Assert.Equal(versions[i - 4], (p.computer!.BuildVersion, p.meshRenderer!.Mesh!.Version));
+        }
         Assert.Equal(5, Objects.Count<TrackPart>());
     }
 

@@ -59,6 +59,10 @@ public static class PieceBuilder
         road.SampleSpacing = spacing;
         road.UvTileLength = ThemeMaterials.LaneRepeat;
         road.Spline = spline;
+        // The piece builds its surfaces once its joins are made (Build); re-joins at later evaluations
+        // borrow the same neighbours' points, so following every rebuild of the spline would only redo
+        // the same meshes and collider bakes.
+        road.AutoRebuild = false;
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Materials = materials;
         var collider = obj.AddComponent<MeshCollider>();
