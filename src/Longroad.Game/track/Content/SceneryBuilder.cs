@@ -284,6 +284,15 @@ public static class SceneryBuilder
         b.Color = new Color(0.9f, 0.9f, 0.92f);
         for (var x = -10f; x <= 10f; x += 10f) b.AddBox(new Vector3(0.4f, 5f, 0.4f), new Vector3(x, 2.5f, 6.8f));
 
+        // Parking bays painted on the forecourt opposite the house.
+        b.Color = new Color(0.95f, 0.95f, 0.95f);
+        for (var f = 0.34f; f <= 0.66f; f += 0.035f)
+        {
+            var bay = layout.SampleVisible(f);
+            b.Transform = Pose(layout.LocalAt(bay, halfRoad + 5.5f, 0.02f), HeadingOf(bay));
+            b.AddBox(new Vector3(5f, 0.03f, 0.25f), Vector3.Zero);
+        }
+
         // The weather gate spans the road at the station's entrance.
         var gate = layout.SampleVisible(station.Gate.At);
         b.Transform = Pose(layout.LocalAt(gate, 0f), HeadingOf(gate));
