@@ -24,5 +24,6 @@ public static class GameBoot
     {
         Launch = options;
         Scenes.StartupScene.Register();
+        UI.UiSetup.Register();
     }
 }
