@@ -24,6 +24,7 @@ public static class GameBoot
     {
         Launch = options;
         Scenes.StartupScene.Register();
+        Scenes.DrivingScene.Register();
         UI.UiSetup.Register();
     }
 }

@@ -32,7 +32,7 @@ public sealed class RoadFollower
     public float BendSpeed = 7f;
 
     /// <summary>Offset from the centre line, positive to the right.</summary>
-    public float LaneOffset = 1.6f;
+    public float LaneOffset = 2f;
 
     public float WheelBase = 2.7f;
     public float MaxSteerAngle = 34f;
