@@ -11,6 +11,9 @@ public sealed class AnalyticsLog : IDisposable
 {
     public const string FileName = "analytics.jsonl";
 
+    // Plain UTF-8 in the file: the lines are read by people and tools, never embedded in a web page.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly object _gate = new();
     private FileStream? _stream;
     private bool _failed;
@@ -25,7 +28,7 @@ public sealed class AnalyticsLog : IDisposable
     public void Append(string service, string kind, string name, Action<Utf8JsonWriter>? write)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
             w.WriteString("time", DateTimeOffset.Now.ToString("yyyy-MM-ddTHH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture));

@@ -155,7 +155,7 @@ public sealed partial class StandInAdsService : IAdsService, INetworkStatus
         var slot = SlotOf(format, adUnitId);
         if (!IsInitialized || slot.State != SlotState.Ready)
         {
-            DisplayFailed?.Invoke(info, new AdError("AdNotReady", "no ad is loaded"));
+            FailDisplay(info, new AdError("AdNotReady", "no ad is loaded"));
             return;
         }
         if (format is AdFormat.Banner or AdFormat.MRec)
@@ -165,13 +165,13 @@ public sealed partial class StandInAdsService : IAdsService, INetworkStatus
         }
         if (Cards.IsShowing)
         {
-            DisplayFailed?.Invoke(info, new AdError("AdAlreadyShowing", "another full-screen ad is on screen"));
+            FailDisplay(info, new AdError("AdAlreadyShowing", "another full-screen ad is on screen"));
             return;
         }
         slot.State = SlotState.Idle;
         if (_random.NextDouble() < Settings.DisplayFailureRate)
         {
-            DisplayFailed?.Invoke(info, new AdError("DisplayFailed", "the ad could not be displayed"));
+            FailDisplay(info, new AdError("DisplayFailed", "the ad could not be displayed"));
             return;
         }
         var card = format switch
@@ -191,6 +191,9 @@ public sealed partial class StandInAdsService : IAdsService, INetworkStatus
         Displayed?.Invoke(info);
         RevenuePaid?.Invoke(info);
     }
+
+    // Like a real service, a failed show is reported after the call has returned.
+    private void FailDisplay(AdInfo info, AdError error) => _scheduler.After(0, () => DisplayFailed?.Invoke(info, error));
 
     // ---- Banner and medium rectangle ----
 
