@@ -35,8 +35,11 @@ public abstract class ServicesTestBase : CoreTestBase
         var child = SceneObject.CreateChild("MediationController", root);
         Mediation = child.AddComponent<MediationController>();
         QuindleAdManager.Init();
-        Host.Step(30);
+        Frames.Step(30);
     }
+
+    /// <summary>The host that runs this test's frames.</summary>
+    protected virtual Longroad.Engine.Hosting.HeadlessHost Frames => Host;
 
     protected AdCard? Card => StandIns.Cards.Current is { IsOpen: true } c ? c : null;
 
@@ -44,9 +47,9 @@ public abstract class ServicesTestBase : CoreTestBase
     protected void WatchAndClose()
     {
         var card = Card ?? throw new InvalidOperationException("no ad card is on screen");
-        Host.StepUntil(() => card.Completed, 60 * 60);
+        Frames.StepUntil(() => card.Completed, 60 * 60);
         Assert.True(card.Close());
-        Host.Step();
+        Frames.Step();
     }
 
     protected List<string> AnalyticsNames(string kind = "event")

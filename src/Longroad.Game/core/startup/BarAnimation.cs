@@ -9,6 +9,8 @@ internal static class BarAnimation
     public static IEnumerator Run(Func<float> get, Action<float> set, float to, float duration, Func<float, float> ease, Action? done = null)
     {
         var from = get();
+        // Measured from the clock rather than summed per step, so a start part-way through a frame is exact.
+        var start = Time.GameTime;
         var elapsed = 0f;
         if (duration <= 0f)
         {
@@ -19,7 +21,7 @@ internal static class BarAnimation
             while (elapsed < duration)
             {
                 yield return null;
-                elapsed += Time.DeltaTime;
+                elapsed = Time.GameTime - start;
                 var t = Math.Min(1f, elapsed / duration);
                 set(from + (to - from) * ease(t));
             }

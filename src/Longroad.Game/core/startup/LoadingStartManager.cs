@@ -44,6 +44,9 @@ public sealed class LoadingStartManager : Component
     private IAppOpenAdService? _appStateSource;
     private bool _initStarted;
 
+    /// <summary>Game time at which loading started (-1 until then).</summary>
+    public float InitTime { get; private set; } = -1f;
+
     /// <summary>Game time at which the bar reached its target, the fill 1 and the fade its end (tests and logs).</summary>
     public float BarTargetTime { get; private set; } = -1f;
     public float FillEndTime { get; private set; } = -1f;
@@ -85,6 +88,7 @@ public sealed class LoadingStartManager : Component
     {
         if (_initStarted) return;
         _initStarted = true;
+        InitTime = Time.GameTime;
         LoadAppOpen();
         LoadMasterLevel();
         RunLoadingBar();

@@ -31,6 +31,7 @@ public sealed class SceneLoader : Component
     public SceneLoadOperation? Operation { get; private set; }
 
     /// <summary>Game time at which the bar started, reached its target and reached 1; when the scene was let go.</summary>
+    public float InitTime { get; private set; } = -1f;
     public float BarStartTime { get; private set; } = -1f;
     public float BarTargetTime { get; private set; } = -1f;
     public float BarEndTime { get; private set; } = -1f;
@@ -53,6 +54,7 @@ public sealed class SceneLoader : Component
     public void Init()
     {
         Log.Info("Init Splash");
+        InitTime = Time.GameTime;
         QuindleAdManager.Init();
         StartRoutine(Loading());
     }
