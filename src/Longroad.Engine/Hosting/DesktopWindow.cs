@@ -4,7 +4,6 @@ using Longroad.Engine.Storage;
 using Longroad.Engine.Timing;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Microsoft.Xna.Framework.Input;
 using Time = Longroad.Engine.Timing.Time;
 
 namespace Longroad.Engine.Hosting;
@@ -22,7 +21,6 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private long _lastFrameTicks;
     private int _framesDrawn;
     private bool _paused;
-    private bool _f11Down;
     private bool _quitSent;
 
     internal static DesktopWindow? Current { get; private set; }
@@ -81,12 +79,12 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        HandleFullscreenKey();
         if (!_options.Uncapped) HoldFrameRate();
         var now = _clock.ElapsedTicks;
         var dt = (float)((now - _lastFrameTicks) / (double)Stopwatch.Frequency);
         _lastFrameTicks = now;
         EngineLoop.RunFrame(dt);
+        HandleFullscreenKey();
         if (App.QuitRequested) Exit();
         base.Update(gameTime);
     }
@@ -120,14 +118,11 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     private void HandleFullscreenKey()
     {
-        var down = IsActive && Keyboard.GetState().IsKeyDown(Keys.F11);
-        if (down && !_f11Down)
-        {
-            _graphics.IsFullScreen = !_graphics.IsFullScreen;
-            _graphics.ApplyChanges();
-            UpdateScreenSize();
-        }
-        _f11Down = down;
+        // Read through the engine's keyboard, which was polled this frame, so the host adds no polling of its own.
+        if (!IsActive || !Input.InputSystem.Keyboard.WasPressedThisFrame(Input.Key.F11)) return;
+        _graphics.IsFullScreen = !_graphics.IsFullScreen;
+        _graphics.ApplyChanges();
+        UpdateScreenSize();
     }
 
     private void SetPaused(bool paused)

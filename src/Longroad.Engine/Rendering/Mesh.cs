@@ -17,8 +17,14 @@ public sealed class Mesh
 
     public Mesh(string name = "Mesh") => Name = name;
 
+    /// <summary>GPU buffers of the desktop renderer (created lazily in the draw pass; null headless).</summary>
+    internal object? GpuData;
+
     public string Name { get; set; }
     public int Version { get; private set; }
+
+    /// <summary>Changes only when the triangle lists do (the renderer keeps its index buffer otherwise).</summary>
+    public int TrianglesVersion { get; private set; }
     public Bounds Bounds { get; private set; }
 
     /// <summary>When true the renderer keeps a dynamic vertex buffer (deformation, road rebuilds).</summary>
@@ -27,10 +33,11 @@ public sealed class Mesh
     public int VertexCount => _vertices.Length;
     public int SubMeshCount => _subMeshes.Count;
 
+    /// <summary>Vertex positions; assigning them also recalculates <see cref="Bounds"/>.</summary>
     public Vector3[] Vertices
     {
         get => _vertices;
-        set { _vertices = value ?? []; Changed(); }
+        set { _vertices = value ?? []; RecalculateBounds(); Changed(); }
     }
 
     public Vector3[] Normals
@@ -63,6 +70,7 @@ public sealed class Mesh
         if (count < 1) throw new ArgumentOutOfRangeException(nameof(count));
         while (_subMeshes.Count < count) _subMeshes.Add([]);
         while (_subMeshes.Count > count) _subMeshes.RemoveAt(_subMeshes.Count - 1);
+        TrianglesVersion++;
         Changed();
     }
 
@@ -73,11 +81,20 @@ public sealed class Mesh
         if (triangles.Length % 3 != 0) throw new ArgumentException($"Mesh '{Name}': triangle list length {triangles.Length} is not a multiple of 3.");
         if (subMesh >= _subMeshes.Count) SetSubMeshCount(subMesh + 1);
         _subMeshes[subMesh] = triangles;
+        TrianglesVersion++;
         Changed();
     }
 
-    /// <summary>Tell the mesh that arrays were edited in place.</summary>
-    public void MarkChanged() => Changed();
+    /// <summary>
+    /// Tell the mesh that arrays were edited in place (the bounds are recalculated too); pass true when
+    /// a triangle list was edited as well.
+    /// </summary>
+    public void MarkChanged(bool trianglesToo = false)
+    {
+        RecalculateBounds();
+        if (trianglesToo) TrianglesVersion++;
+        Changed();
+    }
 
     public void Clear()
     {
@@ -87,6 +104,7 @@ public sealed class Mesh
         _colors = [];
         _subMeshes.Clear();
         _subMeshes.Add([]);
+        TrianglesVersion++;
         Changed();
     }
 

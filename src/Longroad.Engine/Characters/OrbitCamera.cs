@@ -1,0 +1,95 @@
+using System.Numerics;
+using Longroad.Engine.Input;
+using Longroad.Engine.Physics;
+using Longroad.Engine.Scene;
+
+namespace Longroad.Engine.Characters;
+
+/// <summary>
+/// A third-person orbit rig for the on-foot character: it circles a target at a settable distance, turned
+/// by look input, and pulls in when scenery comes between the target and the camera. It moves its own
+/// transform; the camera that renders is this object or a child.
+/// </summary>
+public sealed class OrbitCamera : Component
+{
+    public const float MinDistance = 1f;
+    public const float MaxDistance = 30f;
+
+    [SerializeField] private float _distance = 5f;
+    [SerializeField] private float _pitch = 15f;
+    [SerializeField] private float _yaw;
+
+    /// <summary>Height of the orbit centre above the target's origin.</summary>
+    public float PivotHeight = 1.5f;
+
+    /// <summary>Degrees of turn per unit of look input.</summary>
+    public float LookSensitivity = 0.2f;
+
+    public float MinPitch = -30f;
+    public float MaxPitch = 70f;
+
+    /// <summary>Layers that push the camera in towards the target.</summary>
+    public int CollisionMask = PhysicsWorld.AllLayers;
+
+    public Transform? Target { get; set; }
+
+    /// <summary>Look input added each frame (the motor's <see cref="CharacterInput.Look"/> is used when no action is bound).</summary>
+    public InputAction? LookAction { get; set; }
+
+    public float Distance
+    {
+        get => _distance;
+        set
+        {
+            if (float.IsFinite(value)) _distance = Math.Clamp(value, MinDistance, MaxDistance);
+        }
+    }
+
+    public float Yaw
+    {
+        get => _yaw;
+        set => _yaw = MathX.DeltaAngle(0f, value);
+    }
+
+    public float Pitch
+    {
+        get => _pitch;
+        set => _pitch = Math.Clamp(value, MinPitch, MaxPitch);
+    }
+
+    /// <summary>Distance actually used last frame (shorter than <see cref="Distance"/> when something was in the way).</summary>
+    public float CurrentDistance { get; private set; }
+
+    /// <summary>Turns the orbit by a look value (x turns, y tilts; screen y grows downwards).</summary>
+    public void Look(Vector2 delta)
+    {
+        Yaw = _yaw + delta.X * LookSensitivity;
+        Pitch = _pitch + delta.Y * LookSensitivity;
+    }
+
+    protected internal override void OnLateFrame()
+    {
+        var target = Target;
+        if (target == null) return;
+        if (LookAction != null)
+        {
+            Look(LookAction.ReadVector2());
+        }
+        else if (target.SceneObject.GetComponent<CharacterMotor>() is { } motor)
+        {
+            Look(motor.Input.Look);
+            motor.Input.Look = Vector2.Zero;
+        }
+
+        var pivot = target.Position + Vector3.UnitY * PivotHeight;
+        var rotation = Quaternion.CreateFromYawPitchRoll(_yaw * MathX.Deg2Rad, _pitch * MathX.Deg2Rad, 0f);
+        var back = -Vector3.Transform(Vector3.UnitZ, rotation);
+        var distance = _distance;
+        var ignore = target.SceneObject.GetComponentInParent<RigidBody>();
+        if (PhysicsWorld.Raycast(pivot, back, out var hit, distance + 0.2f, CollisionMask, false, ignore))
+            distance = MathF.Max(0.3f, hit.Distance - 0.2f);
+        CurrentDistance = distance;
+        Transform.Position = pivot + back * distance;
+        Transform.LookAt(pivot);
+    }
+}

@@ -1,0 +1,261 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Longroad.Engine.Rendering;
+using Longroad.Engine.Scene;
+
+namespace Longroad.Engine.Physics;
+
+/// <summary>
+/// Collision geometry from a <see cref="Rendering.Mesh"/>: a static triangle mesh, or with
+/// <see cref="Convex"/> the convex hull of its vertices (which may move with a rigid body). Re-baking a
+/// large mesh can run on a worker thread (<see cref="RebakeInBackground"/>); the result is handed to
+/// the collider on the main thread at the next physics step, and a newer request cancels an older one.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    [SerializeField] private Mesh? _mesh;
+    [SerializeField] private bool _convex;
+
+    /// <summary>When set, a change of the mesh's version starts a background re-bake by itself.</summary>
+    public bool AutoRebake;
+
+    private BakedMesh? _baked;
+    private CancellationTokenSource? _bakeCancel;
+    private volatile BakedMesh? _handover;
+    private int _requestedVersion = -1;
+
+    /// <summary>Raised on the main thread once a background bake is in place.</summary>
+    public event Action<MeshCollider>? Baked;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            _baked = null;
+            Rebuild();
+        }
+    }
+
+    public bool Convex
+    {
+        get => _convex;
+        set
+        {
+            _convex = value;
+            _baked = null;
+            Rebuild();
+        }
+    }
+
+    /// <summary>True while a background bake is running or waiting to be handed over.</summary>
+    public bool IsBaking => _bakeCancel != null || _handover != null;
+
+    /// <summary>The mesh version the collider's current shapes were built from (-1 before the first bake).</summary>
+    public int BakedVersion => _baked?.Version ?? -1;
+
+    /// <summary>Number of triangles in the collision geometry (0 for a convex hull).</summary>
+    public int TriangleCount => _baked?.Triangles?.Indices.Length ?? 0;
+
+    /// <summary>
+    /// Copies the mesh now and bakes it on a worker thread; the collider keeps its old shapes until the
+    /// new ones are handed over on the main thread.
+    /// </summary>
+    public void RebakeInBackground()
+    {
+        if (_mesh == null) return;
+        CancelRebake();
+        var snapshot = Snapshot(_mesh, _convex);
+        var cts = new CancellationTokenSource();
+        _bakeCancel = cts;
+        _requestedVersion = snapshot.Version;
+        var token = cts.Token;
+        Task.Run(() =>
+        {
+            try
+            {
+                var baked = Bake(snapshot, token);
+                if (!token.IsCancellationRequested) _handover = baked;
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Mesh collider '{snapshot.Name}': background bake failed: {ex.Message}");
+            }
+        }, token);
+        PhysicsWorld.WatchBake(this);
+    }
+
+    public void CancelRebake()
+    {
+        _bakeCancel?.Cancel();
+        _bakeCancel?.Dispose();
+        _bakeCancel = null;
+        _handover = null;
+    }
+
+    protected override void OnColliderEnabled()
+    {
+        if (AutoRebake) PhysicsWorld.WatchBake(this);
+    }
+
+    protected override void OnColliderDisabled() => CancelRebake();
+
+    protected internal override void OnDestroyed() => CancelRebake();
+
+    /// <summary>Main thread, each physics step while watched: picks up a finished bake; false when nothing is left to watch.</summary>
+    internal bool PollBake()
+    {
+        if (IsDestroyed || !IsActiveAndEnabled) return false;
+        var done = _handover;
+        if (done != null && done.Version != _requestedVersion)
+        {
+            // A cancelled bake that finished in the race window.
+            _handover = null;
+            done = null;
+        }
+        if (done != null)
+        {
+            _handover = null;
+            _bakeCancel?.Dispose();
+            _bakeCancel = null;
+            _baked = done;
+            if (Body != null)
+            {
+                PhysicsWorld.DetachCollider(this);
+                PhysicsWorld.AttachCollider(this);
+            }
+            try
+            {
+                Baked?.Invoke(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{this} failed in baked callback: {ex}");
+            }
+        }
+        if (AutoRebake && _mesh != null && _bakeCancel == null && _mesh.Version != BakedVersion && _mesh.Version != _requestedVersion)
+            RebakeInBackground();
+        return AutoRebake || _bakeCancel != null || _handover != null;
+    }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale)
+    {
+        if (_mesh == null) return;
+        if (_baked == null || (_baked.Version != _mesh.Version && _bakeCancel == null))
+        {
+            try
+            {
+                _baked = Bake(Snapshot(_mesh, _convex), CancellationToken.None);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Mesh collider on '{Name}': mesh '{_mesh.Name}' cannot be baked: {ex.Message}");
+                return;
+            }
+        }
+        if (_baked.Convex)
+        {
+            if (_baked.HullPoints == null) return;
+            var pts = new JVector[_baked.HullPoints.Length];
+            for (var i = 0; i < pts.Length; i++) pts[i] = (_baked.HullPoints[i] * scale).ToJ();
+            try
+            {
+                into.Add(Place(new PointCloudShape(pts), offset, rotation));
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Mesh collider on '{Name}': mesh '{_mesh.Name}' has no volume for a convex hull: {ex.Message}");
+            }
+            return;
+        }
+        if (AttachedRigidBody is { IsKinematic: false })
+        {
+            Log.Error($"Mesh collider on '{Name}': a triangle mesh cannot move with a dynamic rigid body; set Convex.");
+            return;
+        }
+        var tri = _baked.Triangles;
+        if (tri == null) return;
+        if (scale != Vector3.One || offset != Vector3.Zero || MathF.Abs(rotation.W) < 0.99999f)
+        {
+            // Scaled or offset geometry needs its own triangle set in body space.
+            var src = _baked.Source!;
+            var moved = new Vector3[src.Vertices.Length];
+            for (var i = 0; i < moved.Length; i++) moved[i] = Vector3.Transform(src.Vertices[i] * scale, rotation) + offset;
+            tri = BuildTriangles(moved, src.Indices);
+            if (tri == null) return;
+        }
+        foreach (var t in TriangleShape.CreateAllShapes(tri)) into.Add(t);
+    }
+
+    private sealed class MeshSnapshot
+    {
+        public required string Name;
+        public required Vector3[] Vertices;
+        public required int[] Indices;
+        public required int Version;
+        public required bool Convex;
+    }
+
+    private sealed class BakedMesh
+    {
+        public int Version;
+        public bool Convex;
+        public TriangleMesh? Triangles;
+        public Vector3[]? HullPoints;
+        public MeshSnapshot? Source;
+    }
+
+    private static MeshSnapshot Snapshot(Mesh mesh, bool convex)
+    {
+        var count = 0;
+        for (var s = 0; s < mesh.SubMeshCount; s++) count += mesh.GetTriangles(s).Length;
+        var indices = new int[count];
+        var at = 0;
+        for (var s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var t = mesh.GetTriangles(s);
+            Array.Copy(t, 0, indices, at, t.Length);
+            at += t.Length;
+        }
+        return new MeshSnapshot { Name = mesh.Name, Vertices = (Vector3[])mesh.Vertices.Clone(), Indices = indices, Version = mesh.Version, Convex = convex };
+    }
+
+    private static BakedMesh Bake(MeshSnapshot s, CancellationToken token)
+    {
+        token.ThrowIfCancellationRequested();
+        for (var i = 0; i < s.Indices.Length; i++)
+        {
+            if ((uint)s.Indices[i] >= (uint)s.Vertices.Length)
+                throw new InvalidDataException($"triangle index {s.Indices[i]} at {i} is outside the {s.Vertices.Length} vertices");
+        }
+        if (s.Convex) return new BakedMesh { Version = s.Version, Convex = true, HullPoints = s.Vertices.Length >= 4 ? s.Vertices : null, Source = s };
+        token.ThrowIfCancellationRequested();
+        var tri = BuildTriangles(s.Vertices, s.Indices);
+        token.ThrowIfCancellationRequested();
+        return new BakedMesh { Version = s.Version, Triangles = tri, Source = s };
+    }
+
+    private static TriangleMesh? BuildTriangles(Vector3[] vertices, int[] indices)
+    {
+        if (indices.Length < 3) return null;
+        var verts = new JVector[vertices.Length];
+        for (var i = 0; i < verts.Length; i++) verts[i] = vertices[i].ToJ();
+        // The engine's meshes face the other way round from the physics library's triangles.
+        var flipped = new int[indices.Length];
+        for (var i = 0; i + 2 < indices.Length; i += 3)
+        {
+            flipped[i] = indices[i];
+            flipped[i + 1] = indices[i + 2];
+            flipped[i + 2] = indices[i + 1];
+        }
+        return new TriangleMesh(verts, FlipWinding ? flipped : indices, true);
+    }
+
+    /// <summary>Whether triangle winding is reversed for the physics library (kept in one place; tests pin it).</summary>
+    internal static bool FlipWinding = false;
+}

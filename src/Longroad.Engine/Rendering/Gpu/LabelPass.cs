@@ -1,0 +1,85 @@
+using Longroad.Engine.Hosting;
+using Microsoft.Xna.Framework.Graphics;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Longroad.Engine.Rendering.Gpu;
+
+/// <summary>
+/// World labels: each label's point is projected through the current camera and its text drawn
+/// upright on screen at the size its world height has at that distance, far labels first.
+/// </summary>
+internal static class LabelPass
+{
+    private static SpriteBatch? _batch;
+    private static readonly List<(WorldLabel Label, float Depth)> Order = new(32);
+    private static FontStashSharp.FontSystem? _font;
+    private static bool _fontFailed;
+    private static readonly Comparison<(WorldLabel Label, float Depth)> Comparer = static (a, b) => b.Depth.CompareTo(a.Depth);
+
+    internal static void Draw(GraphicsDevice device)
+    {
+        var cam = Camera.Current;
+        var list = RenderRegistry.Labels;
+        if (cam == null || list.Count == 0) return;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var l = list[i];
+            if (string.IsNullOrEmpty(l.Text)) continue;
+            var depth = System.Numerics.Vector3.Dot(l.WorldPosition - cam.Transform.Position, cam.Transform.Forward);
+            if (depth <= cam.NearClip || depth > l.MaxDistance) continue;
+            Order.Add((l, depth));
+        }
+        if (Order.Count == 0) return;
+        var fonts = Font();
+        if (fonts == null)
+        {
+            Order.Clear();
+            return;
+        }
+        Order.Sort(Comparer);
+        _batch ??= new SpriteBatch(device);
+        var pixelsPerMetreAtOne = App.ScreenHeight / (2f * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f));
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        for (var i = 0; i < Order.Count; i++)
+        {
+            var (label, depth) = Order[i];
+            var px = label.WorldHeight * pixelsPerMetreAtOne / depth;
+            if (px < 4f) continue;
+            var size = Math.Clamp((int)MathF.Round(px / 2f) * 2, 6, 120);
+            var font = fonts.GetFont(size);
+            var screen = cam.WorldToScreenPoint(label.WorldPosition);
+            var extent = font.MeasureString(label.Text);
+            var pos = new XVector2(MathF.Round(screen.X - extent.X * 0.5f), MathF.Round(screen.Y - extent.Y * 0.5f));
+            if (label.OutlineColor.A > 0f)
+            {
+                var oc = Xna.C(label.OutlineColor);
+                var o = MathF.Max(1f, size / 16f);
+                font.DrawText(_batch, label.Text, pos + new XVector2(-o, 0), oc);
+                font.DrawText(_batch, label.Text, pos + new XVector2(o, 0), oc);
+                font.DrawText(_batch, label.Text, pos + new XVector2(0, -o), oc);
+                font.DrawText(_batch, label.Text, pos + new XVector2(0, o), oc);
+            }
+            font.DrawText(_batch, label.Text, pos, Xna.C(label.Color));
+        }
+        _batch.End();
+        Order.Clear();
+        device.DepthStencilState = DepthStencilState.Default;
+        device.BlendState = BlendState.Opaque;
+    }
+
+    // Labels use the UI's bold face; without a font they are skipped after one clear log line.
+    private static FontStashSharp.FontSystem? Font()
+    {
+        if (_font != null || _fontFailed) return _font;
+        try
+        {
+            _font = UI.UiFonts.Get(UI.UiFontStyle.Bold);
+        }
+        catch (UI.UiFontNotFoundException ex)
+        {
+            _fontFailed = true;
+            Log.Error($"World labels are hidden: {ex.Message}");
+        }
+        return _font;
+    }
+}

@@ -1,0 +1,324 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using SysVector2 = System.Numerics.Vector2;
+using SysMatrix = System.Numerics.Matrix3x2;
+using XColor = Microsoft.Xna.Framework.Color;
+using XRect = Microsoft.Xna.Framework.Rectangle;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Longroad.Engine.UI;
+
+/// <summary>
+/// Draws the laid-out UI with one sprite batch per canvas (premultiplied alpha, linear clamp). Sprites
+/// become GPU textures on first draw and stay cached; radial fills are small triangle fans drawn between
+/// batches. Steady-state drawing allocates nothing.
+/// </summary>
+internal static class UiRenderer
+{
+    private static SpriteBatch? _batch;
+    private static Texture2D? _white;
+    private static BasicEffect? _effect;
+    private static GraphicsDevice? _device;
+    private static readonly VertexPositionColorTexture[] Fan = new VertexPositionColorTexture[24];
+    private static readonly float[] FanAngles = new float[8];
+    private static readonly SysVector2[] OutlineDirs =
+    [
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
+
+    internal static void Draw(GraphicsDevice device)
+    {
+        UiTree.Build();
+        if (UiTree.Nodes.Count == 0) return;
+        EnsureResources(device);
+        var batch = _batch!;
+        for (var c = 0; c < UiTree.CanvasOrder.Count; c++)
+        {
+            var start = UiTree.CanvasStarts[c];
+            var end = UiTree.CanvasStarts[c + 1];
+            if (start == end) continue;
+            Begin(batch);
+            for (var i = start; i < end; i++)
+            {
+                var node = UiTree.Nodes[i];
+                if (node.Alpha <= 0.002f) continue;
+                try
+                {
+                    switch (node.Graphic)
+                    {
+                        case UiImage image:
+                            DrawImage(batch, image, node);
+                            break;
+                        case UiText text:
+                            DrawText(batch, text, node);
+                            break;
+                    }
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    Log.Error($"Drawing {node.Graphic} failed: {ex.Message}");
+                    node.Graphic.Enabled = false;
+                }
+            }
+            batch.End();
+        }
+    }
+
+    private static void Begin(SpriteBatch batch) =>
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+
+    private static void EnsureResources(GraphicsDevice device)
+    {
+        if (_device == device && _batch != null) return;
+        _device = device;
+        _batch = new SpriteBatch(device);
+        _white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
+        _white.SetData([XColor.White]);
+        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+    }
+
+    private static XColor Premultiply(Color c, float alpha)
+    {
+        var a = Math.Clamp(c.A * alpha, 0f, 1f);
+        return new XColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    internal static Texture2D TextureOf(UiSprite? sprite)
+    {
+        if (sprite == null) return _white!;
+        if (sprite.GpuTexture is Texture2D t && sprite.GpuVersion == sprite.Version && !t.IsDisposed) return t;
+        (sprite.GpuTexture as Texture2D)?.Dispose();
+        var src = sprite.Pixels;
+        var data = new XColor[sprite.Width * sprite.Height];
+        for (var i = 0; i < data.Length; i++)
+        {
+            var a = src[i * 4 + 3];
+            data[i] = new XColor((byte)(src[i * 4] * a / 255), (byte)(src[i * 4 + 1] * a / 255), (byte)(src[i * 4 + 2] * a / 255), a);
+        }
+        var tex = new Texture2D(_device, sprite.Width, sprite.Height, false, SurfaceFormat.Color);
+        tex.SetData(data);
+        sprite.GpuTexture = tex;
+        sprite.GpuVersion = sprite.Version;
+        return tex;
+    }
+
+    private static void DrawImage(SpriteBatch batch, UiImage image, in UiNode node)
+    {
+        var color = Premultiply(image.Color * image.Tint, node.Alpha);
+        if (color.A == 0) return;
+        var sprite = image.Sprite;
+        var tex = TextureOf(sprite);
+        var full = new XRect(0, 0, tex.Width, tex.Height);
+        var rect = image.DrawRect(node.Rect);
+        switch (image.Type)
+        {
+            case UiImageType.Sliced when sprite != null && sprite.Border != default:
+                DrawSliced(batch, tex, sprite, image.SlicedBorderScale, rect, color, node.World);
+                break;
+            case UiImageType.Filled:
+                DrawFilled(batch, tex, image, rect, color, node.World);
+                break;
+            default:
+                Quad(batch, tex, full, rect, color, node.World);
+                break;
+        }
+    }
+
+    /// <summary>Draws <paramref name="src"/> of a texture over a local rectangle (y up) mapped by <paramref name="world"/>.</summary>
+    private static void Quad(SpriteBatch batch, Texture2D tex, XRect src, in Rect local, XColor color, in SysMatrix world)
+    {
+        if (src.Width <= 0 || src.Height <= 0 || local.Width <= 0 || local.Height <= 0) return;
+        var bx = new SysVector2(world.M11, world.M12);
+        var by = new SysVector2(world.M21, world.M22);
+        var sx = bx.Length();
+        var sy = by.Length();
+        var det = world.M11 * world.M22 - world.M12 * world.M21;
+        var mirrored = det > 0f;
+        SysVector2 corner;
+        float rotation;
+        if (!mirrored)
+        {
+            corner = SysVector2.Transform(new SysVector2(local.X, local.YMax), world);
+            rotation = MathF.Atan2(bx.Y, bx.X);
+        }
+        else
+        {
+            corner = SysVector2.Transform(new SysVector2(local.XMax, local.YMax), world);
+            rotation = MathF.Atan2(-bx.Y, -bx.X);
+        }
+        var scale = new XVector2(local.Width * sx / src.Width, local.Height * sy / src.Height);
+        batch.Draw(tex, new XVector2(corner.X, corner.Y), src, color, rotation, XVector2.Zero, scale,
+            mirrored ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
+    }
+
+    private static void DrawSliced(SpriteBatch batch, Texture2D tex, UiSprite sprite, float borderScale, in Rect r, XColor color, in SysMatrix world)
+    {
+        var b = sprite.Border;
+        var unit = borderScale / sprite.PixelsPerUnit;
+        float l = b.X * unit, bo = b.Y * unit, ri = b.Z * unit, t = b.W * unit;
+        // Borders wider than the rectangle shrink together, which keeps small pills round.
+        var fx = l + ri > r.Width && l + ri > 0 ? r.Width / (l + ri) : 1f;
+        var fy = bo + t > r.Height && bo + t > 0 ? r.Height / (bo + t) : 1f;
+        var f = MathF.Min(fx, fy);
+        l *= f; ri *= f; bo *= f; t *= f;
+        Span<float> xs = [r.X, r.X + l, r.XMax - ri, r.XMax];
+        Span<float> ys = [r.YMax, r.YMax - t, r.Y + bo, r.Y];
+        int w = tex.Width, h = tex.Height;
+        Span<int> us = [0, (int)b.X, w - (int)b.Z, w];
+        Span<int> vs = [0, (int)b.W, h - (int)b.Y, h];
+        for (var row = 0; row < 3; row++)
+        for (var col = 0; col < 3; col++)
+        {
+            var local = new Rect(xs[col], ys[row + 1], xs[col + 1] - xs[col], ys[row] - ys[row + 1]);
+            var src = new XRect(us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row]);
+            Quad(batch, tex, src, local, color, world);
+        }
+    }
+
+    private static void DrawFilled(SpriteBatch batch, Texture2D tex, UiImage image, in Rect r, XColor color, in SysMatrix world)
+    {
+        var amount = image.FillAmount;
+        if (amount <= 0f) return;
+        int w = tex.Width, h = tex.Height;
+        switch (image.FillMethod)
+        {
+            case UiFillMethod.Horizontal when image.Sprite is { } hs && hs.Border != default:
+            {
+                // A rounded bar grows as a shorter rounded bar rather than a cropped one.
+                var lw = r.Width * amount;
+                var local = image.FillOrigin == UiFillOrigin.Right ? new Rect(r.XMax - lw, r.Y, lw, r.Height) : new Rect(r.X, r.Y, lw, r.Height);
+                DrawSliced(batch, tex, hs, image.SlicedBorderScale, local, color, world);
+                break;
+            }
+            case UiFillMethod.Vertical when image.Sprite is { } vs && vs.Border != default:
+            {
+                var lh = r.Height * amount;
+                var local = image.FillOrigin == UiFillOrigin.Top ? new Rect(r.X, r.YMax - lh, r.Width, lh) : new Rect(r.X, r.Y, r.Width, lh);
+                DrawSliced(batch, tex, vs, image.SlicedBorderScale, local, color, world);
+                break;
+            }
+            case UiFillMethod.Horizontal:
+            {
+                var fromRight = image.FillOrigin == UiFillOrigin.Right;
+                var lw = r.Width * amount;
+                var sw = Math.Max(1, (int)MathF.Round(w * amount));
+                var local = fromRight ? new Rect(r.XMax - lw, r.Y, lw, r.Height) : new Rect(r.X, r.Y, lw, r.Height);
+                var src = fromRight ? new XRect(w - sw, 0, sw, h) : new XRect(0, 0, sw, h);
+                Quad(batch, tex, src, local, color, world);
+                break;
+            }
+            case UiFillMethod.Vertical:
+            {
+                var fromTop = image.FillOrigin == UiFillOrigin.Top;
+                var lh = r.Height * amount;
+                var sh = Math.Max(1, (int)MathF.Round(h * amount));
+                var local = fromTop ? new Rect(r.X, r.YMax - lh, r.Width, lh) : new Rect(r.X, r.Y, r.Width, lh);
+                var src = fromTop ? new XRect(0, 0, w, sh) : new XRect(0, h - sh, w, sh);
+                Quad(batch, tex, src, local, color, world);
+                break;
+            }
+            default:
+                if (amount >= 1f)
+                {
+                    Quad(batch, tex, new XRect(0, 0, w, h), r, color, world);
+                    break;
+                }
+                batch.End();
+                DrawRadial(tex, image, r, color, world);
+                Begin(batch);
+                break;
+        }
+    }
+
+    private static void DrawRadial(Texture2D tex, UiImage image, in Rect r, XColor color, in SysMatrix world)
+    {
+        var count = UiFill.RadialFan(r, image.FillOrigin, image.FillClockwise, image.FillAmount, FanAngles);
+        var c = r.Center;
+        var verts = 0;
+        for (var i = 0; i + 1 < count; i++)
+        {
+            Vertex(ref verts, c, r, color, world);
+            Vertex(ref verts, UiFill.BoundaryPoint(r, FanAngles[i]), r, color, world);
+            Vertex(ref verts, UiFill.BoundaryPoint(r, FanAngles[i + 1]), r, color, world);
+        }
+        if (verts == 0) return;
+        var device = _device!;
+        var pp = device.PresentationParameters;
+        var fx = _effect!;
+        fx.World = Microsoft.Xna.Framework.Matrix.Identity;
+        fx.View = Microsoft.Xna.Framework.Matrix.Identity;
+        fx.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, pp.BackBufferWidth, pp.BackBufferHeight, 0, 0, 1);
+        fx.Texture = tex;
+        device.BlendState = BlendState.AlphaBlend;
+        device.DepthStencilState = DepthStencilState.None;
+        device.RasterizerState = RasterizerState.CullNone;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        foreach (var pass in fx.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserPrimitives(PrimitiveType.TriangleList, Fan, 0, verts / 3);
+        }
+    }
+
+    private static void Vertex(ref int n, SysVector2 local, in Rect r, XColor color, in SysMatrix world)
+    {
+        var p = SysVector2.Transform(local, world);
+        var u = r.Width > 0 ? (local.X - r.X) / r.Width : 0f;
+        var v = r.Height > 0 ? 1f - (local.Y - r.Y) / r.Height : 0f;
+        Fan[n++] = new VertexPositionColorTexture(new XVector3(p.X, p.Y, 0f), color, new XVector2(u, v));
+    }
+
+    private static void DrawText(SpriteBatch batch, UiText text, in UiNode node)
+    {
+        var baseColor = text.Color * text.Tint;
+        if (baseColor.A * node.Alpha <= 0.002f) return;
+        var scale = node.CanvasScale;
+        var layout = text.EnsureLayout(node.Rect.Size, scale);
+        if (layout.Runs.Count == 0) return;
+        var world = node.World;
+        var axis = UiLayout.AxisScale(world);
+        var rotation = MathF.Atan2(world.M12, world.M11);
+        var drawScale = new XVector2(axis.X / scale, axis.Y / scale);
+        var r = node.Rect;
+        var source = layout.Text;
+
+        var shadow = text.ShadowColor;
+        var outline = text.OutlineColor;
+        var hasShadow = shadow.A > 0f;
+        var hasOutline = outline.A > 0f && text.OutlineWidth > 0f;
+        var shadowOffset = text.ShadowOffset;
+        var outlineWidth = text.OutlineWidth;
+
+        for (var i = 0; i < layout.Runs.Count; i++)
+        {
+            var run = layout.Runs[i];
+            if (run.Length == 0) continue;
+            var font = UiFonts.Font(run.Style, run.PixelSize);
+            var segment = new StringSegment(source, run.Start, run.Length);
+            var local = new SysVector2(r.X + run.Position.X / scale, r.YMax - run.Position.Y / scale);
+            var runColor = run.Color is { } rc ? new Color(rc.R, rc.G, rc.B, rc.A * baseColor.A) * new Color(text.Tint.R, text.Tint.G, text.Tint.B, 1f) : baseColor;
+            if (hasShadow)
+            {
+                var c = Premultiply(shadow, node.Alpha * baseColor.A);
+                DrawRun(batch, font, segment, local + shadowOffset, world, c, rotation, drawScale);
+            }
+            if (hasOutline)
+            {
+                var c = Premultiply(outline, node.Alpha * baseColor.A);
+                for (var d = 0; d < OutlineDirs.Length; d++)
+                    DrawRun(batch, font, segment, local + OutlineDirs[d] * outlineWidth, world, c, rotation, drawScale);
+            }
+            DrawRun(batch, font, segment, local, world, Premultiply(runColor, node.Alpha), rotation, drawScale);
+        }
+    }
+
+    private static void DrawRun(SpriteBatch batch, DynamicSpriteFont font, StringSegment segment, SysVector2 local, in SysMatrix world,
+        XColor color, float rotation, XVector2 scale)
+    {
+        var p = SysVector2.Transform(local, world);
+        font.DrawText(batch, segment, new XVector2(MathF.Round(p.X), MathF.Round(p.Y)), color, rotation, XVector2.Zero, scale, 0f, 0f, 0f,
+            TextStyle.None, FontSystemEffect.None, 0);
+    }
+}

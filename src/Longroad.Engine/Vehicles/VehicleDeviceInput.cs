@@ -1,0 +1,68 @@
+using Longroad.Engine.Hosting;
+using Longroad.Engine.Input;
+
+namespace Longroad.Engine.Vehicles;
+
+/// <summary>
+/// Reads the keyboard (W/S/A/D and the arrows, Space for the handbrake) and the gamepad (triggers, left
+/// stick, south button for the handbrake) into <see cref="PlayerVehicleInput.Device"/> once per frame,
+/// after the input system has polled. In tilt mode the mouse's horizontal position stands in for the
+/// device's tilt.
+/// </summary>
+public static class VehicleDeviceInput
+{
+    /// <summary>Order among the input-phase hooks: after the input system's own update (0).</summary>
+    public const int HookOrder = 50;
+
+    /// <summary>How fast keyboard steering swings over and returns, per second.</summary>
+    public const float KeySteerRate = 4f;
+
+    private static readonly Action<float> Hook = Poll;
+    private static bool _hooked;
+    private static float _keySteer;
+
+    /// <summary>Starts reading the devices each frame (the first vehicle does this by itself).</summary>
+    public static void EnsureHooked()
+    {
+        if (_hooked) return;
+        _hooked = true;
+        FrameHooks.Add(FramePhase.Input, HookOrder, Hook);
+    }
+
+    internal static void Reset()
+    {
+        if (_hooked) FrameHooks.Remove(FramePhase.Input, Hook);
+        _hooked = false;
+        _keySteer = 0f;
+    }
+
+    private static void Poll(float dt)
+    {
+        var kb = InputSystem.Keyboard;
+        var pad = InputSystem.Gamepad;
+        var d = PlayerVehicleInput.Device;
+        var up = kb.IsDown(Key.W) || kb.IsDown(Key.UpArrow);
+        var down = kb.IsDown(Key.S) || kb.IsDown(Key.DownArrow);
+        var left = kb.IsDown(Key.A) || kb.IsDown(Key.LeftArrow);
+        var right = kb.IsDown(Key.D) || kb.IsDown(Key.RightArrow);
+        var steerKey = (right ? 1f : 0f) - (left ? 1f : 0f);
+        var rate = steerKey == 0f ? KeySteerRate * 2f : KeySteerRate;
+        _keySteer = MathX.MoveTowards(_keySteer, steerKey, rate * dt);
+
+        d.Throttle = up ? 1f : 0f;
+        d.Brake = down ? 1f : 0f;
+        d.Handbrake = kb.IsDown(Key.Space) ? 1f : 0f;
+        d.Steer = _keySteer;
+        if (pad.IsConnected)
+        {
+            d.Throttle = MathF.Max(d.Throttle, pad.RightTrigger);
+            d.Brake = MathF.Max(d.Brake, pad.LeftTrigger);
+            if (pad.IsDown(GamepadButton.South)) d.Handbrake = 1f;
+            var stick = pad.LeftStick.X;
+            if (MathF.Abs(stick) > 0.1f && MathF.Abs(stick) > MathF.Abs(d.Steer)) d.Steer = stick;
+        }
+
+        if (VehicleSettings.InputMode == VehicleInputMode.Gyro && InputSystem.Mouse.IsPresent && App.ScreenWidth > 0)
+            VehicleTouchControls.Tilt = Math.Clamp(InputSystem.Mouse.Position.X / App.ScreenWidth * 2f - 1f, -1f, 1f);
+    }
+}
