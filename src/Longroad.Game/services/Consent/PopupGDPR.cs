@@ -2,6 +2,8 @@ using System.Collections;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Storage;
 using Longroad.Engine.Timing;
+using Longroad.Engine.Tweens;
+using Longroad.Engine.UI;
 using Longroad.Game.Core;
 
 namespace Longroad.Game.Services;
@@ -20,6 +22,12 @@ public sealed class PopupGDPR : Component
     public const float CloseSeconds = 0.25f;
 
     private static int _shownCount;
+
+    public UiButton? btnAgree;
+    public UiButton? btnNoThanks;
+
+    /// <summary>Fades the popup in and out.</summary>
+    public UiCanvasGroup? fade;
 
     public bool btnAgreeInteractable = true;
     public bool btnNoThanksInteractable = true;
@@ -42,8 +50,12 @@ public sealed class PopupGDPR : Component
         {
             SetShown(true);
             SceneObject.SetActive(true);
-            btnAgreeInteractable = true;
-            btnNoThanksInteractable = true;
+            SetInteractable(true);
+            if (fade != null)
+            {
+                fade.Alpha = 0f;
+                fade.FadeTo(1f, CloseSeconds).SetRealTime();
+            }
             if (AutopilotHooks.Active) StartRoutine(AnswerForAutopilot());
             return;
         }
@@ -59,9 +71,16 @@ public sealed class PopupGDPR : Component
     {
         if (!isShow || !btnAgreeInteractable) return;
         Preferences.SetInt(AgreeKey, value);
-        btnAgreeInteractable = false;
-        btnNoThanksInteractable = false;
+        SetInteractable(false);
         Show(false, true);
+    }
+
+    private void SetInteractable(bool interactable)
+    {
+        btnAgreeInteractable = interactable;
+        btnNoThanksInteractable = interactable;
+        if (btnAgree != null) btnAgree.Interactable = interactable;
+        if (btnNoThanks != null) btnNoThanks.Interactable = interactable;
     }
 
     private IEnumerator AnswerForAutopilot()
@@ -73,6 +92,7 @@ public sealed class PopupGDPR : Component
     private IEnumerator CloseAnimated()
     {
         ShownChanged?.Invoke(false);
+        fade?.FadeTo(0f, CloseSeconds).SetRealTime();
         yield return Wait.RealSeconds(CloseSeconds);
         Hidden();
     }
@@ -94,6 +114,7 @@ public sealed class PopupGDPR : Component
 
     protected override void OnDestroyed()
     {
+        fade?.KillTweens();
         if (isShow) _shownCount--;
         isShow = false;
     }

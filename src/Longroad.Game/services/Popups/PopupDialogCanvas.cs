@@ -1,4 +1,5 @@
 using Longroad.Engine;
+using Longroad.Engine.UI;
 using Longroad.Game.Core;
 
 namespace Longroad.Game.Services;
@@ -11,6 +12,14 @@ public sealed class PopupDialogCanvas : Singleton<PopupDialogCanvas>
 
     public string text = "";
     public bool isShow;
+    public UiText? txtMessage;
+    public UiButton? btnClose;
+
+    protected override void OnAwake()
+    {
+        if (isDestroy) return;
+        btnClose?.OnClick.AddListener(Close);
+    }
 
     public event Action? Changed;
 
@@ -29,6 +38,7 @@ public sealed class PopupDialogCanvas : Singleton<PopupDialogCanvas>
     public void Show(string message)
     {
         text = message;
+        if (txtMessage != null) txtMessage.Text = message;
         isShow = true;
         SceneObject.SetActive(true);
         Changed?.Invoke();

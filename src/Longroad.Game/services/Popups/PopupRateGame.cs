@@ -1,8 +1,10 @@
 using System.Collections;
 using Longroad.Engine;
 using Longroad.Engine.Timing;
+using Longroad.Engine.UI;
 using Longroad.Game.Core;
 using Longroad.Game.Platform;
+using Longroad.Game.UI.Sound;
 
 namespace Longroad.Game.Services;
 
@@ -26,8 +28,16 @@ public sealed class PopupRateGame : Singleton<PopupRateGame>
     public bool btnConfirmVisible;
     public bool btnNoThanksVisible = true;
 
-    /// <summary>Plays the button-click sound; the sound system sets it.</summary>
-    public static Action? PlayClick;
+    public UiButton? btnConfirm;
+    public UiButton? btnNoThanks;
+    public UiButton[] listBtnStar = [];
+    public UiImage[] listImgStar = [];
+
+    /// <summary>Index 0 the empty star, 1 the filled one.</summary>
+    public UiSprite?[] listSprStar = [];
+
+    private static readonly Color EmptyStar = new(0.45f, 0.48f, 0.56f);
+    private static readonly Color FilledStar = new(1f, 0.8f, 0.15f);
 
     private ReviewInfo? _reviewInfo;
     private bool _activated;
@@ -41,6 +51,8 @@ public sealed class PopupRateGame : Singleton<PopupRateGame>
     protected override void OnAwake()
     {
         if (isDestroy) return;
+        btnConfirm?.OnClick.AddListener(Confirm);
+        btnNoThanks?.OnClick.AddListener(Hide);
         if (!isShow) SceneObject.SetActive(false);
     }
 
@@ -48,6 +60,11 @@ public sealed class PopupRateGame : Singleton<PopupRateGame>
     {
         if (_activated) return;
         _activated = true;
+        for (var i = 0; i < listBtnStar.Length; i++)
+        {
+            var rating = i + 1;
+            listBtnStar[i]?.OnClick.AddListener(() => SelectRating(rating));
+        }
         star = 0;
         Array.Clear(listImgStarFilled);
         SelectRating(5);
@@ -60,6 +77,21 @@ public sealed class PopupRateGame : Singleton<PopupRateGame>
         Array.Clear(listImgStarFilled);
         for (var i = 0; i < star; i++) listImgStarFilled[i] = true;
         btnConfirmVisible = true;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        for (var i = 0; i < listImgStar.Length && i < StarCount; i++)
+        {
+            var img = listImgStar[i];
+            if (img == null) continue;
+            var filled = listImgStarFilled[i];
+            if (listSprStar.Length >= 2) img.Sprite = listSprStar[filled ? 1 : 0];
+            img.Color = filled ? FilledStar : EmptyStar;
+        }
+        if (btnConfirm != null) btnConfirm.SceneObject.SetActive(btnConfirmVisible);
+        if (btnNoThanks != null) btnNoThanks.SceneObject.SetActive(btnNoThanksVisible);
         Changed?.Invoke();
     }
 
@@ -69,7 +101,7 @@ public sealed class PopupRateGame : Singleton<PopupRateGame>
         SceneObject.SetActive(true);
         btnConfirmVisible = false;
         btnNoThanksVisible = true;
-        Changed?.Invoke();
+        Refresh();
     }
 
     public void Confirm()
@@ -81,7 +113,7 @@ public sealed class PopupRateGame : Singleton<PopupRateGame>
         }
         if (IsReviewing) return;
         StartRoutine(RequestReview());
-        PlayClick?.Invoke();
+        SoundManager.PlaySound(SoundEffect.ButtonClick);
     }
 
     public void Hide()

@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Numerics;
 using Longroad.Engine.Timing;
+using Longroad.Engine.UI;
 using Longroad.Game.Core;
 
 namespace Longroad.Game.Services;
@@ -10,14 +12,26 @@ public sealed class WaitingCanvas : Singleton<WaitingCanvas>
 {
     public const string TemplatePath = "Popup/WaitingCanvas";
 
+    public const float SpinDegreesPerSecond = 270f;
+
     public string text = "";
     public bool isShow;
+    public UiText? txtMessage;
+    public UiImage? spinner;
+
+    protected override void OnFrame()
+    {
+        if (spinner == null) return;
+        var e = spinner.Transform.LocalEulerAngles;
+        spinner.Transform.LocalEulerAngles = new Vector3(e.X, e.Y, e.Z - SpinDegreesPerSecond * Time.UnscaledDeltaTime);
+    }
 
     public event Action? Changed;
 
     public void Show(string message, float timeoutSeconds)
     {
         text = message;
+        if (txtMessage != null) txtMessage.Text = message;
         isShow = true;
         SceneObject.SetActive(true);
         StopAllRoutines();

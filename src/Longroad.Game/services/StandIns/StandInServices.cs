@@ -63,6 +63,9 @@ public sealed class StandInServices : IDisposable
     public StandInConsentService Consent { get; }
     public StandInReviewService Review { get; }
 
+    /// <summary>What the stand-ins draw; made on the first frame and kept across scene loads.</summary>
+    public StandInOverlay? Overlay { get; private set; }
+
     /// <summary>Autopilot runs answer the consent form and the review dialog and close each ad card.</summary>
     public bool AutoAnswer
     {
@@ -106,6 +109,7 @@ public sealed class StandInServices : IDisposable
     /// <summary>One frame of the stand-ins, by real frame time.</summary>
     public void Tick(float unscaledSeconds)
     {
+        if (!Longroad.Engine.Scene.Component.Exists(Overlay)) Overlay = StandInOverlay.Create(this);
         Scheduler.Tick(unscaledSeconds);
         Cards.Tick(unscaledSeconds);
         Ads.Tick(unscaledSeconds);
