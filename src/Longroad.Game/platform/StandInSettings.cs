@@ -20,6 +20,18 @@ public sealed class StandInSettings
     [JsonPropertyName("consent")] public ConsentStandInSettings Consent { get; set; } = new();
 
     [JsonPropertyName("review")] public ReviewStandInSettings Review { get; set; } = new();
+
+    [JsonPropertyName("developer")] public DeveloperStandInSettings Developer { get; set; } = new();
+}
+
+/// <summary>Ways to see the service screens without playing up to them; 0 leaves each off.</summary>
+public sealed class DeveloperStandInSettings
+{
+    /// <summary>Seconds after start-up at which the game asks for an interstitial (placement "inter_developer").</summary>
+    [JsonPropertyName("interstitialAfterSeconds")] public double InterstitialAfterSeconds { get; set; }
+
+    /// <summary>Seconds after start-up at which the rating popup opens.</summary>
+    [JsonPropertyName("ratingPopupAfterSeconds")] public double RatingPopupAfterSeconds { get; set; }
 }
 
 public sealed class AdsStandInSettings

@@ -14,7 +14,7 @@ public static class ServiceScreens
     public const int WaitingSortOrder = 950;
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
-    private static readonly Color Card = new(0.1f, 0.13f, 0.22f, 0.97f);
+    private static readonly Color Card = new(0.1f, 0.13f, 0.22f, 1f);
 
     /// <summary>A dimmed full-screen backdrop that takes every touch, and a rounded card on it.</summary>
     private static UiImage Backdrop(Canvas canvas, Vector2 cardSize, out UiCanvasGroup fade)

@@ -23,6 +23,12 @@ public static class ServicesBoot
 
     public static void RegisterTemplates()
     {
+        Templates.Register(GameService.TemplatePath, () =>
+        {
+            var t = SceneObject.CreateTemplate("GameService");
+            t.AddComponent<GameService>();
+            return t;
+        });
         Templates.Register(PopupDialogCanvas.TemplatePath, ServiceScreens.BuildDialogTemplate);
         Templates.Register(WaitingCanvas.TemplatePath, ServiceScreens.BuildWaitingTemplate);
         Templates.Register(PopupRateGame.TemplatePath, ServiceScreens.BuildRateGameTemplate);

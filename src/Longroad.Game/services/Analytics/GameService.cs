@@ -16,9 +16,10 @@ public enum VerifyAnalytics
 /// Starts analytics and remote settings when the start-up scene starts. Nothing here may stop the game:
 /// a missing or failing service leaves analytics off and the remote settings at their defaults.
 /// </summary>
-[Singleton("", true)]
+[Singleton(TemplatePath, true)]
 public sealed class GameService : Singleton<GameService>
 {
+    public const string TemplatePath = "GameService";
     public const string AppVersion = "20000";
     public static readonly TimeSpan SessionTimeout = TimeSpan.FromMinutes(30);
 

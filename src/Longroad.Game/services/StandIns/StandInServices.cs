@@ -110,10 +110,24 @@ public sealed class StandInServices : IDisposable
     public void Tick(float unscaledSeconds)
     {
         if (!Longroad.Engine.Scene.Component.Exists(Overlay)) Overlay = StandInOverlay.Create(this);
+        RunDeveloperRequests(unscaledSeconds);
         Scheduler.Tick(unscaledSeconds);
         Cards.Tick(unscaledSeconds);
         Ads.Tick(unscaledSeconds);
         AppOpenAds.Tick();
+    }
+
+    private double _sinceInstall;
+
+    private void RunDeveloperRequests(double seconds)
+    {
+        var before = _sinceInstall;
+        _sinceInstall += seconds;
+        var dev = Settings.Developer;
+        if (Crossed(dev.InterstitialAfterSeconds)) QuindleAdManager.ShowInterstitial("inter_developer");
+        if (Crossed(dev.RatingPopupAfterSeconds)) PopupRateGame.Instance?.Show();
+
+        bool Crossed(double at) => at > 0 && before < at && _sinceInstall >= at;
     }
 
     public static void ApplyAdsMode(AdsStandInSettings ads, string mode)
