@@ -26,5 +26,6 @@ public static class GameBoot
         Launch = options;
         Services.ServicesBoot.Register(options);
         Scenes.StartupScene.Register();
+        UI.UiSetup.Register();
     }
 }

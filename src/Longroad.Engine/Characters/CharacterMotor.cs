@@ -70,6 +70,18 @@ public sealed class CharacterMotor : Component
     private float _noGroundTimer;
     private float _airTime;
     private int _jumpUpdateSeen = -1;
+    private Vector3 _commanded;
+
+    /// <summary>Speed gained from outside (a hit, an explosion) above which the character is knocked off its feet.</summary>
+    public float KnockThreshold = 2.5f;
+
+    /// <summary>Seconds the motor leaves a knocked character to the physics engine.</summary>
+    public float KnockTime = 0.4f;
+
+    /// <summary>True while the character flies from a knock (ground control is off).</summary>
+    public bool IsKnocked => _knockTimer > 0f;
+
+    private float _knockTimer;
 
     public bool IsGrounded { get; private set; }
     public Vector3 GroundNormal { get; private set; } = Vector3.UnitY;
@@ -80,6 +92,10 @@ public sealed class CharacterMotor : Component
     /// <summary>Raised each time the motor reads the movement input while the character may move.</summary>
     public event Action<Vector2>? MovementRead;
 
+    /// <summary>Raised when a jump input is read while the character may move, whether or not it can jump now.</summary>
+    public event Action? JumpInput;
+
+    /// <summary>Raised when the character leaves the ground in a jump.</summary>
     public event Action? Jumped;
 
     /// <summary>Raised when the character touches down after being in the air.</summary>
@@ -105,6 +121,7 @@ public sealed class CharacterMotor : Component
         }
         _rb.SetPose(position, rotation);
         _rb.Velocity = Vector3.Zero;
+        _commanded = Vector3.Zero;
         IsGrounded = false;
     }
 
@@ -117,6 +134,7 @@ public sealed class CharacterMotor : Component
         _rb.Friction = 0f;
         _rb.LinearDamping = 0f;
         _rb.Interpolate = true;
+        // A body left at the default mass gets a person's weight, so that pushes and impacts feel right.
         if (_rb.Mass == 1f) _rb.Mass = 70f;
         _capsule = GetComponent<CapsuleCollider>();
         if (_capsule == null)
@@ -135,6 +153,8 @@ public sealed class CharacterMotor : Component
         IsGrounded = false;
         _noGroundTimer = 0f;
         _airTime = 0f;
+        _knockTimer = 0f;
+        _commanded = Vector3.Zero;
         Input.Jump = false;
     }
 
@@ -145,13 +165,23 @@ public sealed class CharacterMotor : Component
         var dt = Time.FixedDeltaTime;
         ReadActions();
 
+        // A hit that adds speed the motor did not ask for hands the body to the physics engine for a moment.
+        var gained = rb.Velocity - _commanded;
+        if (gained.Length() > KnockThreshold && rb.Velocity.Length() > _commanded.Length() + 1.5f)
+        {
+            _knockTimer = KnockTime;
+            _noGroundTimer = KnockTime;
+            IsGrounded = false;
+        }
+        _knockTimer -= dt;
+
         var wasGrounded = IsGrounded;
         _noGroundTimer -= dt;
         SenseGround(rb);
         if (IsGrounded && !wasGrounded && _airTime > 0.1f) Safe(Landed);
         _airTime = IsGrounded ? 0f : _airTime + dt;
 
-        var move = CanMove ? Input.Move : Vector2.Zero;
+        var move = CanMove && !IsKnocked ? Input.Move : Vector2.Zero;
         if (move.LengthSquared() > 1f) move = Vector2.Normalize(move);
         if (CanMove)
         {
@@ -182,6 +212,10 @@ public sealed class CharacterMotor : Component
             v = MoveTowards(planar, target, GroundAcceleration * dt);
             if (wish.LengthSquared() > 0.01f) TryStepUp(rb, Vector3.Normalize(wish with { Y = 0f }));
         }
+        else if (IsKnocked)
+        {
+            rb.UseGravity = true;
+        }
         else
         {
             rb.UseGravity = true;
@@ -193,6 +227,7 @@ public sealed class CharacterMotor : Component
         if (Input.Jump)
         {
             Input.Jump = false;
+            if (CanMove) Safe(JumpInput);
             if (CanMove && (IsGrounded || _airTime < 0.12f))
             {
                 v.Y = JumpSpeed;
@@ -204,6 +239,7 @@ public sealed class CharacterMotor : Component
             }
         }
         rb.Velocity = v;
+        _commanded = v;
 
         var flat = new Vector3(wish.X, 0f, wish.Z);
         if (flat.LengthSquared() > 0.01f)

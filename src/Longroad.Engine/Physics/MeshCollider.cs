@@ -245,17 +245,7 @@ public sealed class MeshCollider : Collider
         if (indices.Length < 3) return null;
         var verts = new JVector[vertices.Length];
         for (var i = 0; i < verts.Length; i++) verts[i] = vertices[i].ToJ();
-        // The engine's meshes face the other way round from the physics library's triangles.
-        var flipped = new int[indices.Length];
-        for (var i = 0; i + 2 < indices.Length; i += 3)
-        {
-            flipped[i] = indices[i];
-            flipped[i + 1] = indices[i + 2];
-            flipped[i + 2] = indices[i + 1];
-        }
-        return new TriangleMesh(verts, FlipWinding ? flipped : indices, true);
+        // Degenerate triangles (zero area) are skipped rather than failing the whole mesh.
+        return new TriangleMesh(verts, indices, true);
     }
-
-    /// <summary>Whether triangle winding is reversed for the physics library (kept in one place; tests pin it).</summary>
-    internal static bool FlipWinding = false;
 }

@@ -116,9 +116,16 @@ public static class PhysicsWorld
         bool found;
         try
         {
-            found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, RayPre, null, out var proxy, out var normal, out var lambda)
-                    && proxy is RigidBodyShape s && ShapeOwners.TryGetValue(s.ShapeId, out var owner)
-                    && Fill(ref hit, owner, origin + dir * lambda, normal.ToV(), lambda);
+            found = Cast(origin, dir, max, ref hit);
+            if (!found)
+            {
+                // A ray that runs exactly along a shared triangle edge can slip between both triangles;
+                // a second try a millimetre aside settles it.
+                var side = MathF.Abs(dir.Y) < 0.9f ? Vector3.Cross(dir, Vector3.UnitY) : Vector3.Cross(dir, Vector3.UnitX);
+                side = Vector3.Normalize(side);
+                var nudge = side * 1e-3f + Vector3.Cross(dir, side) * 6e-4f;
+                if (Cast(origin + nudge, dir, max, ref hit)) found = true;
+            }
         }
         finally
         {
@@ -126,6 +133,11 @@ public static class PhysicsWorld
         }
         return found;
     }
+
+    private static bool Cast(Vector3 origin, Vector3 dir, float max, ref RaycastHit hit) =>
+        _world!.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, RayPre, null, out var proxy, out var normal, out var lambda)
+        && proxy is RigidBodyShape s && ShapeOwners.TryGetValue(s.ShapeId, out var owner)
+        && Fill(ref hit, owner, origin + dir * lambda, normal.ToV(), lambda);
 
     private static bool Fill(ref RaycastHit hit, Collider owner, Vector3 point, Vector3 normal, float distance)
     {
@@ -168,7 +180,7 @@ public static class PhysicsWorld
 
     internal static void WatchBake(MeshCollider c)
     {
-        World.GetType();
+        _ = World;
         if (!WatchedBakes.Contains(c)) WatchedBakes.Add(c);
     }
 

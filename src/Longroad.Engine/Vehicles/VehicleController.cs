@@ -45,6 +45,7 @@ public sealed class VehicleController : Component
 
     private RigidBody? _rb;
     private VehicleWheel[] _wheels = [];
+    private Vector3[] _springForce = [], _springPoint = [], _tyreForce = [], _tyrePoint = [];
     private readonly VehicleInputs _applied = new();
     private float _rpm;
     private int _gear;
@@ -162,6 +163,10 @@ public sealed class VehicleController : Component
         }
         var old = _wheels;
         _wheels = new VehicleWheel[t.WheelPositions.Length];
+        _springForce = new Vector3[_wheels.Length];
+        _springPoint = new Vector3[_wheels.Length];
+        _tyreForce = new Vector3[_wheels.Length];
+        _tyrePoint = new Vector3[_wheels.Length];
         for (var i = 0; i < _wheels.Length; i++)
         {
             var front = i < 2;
@@ -407,6 +412,10 @@ public sealed class VehicleController : Component
         var rot = rb.Rotation;
         var pos = rb.Position;
         var handbrake = _applied.Handbrake;
+        var gravity = PhysicsWorld.Gravity;
+        var braked = 0;
+        for (var i = 0; i < _wheels.Length; i++)
+            if (_wheels[i].IsGrounded && (brake > 0f || (_wheels[i].HasHandbrake && handbrake > 0f))) braked++;
 
         // Stability assist: a sliding vehicle gets less drive.
         for (var i = 0; i < _wheels.Length; i++)
@@ -416,12 +425,15 @@ public sealed class VehicleController : Component
         for (var i = 0; i < _wheels.Length; i++)
         {
             var w = _wheels[i];
+            _springForce[i] = Vector3.Zero;
+            _tyreForce[i] = Vector3.Zero;
             if (!w.IsGrounded) continue;
             var mount = pos + Vector3.Transform(w.MountLocal, rot);
             var spring = t.SpringStrength * w.Compression + t.DamperStrength * (w.Compression - w.PrevCompression) / dt;
             if (spring < 0f) spring = 0f;
             w.Load = spring;
-            rb.AddForceAtPosition(up * spring, mount);
+            _springForce[i] = up * spring;
+            _springPoint[i] = mount;
 
             var n = w.ContactNormal;
             var heading = Vector3.Transform(Vector3.UnitZ, rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathX.Deg2Rad));
@@ -435,12 +447,20 @@ public sealed class VehicleController : Component
             var vLat = Vector3.Dot(pv, s);
             var maxGrip = t.Grip * spring;
 
-            var lateral = -vLat * share / dt * LateralStiffness;
+            // The tyre also takes up the part of the spring force that lies along the road (a pitched or
+            // rolled body, a slope), so a standing vehicle does not creep.
+            // Gravity along the road counts too: what the tyre has to hold this step.
+            var springAlong = Vector3.Dot(_springForce[i], f) + Vector3.Dot(gravity, f) * share;
+            var springAcross = Vector3.Dot(_springForce[i], s) + Vector3.Dot(gravity, s) * share;
+            var lateral = -vLat * share / dt * LateralStiffness - springAcross;
             if (w.HasHandbrake && handbrake > 0f) lateral *= 1f - 0.6f * handbrake;
 
             var brakeTorque = brake * t.BrakeTorque + (w.HasHandbrake ? handbrake * t.HandbrakeTorque : 0f);
-            var stop = MathF.Abs(vLong) * share / dt;
-            var brakeForce = -MathF.Sign(vLong) * MathF.Min(brakeTorque / t.WheelRadius, stop);
+            var brakeCapacity = brakeTorque / t.WheelRadius;
+            // Brakes stop the wheel within their capacity and, once stopped, hold it; the braked wheels
+            // also carry the share of the wheels that roll free (a handbrake holds on the rear alone).
+            var carry = braked > 0 ? (float)grounded / braked : 1f;
+            var brakeForce = Math.Clamp((-vLong * share / dt - springAlong) * carry, -brakeCapacity, brakeCapacity);
             if (brake > 0f && MathF.Abs(brakeForce) > 0.9f * maxGrip && MathF.Abs(vLong) > 1f)
             {
                 // Anti-lock: keep the tyre rolling so it still steers.
@@ -463,7 +483,16 @@ public sealed class VehicleController : Component
 
             // Tyre forces act part-way up towards the centre of mass, which keeps body roll in check.
             var lift = Vector3.Dot(com - w.ContactPoint, up) * 0.6f;
-            rb.AddForceAtPosition(f * longitudinal + s * lateral, w.ContactPoint + up * lift);
+            _tyreForce[i] = f * longitudinal + s * lateral;
+            _tyrePoint[i] = w.ContactPoint + up * lift;
+        }
+
+        // Every wheel works from the same velocities: apply only once all forces are known.
+        for (var i = 0; i < _wheels.Length; i++)
+        {
+            if (!_wheels[i].IsGrounded) continue;
+            rb.AddForceAtPosition(_springForce[i], _springPoint[i]);
+            rb.AddForceAtPosition(_tyreForce[i], _tyrePoint[i]);
         }
     }
 

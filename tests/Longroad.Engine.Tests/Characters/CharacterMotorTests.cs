@@ -27,6 +27,8 @@ public sealed class CharacterMotorTests : EngineTestBase
         var jumps = 0;
         var landings = 0;
         var reads = 0;
+        var jumpInputs = 0;
+        m.JumpInput += () => jumpInputs++;
         m.Jumped += () => jumps++;
         m.Landed += () => landings++;
         m.MovementRead += _ => reads++;
@@ -65,6 +67,7 @@ public sealed class CharacterMotorTests : EngineTestBase
         m.Input.Jump = true;
         Host.Step(1);
         Assert.Equal(2, jumps);
+        Assert.Equal(3, jumpInputs);
     }
 
     [Fact]
@@ -118,6 +121,43 @@ public sealed class CharacterMotorTests : EngineTestBase
         Host.StepSeconds(1.5f);
         Assert.True(m.Transform.Position.Z > -3.2f, $"stopped at the wall: {m.Transform.Position}");
         Assert.True(m.Transform.Position.Y < 0.2f);
+    }
+
+    [Fact]
+    public void AHitKnocksTheCharacterFlyingThenItWalksOn()
+    {
+        PhysicsTestScene.FlatGround();
+        var m = Walker(new Vector3(0f, 0.05f, 0f));
+        m.Input.Move = new Vector2(0f, 1f);
+        Host.StepSeconds(1f);
+        var start = m.Transform.Position;
+        // What a car hitting a bystander does: a strong impulse away and a little up.
+        m.Rigidbody!.AddForce(new Vector3(8f, 3f, 0f) * m.Rigidbody.Mass, ForceMode.Impulse);
+        var peak = 0f;
+        var wasKnocked = false;
+        for (var i = 0; i < 25; i++)
+        {
+            Host.Step(1);
+            peak = MathF.Max(peak, m.Transform.Position.Y);
+            wasKnocked |= m.IsKnocked;
+        }
+        Assert.True(wasKnocked);
+        Assert.True(m.Transform.Position.X - start.X > 2.5f, $"flew to {m.Transform.Position}");
+        Assert.True(peak > 0.3f);
+        Host.StepSeconds(2f);
+        Assert.True(m.IsGrounded);
+        Assert.False(m.IsKnocked);
+        Assert.Equal(m.WalkSpeed, m.Rigidbody.Velocity.Z, 1);
+
+        // Walking into a wall slows the character but is no knock.
+        PhysicsTestScene.StaticBox("Wall", m.Transform.Position + new Vector3(0f, 1f, 2f), new Vector3(6f, 2f, 0.5f));
+        var knocked = false;
+        for (var i = 0; i < 50; i++)
+        {
+            Host.Step(1);
+            knocked |= m.IsKnocked;
+        }
+        Assert.False(knocked);
     }
 
     [Fact]

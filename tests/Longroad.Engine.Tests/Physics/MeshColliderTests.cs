@@ -9,6 +9,7 @@ public sealed class MeshColliderTests : EngineTestBase
 {
     public MeshColliderTests() => Host.FrameSeconds = Time.FixedDeltaTime;
 
+    // Grid points on purpose: rays straight down a shared vertex or edge must still hit.
     private static float GroundHeightAt(float x, float z) =>
         PhysicsWorld.Raycast(new Vector3(x, 50f, z), -Vector3.UnitY, out var hit) ? hit.Point.Y : float.NaN;
 
@@ -30,14 +31,14 @@ public sealed class MeshColliderTests : EngineTestBase
         var bakedOn = -1;
         mc.Baked += _ => bakedOn = Environment.CurrentManagedThreadId;
         Host.Step(1);
-        Assert.Equal(0f, GroundHeightAt(1.23f, 1.37f), 3);
+        Assert.Equal(0f, GroundHeightAt(1f, 1f), 3);
 
         Raise(mesh, 3f);
         mc.RebakeInBackground();
         Assert.True(mc.IsBaking);
-        Assert.Equal(0f, GroundHeightAt(1.23f, 1.37f), 3); // the old geometry stays until handover
+        Assert.Equal(0f, GroundHeightAt(1f, 1f), 3); // the old geometry stays until handover
         Assert.True(WaitForBake(mc));
-        Assert.Equal(3f, GroundHeightAt(1.23f, 1.37f), 3);
+        Assert.Equal(3f, GroundHeightAt(1f, 1f), 3);
         Assert.Equal(mainThread, bakedOn);
         Assert.Equal(mesh.Version, mc.BakedVersion);
         Assert.Equal(40 * 40 * 2, mc.TriangleCount);
@@ -57,7 +58,7 @@ public sealed class MeshColliderTests : EngineTestBase
         Assert.True(WaitForBake(mc));
         Host.Step(3);
         Assert.Equal(1, bakes);
-        Assert.Equal(5f, GroundHeightAt(-3.11f, 4.27f), 3);
+        Assert.Equal(5f, GroundHeightAt(-3f, 4f), 3);
 
         mc.RebakeInBackground();
         mc.CancelRebake();

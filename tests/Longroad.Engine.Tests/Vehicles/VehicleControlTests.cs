@@ -76,11 +76,32 @@ public sealed class VehicleControlTests : EngineTestBase
         Assert.Equal(0f, parked.EngineRpm);
         Assert.True(parked.Park);
         Assert.InRange(parked.Transform.Position.Z, -0.05f, 0.05f);
+        // Standing still means still: no creep sideways or round.
+        var settled = parked.Transform.Position;
+        var yaw = VehicleTestScene.Yaw(parked.Transform);
+        Host.StepSeconds(5f);
+        Assert.True(Vector3.Distance(settled, parked.Transform.Position) < 0.005f, $"crept from {settled} to {parked.Transform.Position}");
+        Assert.Equal(yaw, VehicleTestScene.Yaw(parked.Transform), 1);
 
         // Pushed, it stays put on its handbrake rather than rolling away.
         parked.Rigidbody!.AddForce(new Vector3(0f, 0f, 3f), ForceMode.VelocityChange);
         Host.StepSeconds(2f);
         Assert.True(parked.Speed < 0.5f);
+    }
+
+    [Fact]
+    public void ParkedVehicleHoldsOnAHillOnItsHandbrake()
+    {
+        var hill = PhysicsTestScene.StaticBox("Hill", new Vector3(0f, 20f, 0f), new Vector3(20f, 1f, 40f));
+        hill.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathX.Deg2Rad);
+        hill.SyncStaticPose();
+        var template = VehicleFactory.CreateTemplate(VehicleTestScene.Sample("TestHatch"));
+        var parked = VehicleManager.Spawn(template, new Vector3(0f, 21.2f, 0f), Quaternion.Identity, false, false, false);
+        Host.StepSeconds(2f);
+        Assert.True(parked.isGrounded);
+        var settled = parked.Transform.Position;
+        Host.StepSeconds(5f);
+        Assert.True(Vector3.Distance(settled, parked.Transform.Position) < 0.02f, $"rolled from {settled} to {parked.Transform.Position}");
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Longroad.Engine.Physics;
+using Longroad.Engine.Scene;
+using Longroad.Engine.Splines;
 using Longroad.Engine.Tests.Physics;
 using Longroad.Engine.Timing;
 using Longroad.Engine.Vehicles;
@@ -98,6 +100,54 @@ public sealed class VehicleDrivingTests : EngineTestBase
     }
 
     private static Vector3 CurvePoint(Vector3 pivot, float radius, float angle) => pivot + new Vector3(-MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
+
+    [Fact]
+    public void TakesANinetyDegreeCurveOfASplineRoadMeshThroughAMeshCollider()
+    {
+        var road = new SceneObject("Road");
+        var spline = road.AddComponent<Spline>();
+        var pts = new List<SplinePoint> { new(new Vector3(0f, 0f, -20f)), new(new Vector3(0f, 0f, 0f)), new(new Vector3(0f, 0f, 30f)) };
+        var pivot = new Vector3(30f, 0f, 30f);
+        for (var a = 15; a < 90; a += 15)
+            pts.Add(new SplinePoint(pivot + new Vector3(-MathF.Cos(a * MathX.Deg2Rad) * 30f, 0f, MathF.Sin(a * MathX.Deg2Rad) * 30f)));
+        pts.Add(new SplinePoint(new Vector3(30f, 0f, 60f)));
+        pts.Add(new SplinePoint(new Vector3(60f, 0f, 60f)));
+        pts.Add(new SplinePoint(new Vector3(90f, 0f, 60f)));
+        spline.SetPoints(pts.ToArray());
+        spline.RebuildImmediate();
+        var generator = road.AddComponent<RoadMeshGenerator>();
+        generator.Width = 10f;
+        generator.Spline = spline;
+        generator.RebuildImmediate();
+        var collider = road.AddComponent<MeshCollider>();
+        collider.AutoRebake = true;
+        collider.Mesh = generator.ColliderMesh;
+        Assert.True(collider.TriangleCount > 100);
+
+        var car = VehicleTestScene.Spawn(VehicleTestScene.Sample("TestHatch"), spline.EvaluatePosition(0.02) + new Vector3(0f, 0.8f, 0f)).Scripted();
+        Host.StepSeconds(0.5f);
+        Assert.True(car.isGrounded);
+        var minUp = 1f;
+        var maxSpeed = 0f;
+        for (var i = 0; i < 50 * 30 && car.Transform.Position.X < 70f; i++)
+        {
+            var here = spline.Project(car.Transform.Position);
+            var target = spline.EvaluatePosition(spline.Travel(here, 9.0));
+            var local = car.Transform.InverseTransformPoint(target);
+            car.inputs.Steer = Math.Clamp(MathF.Atan2(local.X, local.Z) * MathX.Rad2Deg / 25f, -1f, 1f);
+            car.inputs.Throttle = car.Speed < 50f ? 0.7f : 0f;
+            car.inputs.Brake = car.Speed > 56f ? 0.3f : 0f;
+            Host.Step(1);
+            minUp = MathF.Min(minUp, Vector3.Transform(Vector3.UnitY, car.Rigidbody!.Rotation).Y);
+            maxSpeed = MathF.Max(maxSpeed, car.Speed);
+        }
+        var end = car.Transform.Position;
+        Assert.True(end.X >= 70f, $"made it round: {end}");
+        Assert.InRange(end.Z, 56f, 64f);
+        Assert.True(car.isGrounded);
+        Assert.True(minUp > 0.85f, $"rolled to up.y {minUp}");
+        Assert.True(maxSpeed > 45f, $"moderate speed, got {maxSpeed}");
+    }
 
     [Fact]
     public void DrivenOffAnEdgeTheVehicleReportsAFallingVerticalSpeed()

@@ -113,3 +113,34 @@ public sealed class SoundManagerTests : ScreensTestBase
         Assert.Contains("Stop Anim", Infos);
     }
 }
+
+public sealed class UiSetupTests : ScreensTestBase
+{
+    [Fact]
+    public void EveryButtonClicksAndTheFirstSceneStartsTheMusic()
+    {
+        var played = new List<SoundEffect>();
+        void OnPlayed(SoundEffect e, AudioClip _) => played.Add(e);
+        SoundManager.Played += OnPlayed;
+        try
+        {
+            Longroad.Game.UI.UiSetup.Register();
+            var canvas = Engine.UI.UiBuilder.Canvas();
+            Engine.UI.UiBuilder.Button(canvas, "Play").Click();
+            Engine.UI.UiBuilder.IconButton(canvas, Engine.UI.UiIcons.Pause).Click();
+            Assert.Equal([SoundEffect.ButtonClick, SoundEffect.ButtonClick], played);
+
+            Assert.False(GlobalAudioManager.HaveInstance);
+            Engine.Scene.Scenes.Register(5, "First", _ => new SceneObject("Ground"));
+            Host.LoadScene(5);
+            Host.Step();
+            Assert.True(GlobalAudioManager.HaveInstance);
+            Assert.True(GlobalAudioManager.Instance!.music!.IsPlaying);
+        }
+        finally
+        {
+            SoundManager.Played -= OnPlayed;
+            Engine.UI.UiButton.ClickSound = null;
+        }
+    }
+}

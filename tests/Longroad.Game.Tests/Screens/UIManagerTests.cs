@@ -152,6 +152,25 @@ public sealed class UIManagerTests : ScreensTestBase
         Assert.False(spend.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AtSceneStartTheTutorialPanelShowsOnlyUntilTheTutorialIsDone(bool finished)
+    {
+        if (finished) Engine.Storage.Preferences.SetInt("FinishTutorial", 1);
+        var tutorial = new SceneObject("Tutorial");
+        tutorial.SetActive(finished);
+        _manager.tutorialPanel = tutorial;
+        Host.Step();
+        Assert.Equal(!finished, tutorial.ActiveSelf);
+
+        _manager.HideTutorial();
+        Host.Step();
+        Assert.False(tutorial.IsAlive);
+        Assert.Null(_manager.tutorialPanel);
+        _manager.HideTutorial();
+    }
+
     public abstract class TestScreen : CustomUICanvas
     {
         public int SetupCount;

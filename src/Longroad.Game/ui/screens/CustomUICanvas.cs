@@ -1,4 +1,6 @@
+using System.Numerics;
 using Longroad.Engine.Scene;
+using Longroad.Engine.UI;
 
 namespace Longroad.Game.UI;
 
@@ -12,8 +14,26 @@ public abstract class CustomUICanvas : Component
     /// <summary>Destroy the screen's object when it closes instead of only deactivating it.</summary>
     public bool IsDestroyOnClose;
 
+    /// <summary>Displays taller than this (height over width) get the top inset.</summary>
+    public const float TallDisplayRatio = 2.1f;
+
+    /// <summary>Top inset in canvas units on tall displays, clear of a notch.</summary>
+    public const float TallDisplayInset = 100f;
+
     /// <summary>Top inset in canvas units applied on very tall displays (0 or 100).</summary>
     public float m_OffsetY;
+
+    /// <summary>The screen's rectangle, taken when it starts (screens with their own start step call the base).</summary>
+    protected UiRect? m_Rect;
+
+    protected override void Start()
+    {
+        m_Rect = GetComponent<UiRect>();
+        if (m_Rect == null || (float)Screen.Height / Screen.Width <= TallDisplayRatio) return;
+        m_Rect.OffsetMax = new Vector2(m_Rect.OffsetMax.X, -TallDisplayInset);
+        m_Rect.OffsetMin = new Vector2(m_Rect.OffsetMin.X, 0f);
+        m_OffsetY = TallDisplayInset;
+    }
 
     /// <summary>Called by <see cref="UIManager.OpenUI{T}"/> before <see cref="Open"/>; fills the screen.</summary>
     public virtual void Setup()

@@ -27,6 +27,33 @@ public sealed partial class UIManager : Singleton<UIManager>
     public SceneObject? confirmSpendCoinPanel;
     public SceneObject? confirmToSpawnPanel;
 
+    /// <summary>Scene start: the driving HUD once the first-run tutorial is done, otherwise the tutorial panel.</summary>
+    protected override void Start()
+    {
+        if (ExtraDataManager.Instance.IsFinishTutorial())
+        {
+            OpenDashboard();
+            if (SceneObject.Exists(tutorialPanel)) tutorialPanel!.SetActive(false);
+        }
+        else if (SceneObject.Exists(tutorialPanel))
+        {
+            tutorialPanel!.SetActive(true);
+        }
+    }
+
+    /// <summary>Ends the first-run tutorial's panel and hands over to the driving HUD.</summary>
+    public void HideTutorial()
+    {
+        if (SceneObject.Exists(tutorialPanel)) Objects.Destroy(tutorialPanel);
+        tutorialPanel = null;
+        OpenDashboardAfterTutorial();
+    }
+
+    // The driving HUD lives with the vehicle screens; its file supplies these two steps.
+    partial void OpenDashboard();
+
+    partial void OpenDashboardAfterTutorial();
+
     /// <summary>The template of <typeparamref name="T"/>; throws when "UI/" holds none (a programming error).</summary>
     internal T GetUITemplate<T>() where T : CustomUICanvas
     {

@@ -1,0 +1,40 @@
+using System.Collections;
+using Longroad.Engine;
+using Longroad.Engine.Scene;
+using Longroad.Engine.Timing;
+using Longroad.Engine.UI;
+
+namespace Longroad.Game.UI;
+
+/// <summary>
+/// The tea break before an interstitial: a bar fills over <see cref="countDownTime"/> seconds of game
+/// time, then the interstitial is asked for and the panel hides. The panel must be active before
+/// <see cref="Open"/> is called.
+/// </summary>
+public sealed class TeaBreakPanel : Component
+{
+    public const string Placement = "inter_teabreak";
+
+    public float countDownTime = 3f;
+    public UiImage? countDownBar;
+    public float timer;
+
+    /// <summary>Raised with the placement name when the break is over and the interstitial is due.</summary>
+    public static event Action<string>? InterstitialRequested;
+
+    public void Open() => StartRoutine(Break());
+
+    private IEnumerator Break()
+    {
+        timer = 0f;
+        while (timer < countDownTime)
+        {
+            yield return null;
+            timer += Time.DeltaTime;
+            if (countDownBar != null) countDownBar.FillAmount = timer / countDownTime;
+        }
+        Log.Info($"Tea break over: interstitial \"{Placement}\"");
+        InterstitialRequested?.Invoke(Placement);
+        SceneObject.SetActive(false);
+    }
+}
