@@ -1,6 +1,7 @@
 using System.Numerics;
 using Longroad.Engine;
 using Longroad.Engine.Scene;
+using Longroad.Engine.Tweens;
 using Longroad.Engine.UI;
 
 namespace Longroad.Game.Services;
@@ -77,8 +78,14 @@ public static class ServiceScreens
     {
         var canvas = UiBuilder.Canvas("PopupGDPR", ConsentSortOrder);
         var popup = canvas.SceneObject.AddComponent<PopupGDPR>();
-        var card = Backdrop(canvas, new Vector2(1200f, 720f), out var fade);
-        popup.fade = fade;
+        var card = Backdrop(canvas, new Vector2(1200f, 720f), out _);
+        var pop = card.SceneObject.AddComponent<TweenAnimation>();
+        pop.Kind = TweenAnimationKind.Scale;
+        pop.IsFrom = true;
+        pop.EndValue = new Vector3(0.7f, 0.7f, 1f);
+        pop.Duration = PopupGDPR.CloseSeconds;
+        pop.Ease = Ease.OutBack;
+        pop.RealTime = true;
         var title = UiBuilder.Text(card, "Your privacy", 70f, Color.White).At(UiAnchor.Top, new Vector2(0f, -90f), new Vector2(1100f, 100f));
         title.FontStyle = UiFontStyle.Bold;
         var body = UiBuilder.Text(card,

@@ -19,6 +19,14 @@ public static class ServicesBoot
         StandInServices.Install(DataPaths.DataDirectory, options.Value(AdsOption.Name), options.Seed ?? Environment.TickCount, autopilot);
         AutopilotHooks.Active = autopilot;
         RegisterTemplates();
+        WirePanels();
+    }
+
+    /// <summary>The in-drive panels that end in an ad ask for it through the facade.</summary>
+    public static void WirePanels()
+    {
+        Longroad.Game.UI.TeaBreakPanel.InterstitialRequested -= QuindleAdManager.ShowInterstitial;
+        Longroad.Game.UI.TeaBreakPanel.InterstitialRequested += QuindleAdManager.ShowInterstitial;
     }
 
     public static void RegisterTemplates()

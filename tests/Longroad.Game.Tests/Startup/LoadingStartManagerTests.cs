@@ -22,7 +22,7 @@ public sealed class LoadingStartManagerTests : StartupTestBase
     {
         Boot();
         Run.StepSeconds(3);
-        Assert.True(Popup.isShow);
+        Assert.True(Popup.IsShow);
         Assert.True(AutopilotHooks.IsServiceScreenShown);
         Assert.Null(Manager.loadSceneAsync);
         Assert.Equal(0f, Manager.imgLoadingFill);
@@ -41,7 +41,7 @@ public sealed class LoadingStartManagerTests : StartupTestBase
 
         Restart();
         Run.Step(2);
-        Assert.False(Objects.FindFirst<PopupGDPR>(includeInactive: true)?.isShow ?? false, "no popup on the second run");
+        Assert.False(Objects.FindFirst<PopupGDPR>(includeInactive: true)?.IsShow ?? false, "no popup on the second run");
         Assert.NotNull(Manager.loadSceneAsync);
         Assert.InRange(Manager.InitTime, 0f, 2 * Frame);
     }

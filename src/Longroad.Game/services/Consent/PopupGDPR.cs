@@ -1,10 +1,10 @@
 using System.Collections;
-using Longroad.Engine.Scene;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Storage;
 using Longroad.Engine.Timing;
-using Longroad.Engine.Tweens;
 using Longroad.Engine.UI;
 using Longroad.Game.Core;
+using Longroad.Game.UI;
 
 namespace Longroad.Game.Services;
 
@@ -12,13 +12,13 @@ namespace Longroad.Game.Services;
 /// The game's own first-run consent popup. Either answer is stored and closes it; whenever it ends up
 /// hidden the game's loading starts.
 /// </summary>
-public sealed class PopupGDPR : Component
+public sealed class PopupGDPR : UICanvas
 {
     public const string AgreeKey = "agreeGDPR";
     public const int Agreed = 1;
     public const int Declined = 2;
 
-    /// <summary>Seconds of the animated close.</summary>
+    /// <summary>Seconds of the opening and closing animation.</summary>
     public const float CloseSeconds = 0.25f;
 
     private static int _shownCount;
@@ -26,41 +26,36 @@ public sealed class PopupGDPR : Component
     public UiButton? btnAgree;
     public UiButton? btnNoThanks;
 
-    /// <summary>Fades the popup in and out.</summary>
-    public UiCanvasGroup? fade;
-
     public bool btnAgreeInteractable = true;
     public bool btnNoThanksInteractable = true;
 
-    public bool isShow;
+    private bool _counted;
+    private RoutineHandle _autopilot;
 
-    /// <summary>Raised when the popup is shown or hidden (the view follows it).</summary>
-    public event Action<bool>? ShownChanged;
+    static PopupGDPR() => EngineRuntime.Resetting += () => _shownCount = 0;
 
+    /// <summary>True while a first-run consent popup is on screen.</summary>
     public static bool IsAnyShown => _shownCount > 0;
 
-    static PopupGDPR() => Longroad.Engine.Hosting.EngineRuntime.Resetting += () => _shownCount = 0;
-
-    public bool IsShow => isShow;
-
-    public void Show(bool isShown, bool isHideMain)
+    protected override void OnCreated()
     {
-        StopAllRoutines();
-        if (isShown)
+        base.OnCreated();
+        OnClose.AddListener(Hidden);
+    }
+
+    public override void Show(bool _isShown, bool isShowAni)
+    {
+        base.Show(_isShown, isShowAni);
+        if (_isShown)
         {
-            SetShown(true);
-            SceneObject.SetActive(true);
+            Count(true);
             SetInteractable(true);
-            if (fade != null)
-            {
-                fade.Alpha = 0f;
-                fade.FadeTo(1f, CloseSeconds).SetRealTime();
-            }
-            if (AutopilotHooks.Active) StartRoutine(AnswerForAutopilot());
+            StopRoutine(_autopilot);
+            if (AutopilotHooks.Active) _autopilot = StartRoutine(AnswerForAutopilot());
             return;
         }
-        if (isHideMain && SceneObject.ActiveInHierarchy) StartRoutine(CloseAnimated());
-        else Hidden();
+        // An animated close ends in OnClose; an immediate one is over now.
+        if (!SceneObject.ActiveSelf) Hidden();
     }
 
     public void OnAgree() => Answer(Agreed);
@@ -69,7 +64,7 @@ public sealed class PopupGDPR : Component
 
     private void Answer(int value)
     {
-        if (!isShow || !btnAgreeInteractable) return;
+        if (!IsShow || !btnAgreeInteractable) return;
         Preferences.SetInt(AgreeKey, value);
         SetInteractable(false);
         Show(false, true);
@@ -89,33 +84,18 @@ public sealed class PopupGDPR : Component
         OnAgree();
     }
 
-    private IEnumerator CloseAnimated()
-    {
-        ShownChanged?.Invoke(false);
-        fade?.FadeTo(0f, CloseSeconds).SetRealTime();
-        yield return Wait.RealSeconds(CloseSeconds);
-        Hidden();
-    }
-
     private void Hidden()
     {
-        SetShown(false);
-        SceneObject.SetActive(false);
+        Count(false);
         LoadingStartManager.Instance?.Init();
     }
 
-    private void SetShown(bool shown)
+    private void Count(bool shown)
     {
-        if (shown == isShow) return;
-        isShow = shown;
+        if (shown == _counted) return;
+        _counted = shown;
         _shownCount += shown ? 1 : -1;
-        ShownChanged?.Invoke(shown);
     }
 
-    protected override void OnDestroyed()
-    {
-        fade?.KillTweens();
-        if (isShow) _shownCount--;
-        isShow = false;
-    }
+    protected override void OnDestroyed() => Count(false);
 }
