@@ -4,7 +4,6 @@ using Longroad.Engine.Timing;
 using Longroad.Engine.UI;
 using Longroad.Game.Core;
 using Longroad.Game.Platform;
-using Longroad.Game.UI.Sound;
 
 namespace Longroad.Game.Services;
 
@@ -112,8 +111,8 @@ public sealed class PopupRateGame : Singleton<PopupRateGame>
             return;
         }
         if (IsReviewing) return;
+        // The confirm button's own click (every button clicks) is the sound of this step.
         StartRoutine(RequestReview());
-        SoundManager.PlaySound(SoundEffect.ButtonClick);
     }
 
     public void Hide()
