@@ -39,6 +39,33 @@ public sealed class MediationTests : ServicesTestBase
     }
 
     [Fact]
+    public void TheGameWaitsBehindAFullScreenAdAndClosingItBringsNoAppOpenAdAfterIt()
+    {
+        Install();
+        StartAds(analytics: false);
+        var pauses = new List<bool>();
+        new SceneObject("Listener").AddComponent<PauseListener>().Heard = pauses;
+        Longroad.Engine.Timing.Time.TimeScale = 0.5f;
+        QuindleAdManager.ShowInterstitial("inter_respawn");
+        Assert.Equal(0f, Longroad.Engine.Timing.Time.TimeScale);
+        Assert.True(Longroad.Engine.Audio.AudioListener.Pause);
+        WatchAndClose();
+        Assert.Equal(0.5f, Longroad.Engine.Timing.Time.TimeScale);
+        Assert.False(Longroad.Engine.Audio.AudioListener.Pause);
+        Assert.Equal([true, false], pauses);
+        Host.Step(3);
+        Assert.Null(Card);
+        Assert.False(Mediation!.isAdsShowing);
+    }
+
+    private sealed class PauseListener : Component
+    {
+        public List<bool>? Heard;
+
+        protected override void OnAppPause(bool paused) => Heard?.Add(paused);
+    }
+
+    [Fact]
     public void TheFirstAdManagerRegistersAndSurvivesLoadsAndALaterCopyRemovesItself()
     {
         Install();

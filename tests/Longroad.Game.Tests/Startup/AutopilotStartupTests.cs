@@ -12,6 +12,7 @@ public sealed class AutopilotStartupTests : StartupTestBase
     public void OnAFreshDataDirectoryTheAutopilotAgreesClosesTheAppOpenCardAndReachesTheDrive()
     {
         AutopilotHooks.Active = true;
+        AppOpenFills = true;
         Boot(autoAnswer: true);
         AutopilotHooks.Active = true;
         var appOpenShown = 0;

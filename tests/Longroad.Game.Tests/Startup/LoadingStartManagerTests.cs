@@ -124,6 +124,7 @@ public sealed class LoadingStartManagerTests : StartupTestBase
     public void TheFirstAppOpenAdShowsTheMomentItLoadsAndEachReturnToTheForegroundAsksForAnother()
     {
         Preferences.SetInt(LoadingStartManager.ShowGdprKey, 1);
+        AppOpenFills = true;
         Boot(tweak: s => s.Ads.NoFill = ["interstitial", "rewarded", "banner", "mrec"]);
         Assert.True(Run.StepUntil(() => Card is { Format: Longroad.Game.Platform.AdFormat.AppOpen }, 60 * 3));
         var manager = AppOpenAdManager.Instance;

@@ -36,6 +36,7 @@ public sealed class SceneLoaderTests : StartupTestBase
     [Fact]
     public void TheFirstStartShowsTheConsentFormAndNoAppOpenAdAndTheSecondNeitherFormNorWaitForIt()
     {
+        AppOpenFills = true;
         Boot(tweak: UseSceneLoader);
         var appOpenShown = 0;
         StandIns.Ads.Displayed += info =>

@@ -22,6 +22,9 @@ public abstract class StartupTestBase : ServicesTestBase
 
     protected bool DriveRegistered { get; set; } = true;
 
+    /// <summary>App-open ads fill only when a test asks: a card pauses the game, as on a phone.</summary>
+    protected bool AppOpenFills { get; set; }
+
     protected void Boot(string? mode = "always", Action<StandInSettings>? tweak = null, bool autoAnswer = false)
     {
         Run = Host;
@@ -30,7 +33,11 @@ public abstract class StartupTestBase : ServicesTestBase
 
     private void BootScenes(string? mode, Action<StandInSettings>? tweak, bool autoAnswer)
     {
-        Install(mode, tweak, autoAnswer);
+        Install(mode, s =>
+        {
+            if (!AppOpenFills) s.Ads.NoFill.Add("appOpen");
+            tweak?.Invoke(s);
+        }, autoAnswer);
         StartupScene.Register();
         if (DriveRegistered) EngineScenes.Register(1, "Drive (test)", _ => new SceneObject("Road"), PrepareDrive);
         Run.LoadScene(StartupScene.BuildIndex);

@@ -40,6 +40,11 @@ public sealed class AdCard
 
     internal Action<AdCard>? Closed;
     internal Action<AdCard>? Clicked;
+    internal Action? BeforeClosed;
+
+    /// <summary>The app hears a pause while the card is up (the mediation service's cards; the second
+    /// service's app-open card only freezes the game, so one app-open ad cannot call up another).</summary>
+    internal bool PausesApp = true;
 
     internal void Advance(double seconds)
     {
@@ -51,6 +56,7 @@ public sealed class AdCard
     {
         if (!IsOpen || !CanClose) return false;
         IsOpen = false;
+        BeforeClosed?.Invoke();
         Closed?.Invoke(this);
         return true;
     }
@@ -62,9 +68,20 @@ public sealed class AdCard
     }
 }
 
-/// <summary>Holds the one full-screen stand-in ad card on screen, shared by both ads stand-ins.</summary>
+/// <summary>
+/// Holds the one full-screen stand-in ad card on screen, shared by both ads stand-ins. Like a phone, the
+/// game is paused behind a full-screen ad: the app hears a pause when the card opens and the resume before
+/// the ad's closing notification, game time stands still and sound is paused.
+/// </summary>
 public sealed class AdCardPresenter
 {
+    private bool _paused;
+    private float _savedTimeScale = 1f;
+    private bool _savedAudioPause;
+
+    /// <summary>Pause the game behind a card (on by default; tests of game-time behaviour may switch it off).</summary>
+    public bool PauseGame { get; set; } = true;
+
     public AdCard? Current { get; private set; }
 
     /// <summary>Autopilot runs close each card as soon as it may be closed (rewarded cards once watched).</summary>
@@ -78,8 +95,34 @@ public sealed class AdCardPresenter
     {
         if (IsShowing) return false;
         Current = card;
+        card.BeforeClosed = Resume;
+        Pause(card.PausesApp);
         Opened?.Invoke(card);
         return true;
+    }
+
+    private bool _pausedApp;
+
+    private void Pause(bool pauseApp)
+    {
+        if (!PauseGame || _paused) return;
+        _paused = true;
+        _pausedApp = pauseApp;
+        _savedTimeScale = Longroad.Engine.Timing.Time.TimeScale;
+        _savedAudioPause = Longroad.Engine.Audio.AudioListener.Pause;
+        if (pauseApp) Longroad.Engine.Hosting.EngineLoop.NotifyPause(true);
+        Longroad.Engine.Timing.Time.TimeScale = 0f;
+        Longroad.Engine.Audio.AudioListener.Pause = true;
+    }
+
+    private void Resume()
+    {
+        if (!_paused) return;
+        _paused = false;
+        // Someone else may have changed these while the ad was up; only undo what is still ours.
+        if (Longroad.Engine.Timing.Time.TimeScale == 0f) Longroad.Engine.Timing.Time.TimeScale = _savedTimeScale;
+        if (Longroad.Engine.Audio.AudioListener.Pause) Longroad.Engine.Audio.AudioListener.Pause = _savedAudioPause;
+        if (_pausedApp) Longroad.Engine.Hosting.EngineLoop.NotifyPause(false);
     }
 
     public void Tick(double seconds)

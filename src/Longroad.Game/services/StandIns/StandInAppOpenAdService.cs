@@ -103,6 +103,7 @@ public sealed class StandInAppOpenAdService : IAppOpenAdService
             var card = new AdCard(AdFormat.AppOpen, "", HouseAdverts.Pick(service._random), seconds, seconds)
             {
                 Closed = _ => Closed?.Invoke(),
+                PausesApp = false,
             };
             service.Cards.TryPresent(card);
             Shown?.Invoke();
