@@ -30,6 +30,9 @@ public sealed class DeveloperStandInSettings
     /// <summary>Seconds after start-up at which the game asks for an interstitial (placement "inter_developer").</summary>
     [JsonPropertyName("interstitialAfterSeconds")] public double InterstitialAfterSeconds { get; set; }
 
+    /// <summary>Seconds after start-up at which the game asks for a rewarded video (placement "rwd_developer").</summary>
+    [JsonPropertyName("rewardedAfterSeconds")] public double RewardedAfterSeconds { get; set; }
+
     /// <summary>Seconds after start-up at which the rating popup opens.</summary>
     [JsonPropertyName("ratingPopupAfterSeconds")] public double RatingPopupAfterSeconds { get; set; }
 }

@@ -26,6 +26,12 @@ public sealed class AutopilotStartupTests : StartupTestBase
         Assert.Equal(PopupGDPR.Agreed, Preferences.GetInt(PopupGDPR.AgreeKey));
         Assert.True(Run.StepUntil(() => cardsSeen > 0 && !StandIns.Cards.IsShowing, 60 * 10), "the first app-open card comes and goes by itself");
         Assert.False(AutopilotHooks.IsServiceScreenShown);
+
+        Assert.Equal(["last_login", "app_version"], AnalyticsNames("property"));
+        var events = AnalyticsNames();
+        Assert.Contains("ad_impression_torvel", events);
+        Assert.Contains("ad_impression", events);
+        Assert.NotEmpty(AnalyticsNames("revenue"));
     }
 
     [Fact]

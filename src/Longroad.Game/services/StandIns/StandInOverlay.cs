@@ -97,7 +97,8 @@ public sealed class StandInOverlay : Component
             .At(UiAnchor.Bottom, new Vector2(0f, 190f), new Vector2(460f, 130f));
         var track = UiBuilder.Panel(root, UiStyle.Track, 8, "Progress").Stretch(new Vector2(0f, 0f), new Vector2(1f, 0f), 0f, 0f, 0f, -16f);
         _cardProgress = UiBuilder.FillImage(track, null, new Color(1f, 0.8f, 0.15f), Vector2.Zero, UiFillMethod.Horizontal, 0f, "Bar").Fill();
-        _cardCountdown = UiBuilder.Text(root, "", 40f, Color.White, TextAnchor.MiddleRight).At(UiAnchor.TopRight, new Vector2(-190f, -50f), new Vector2(600f, 70f), UiAnchor.TopRight);
+        _cardCountdown = UiBuilder.Text(root, "", 40f, Color.White, TextAnchor.MiddleRight).At(UiAnchor.TopRight, new Vector2(-190f, -50f), new Vector2(1100f, 70f), UiAnchor.TopRight);
+        _cardCountdown.Wrap = false;
         _cardClose = UiBuilder.IconButton(root, UiIcons.Close, OnCardClose, 110f, new Color(0f, 0f, 0f, 0.55f), true, "Close")
             .At(UiAnchor.TopRight, new Vector2(-40f, -30f), new Vector2(110f, 110f), UiAnchor.TopRight);
         _cardRoot.SetActive(false);

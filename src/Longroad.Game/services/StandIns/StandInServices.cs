@@ -125,6 +125,8 @@ public sealed class StandInServices : IDisposable
         _sinceInstall += seconds;
         var dev = Settings.Developer;
         if (Crossed(dev.InterstitialAfterSeconds)) QuindleAdManager.ShowInterstitial("inter_developer");
+        if (Crossed(dev.RewardedAfterSeconds))
+            QuindleAdManager.ShowAdsReward(() => Log.Info("Developer reward paid"), "rwd_developer", true);
         if (Crossed(dev.RatingPopupAfterSeconds)) PopupRateGame.Instance?.Show();
 
         bool Crossed(double at) => at > 0 && before < at && _sinceInstall >= at;
