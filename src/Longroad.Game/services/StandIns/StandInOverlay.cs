@@ -214,8 +214,10 @@ public sealed class StandInOverlay : Component
     {
         var scale = _canvas != null ? _canvas.ScaleFactor : 1f;
         var density = _services!.Ads.ScreenDensity;
-        foreach (var view in _services.Ads.Views)
+        var views = _services.Ads.Views;
+        for (var i = 0; i < views.Count; i++)
         {
+            var view = views[i];
             var image = view.Format == AdFormat.Banner ? _banner : view.Format == AdFormat.MRec ? _mrec : null;
             if (image == null) continue;
             var visible = view.Visible && view.Loaded && !_services.Cards.IsShowing;
