@@ -29,9 +29,11 @@ public sealed class LoadingStartManagerTests : StartupTestBase
         Assert.False(Mediation_IsInitialised());
         Assert.Equal(1, Preferences.GetInt(LoadingStartManager.ShowGdprKey));
 
-        if (agree) Popup.OnAgree();
-        else Popup.OnNoThanks();
+        // Pressed like a player would: the popup's own buttons.
+        if (agree) Popup.btnAgree!.Click();
+        else Popup.btnNoThanks!.Click();
         Assert.False(Popup.btnAgreeInteractable);
+        Assert.False(Popup.btnAgree!.Interactable);
         Assert.Equal(agree ? PopupGDPR.Agreed : PopupGDPR.Declined, Preferences.GetInt(PopupGDPR.AgreeKey));
         Run.StepSeconds(PopupGDPR.CloseSeconds + 0.05f);
         Assert.NotNull(Manager.loadSceneAsync);

@@ -186,7 +186,7 @@ public sealed class StandInOverlay : Component
             if (card == null) return;
             var accent = card.Advert.Accent;
             _cardBackground!.Color = new Color(accent.R * 0.35f, accent.G * 0.35f, accent.B * 0.35f, 1f);
-            _cardIcon!.Sprite = card.Advert.Title.Contains("Climb") || card.Advert.Title.Contains("Bridge") || card.Advert.Title.Contains("Stretching") ? UiIcons.Play : UiIcons.Car;
+            _cardIcon!.Sprite = card.Advert.IsMiniGame ? UiIcons.Play : UiIcons.Car;
             _cardIcon.Color = accent;
             _cardTitle!.Text = card.Advert.Title;
             _cardTagline!.Text = card.Advert.Tagline;
