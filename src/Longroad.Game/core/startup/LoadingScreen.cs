@@ -2,9 +2,8 @@ using System.Numerics;
 using Longroad.Engine;
 using Longroad.Engine.Scene;
 using Longroad.Engine.UI;
-using Longroad.Game.Core;
 
-namespace Longroad.Game.Scenes;
+namespace Longroad.Game.Core;
 
 /// <summary>The start-up loading screen: the title and the loading bar, following a start-up component.</summary>
 public sealed class LoadingScreen : Component
