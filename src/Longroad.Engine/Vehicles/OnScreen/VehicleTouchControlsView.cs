@@ -118,7 +118,7 @@ public sealed class VehicleTouchControlsView : Component
         }
         if (label != null)
         {
-            var text = UiBuilder.Text(button, label, icon == null ? MathF.Min(40f, size.Y * 0.34f) : textHeight * 0.72f, Color.White, TextAnchor.MiddleCenter, "Label");
+            var text = UiBuilder.Text(button, label, icon == null ? MathF.Min(size.Y * 0.3f, size.X * 0.8f / (0.62f * label.Length)) : textHeight * 0.72f, Color.White, TextAnchor.MiddleCenter, "Label");
             text.FontStyle = UiFontStyle.Bold;
             text.Wrap = false;
             text.ShadowColor = UiStyle.TextShadow;
