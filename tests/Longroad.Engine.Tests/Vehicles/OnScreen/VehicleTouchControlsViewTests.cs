@@ -258,7 +258,7 @@ public sealed class VehicleTouchControlsViewTests : UiTestBase
         Host.Step(2);
         Assert.Equal(0.5f, _car.AppliedInputs.Steer, 3);
         Assert.Equal(0.5f, _car.AppliedInputs.Throttle, 3);
-        var knob = new Vector2(0.55f, 0.55f) * VehicleTouchControlsView.JoystickDiameter * 0.5f;
+        var knob = new Vector2(0.55f, 0.55f) * VehicleTouchControlsView.JoystickDiameter * 0.5f * stick.KnobTravel;
         Assert.True(Vector2.Distance(knob, stick.Knob!.AnchoredPosition) < 1f, $"knob at {stick.Knob.AnchoredPosition}");
 
         Up(1);
