@@ -161,6 +161,8 @@ internal sealed class ShowcaseDirector : Component
                 VehicleTouchControls.Gas.Press();
                 break;
             case 150:
+                ExtraDataManager.Instance.money += 1;
+                _hud.SetCoinTextDisplay();
                 EventManager.CallOnPlayerVehicleStuck("Enable", true);
                 _hud.SetDisplayRepairTutorial(true);
                 break;
