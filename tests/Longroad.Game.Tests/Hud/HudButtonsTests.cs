@@ -236,3 +236,36 @@ public sealed class HudButtonsTests : HudTestBase
         Assert.Empty(Errors);
     }
 }
+
+public sealed class HudShortcutTests : HudTestBase
+{
+    [Fact]
+    public void TheVehicleKeysPressTheGetOnAndGetOffButtonsOnlyWhileTheyShow()
+    {
+        var hud = OpenHud();
+        FlatGround();
+        var car = SpawnCar(player: false);
+
+        Tap(Engine.Input.Key.X);
+        Assert.Empty(Game.Calls);
+
+        hud.DisplayGetOnButton(car);
+        Tap(Engine.Input.Key.X);
+        Assert.Equal([nameof(RecordingGame.SwitchToDrivingView)], Game.Calls);
+
+        VehicleManager.RegisterPlayerVehicle(car);
+        Assert.True(Host.StepUntil(() => car.isGrounded, 600));
+        Tap(Engine.Input.Key.G);
+        Assert.Equal([nameof(RecordingGame.SwitchToDrivingView), nameof(RecordingGame.SwitchToCharacterView)], Game.Calls);
+        Tap(Engine.Input.Key.G);
+        Assert.Equal(2, Game.Calls.Count);
+    }
+
+    private void Tap(Engine.Input.Key key)
+    {
+        Host.Input.PressKey(key);
+        Host.Step();
+        Host.Input.ReleaseKey(key);
+        Host.Step(2);
+    }
+}

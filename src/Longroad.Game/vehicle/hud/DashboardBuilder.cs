@@ -35,6 +35,7 @@ public static partial class DashboardBuilder
         var root = canvas.SceneObject;
         root.AddComponent<DashboardInputs>();
         var hud = root.AddComponent<UIDashboardDisplay>();
+        root.AddComponent<HudShortcuts>();
 
         var pad = UiBuilder.Node(canvas, "Touch Pad").Stretch(new Vector2(0.35f, 0f), Vector2.One);
         pad.SceneObject.AddComponent<OnScreenTouchPad>();
