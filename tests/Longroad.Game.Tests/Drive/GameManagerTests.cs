@@ -234,6 +234,20 @@ public sealed class GameManagerTests : DriveTestBase
     }
 
     [Fact]
+    public void CollectingTrafficEmptiesTheRoadButKeepsTheCount()
+    {
+        Start(tutorialDone: true);
+        Assert.Equal(2, ActiveTraffic());
+        var manager = AutoCarManager.Instance;
+        manager.carOnScreen = 4;
+        manager.CollectAllAICar();
+        Assert.Equal(0, ActiveTraffic());
+        Assert.Equal(4, manager.carOnScreen);
+        Game.SpawnCar();
+        Assert.Equal(2, ActiveTraffic());
+    }
+
+    [Fact]
     public void TrafficScheduleWaitsForTheTutorialThenEveryThirtySeconds()
     {
         Start(tutorialDone: true);

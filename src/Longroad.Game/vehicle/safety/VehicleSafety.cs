@@ -276,7 +276,8 @@ public sealed class VehicleSafety : Component
 
     private void DespawnTraffic()
     {
-        if (aiCarComponent != null && AutoCarManager.Instance != null) AutoCarManager.Instance.CarDespawn(controller!);
+        var manager = aiCarComponent != null ? AutoCarManager.Find() : null;
+        if (manager != null) manager.CarDespawn(controller!);
         else SceneObject.SetActive(false);
     }
 }
