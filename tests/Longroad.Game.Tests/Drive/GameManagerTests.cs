@@ -298,6 +298,34 @@ public sealed class GameManagerTests : DriveTestBase
     }
 
     [Fact]
+    public void GarageAndShopCamerasTakeTurnsWithTheDrivingViews()
+    {
+        Start();
+        var garage = Game.carGarage!;
+        Assert.False(garage.ActiveSelf);
+        Game.DisplayCarGargage();
+        Assert.True(garage.ActiveSelf);
+        Assert.False(Game.characterCamera!.SceneObject.ActiveSelf);
+        Assert.False(Game.vehicleCamera!.SceneObject.ActiveSelf);
+        Assert.NotNull(Longroad.Engine.Rendering.Camera.Current);
+        Game.HideCarGargage();
+        Assert.False(garage.ActiveSelf);
+        Assert.True(Game.characterCamera.SceneObject.ActiveSelf);
+
+        Game.GetBackCurrentVehicle();
+        Game.DisplayCarGargage();
+        Game.HideCarGargage();
+        Assert.True(Game.vehicleCamera.SceneObject.ActiveSelf);
+
+        Game.DisplayCharacterPreview(true);
+        Assert.True(Game.characterShopCamera!.SceneObject.ActiveSelf);
+        Assert.False(Game.characterCamera.SceneObject.ActiveSelf);
+        Game.DisplayCharacterPreview(false);
+        Assert.False(Game.characterShopCamera.SceneObject.ActiveSelf);
+        Assert.True(Game.characterCamera.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void LoadSceneLogsAndRemembersTheIndex()
     {
         Start();
