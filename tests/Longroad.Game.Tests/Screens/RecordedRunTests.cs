@@ -80,6 +80,12 @@ public sealed class RecordedRunTests : ScreensTestBase
 
         _output.WriteLine($"recorded {recording.Length / (double)rate:0.00} s; coin played at {coinPlayedAt:0.000} s; " +
             $"best match {best:0.00} at {bestAt:0.000} s; best before the coin {bestBefore:0.00}");
+        double musicEnergy = 0;
+        int musicEnd = (int)(coinPlayedAt * rate);
+        for (int i = rate / 2; i < musicEnd; i++) musicEnergy += recording[i] * recording[i];
+        float musicRms = (float)Math.Sqrt(musicEnergy / Math.Max(1, musicEnd - rate / 2));
+        _output.WriteLine($"music level before the coin {musicRms:0.000} RMS");
+        Assert.True(musicRms > 0.02f, "the music plays under the drive");
         Assert.True(best > 0.6f, $"the chime matches the recording at most {best:0.00}");
         Assert.InRange(bestAt, coinPlayedAt - 0.02, coinPlayedAt + 0.35);
         Assert.True(bestBefore < 0.5f * best, $"before the coin the music already looks like a chime ({bestBefore:0.00})");

@@ -32,8 +32,8 @@ public sealed partial class UIManager : Singleton<UIManager>
     {
         if (ExtraDataManager.Instance.IsFinishTutorial())
         {
-            OpenDashboard();
             if (SceneObject.Exists(tutorialPanel)) tutorialPanel!.SetActive(false);
+            OpenDashboard();
         }
         else if (SceneObject.Exists(tutorialPanel))
         {

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using Longroad.Engine;
+using Longroad.Engine.Hosting;
+using Longroad.Engine.Storage;
+using Longroad.Game.Track;
+using Longroad.Game.Track.Content;
+
+namespace Longroad.Bench.Benchmarks;
+
+/// <summary>
+/// The shipped road: building the piece templates from the theme files, the cost of moving the streaming
+/// window one checkpoint on (joining, road and ground meshes, collider bakes, the frame after), and the
+/// frame cost and allocations with a window of live pieces (spinning coins, stations).
+/// </summary>
+public sealed class TrackStreamBenchmark : IBenchmark
+{
+    public string Name => "track-stream";
+
+    public string Description => "theme templates build, one checkpoint of streaming, frames with live pieces (ms, bytes)";
+
+    public void Run(BenchOutput output, string[] args)
+    {
+        var checkpoints = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 60;
+        EngineRuntime.Reset();
+        Log.Console = false;
+        DataPaths.DataDirectory = Path.Combine(Path.GetTempPath(), "longroad-bench-track");
+        var host = new HeadlessHost(1f / 60f);
+
+        var start = Stopwatch.GetTimestamp();
+        var themes = TrackContent.LoadThemes();
+        output.Figure("templates build", Stopwatch.GetElapsedTime(start).TotalMilliseconds, "ms");
+
+        var stage = TrackContent.CreateStage(themes, null);
+        host.Step();
+        stage.Evaluate(0);
+        host.Step(5);
+        var index = 0;
+        var times = Measure.Frames(checkpoints, () =>
+        {
+            stage.Evaluate(++index);
+            host.Step();
+        });
+        output.Figure("checkpoints passed", checkpoints, "checkpoints");
+        output.Figure("sequence length", stage.loadedTrackData.Count, "pieces");
+        output.Figure("median checkpoint (evaluate + next frame)", Measure.Median(times), "ms");
+        output.Figure("p95 checkpoint", Measure.Percentile(times, 95), "ms");
+        var evaluate = Measure.Frames(checkpoints, () => stage.Evaluate(++index));
+        output.Figure("median evaluate alone (window moved, no frame)", Measure.Median(evaluate), "ms");
+        host.Step();
+
+        host.Step(120);
+        var frames = Measure.Frames(600, () => host.Step());
+        var bytes = Measure.AllocatedPerRun(600, () => host.Step());
+        output.Figure("live pieces", stage.activeTrackIndexes.Count, "pieces");
+        output.Figure("median frame with live pieces", Measure.Median(frames), "ms");
+        output.Figure("allocated per frame", bytes, "bytes");
+        output.Figure("errors logged", Log.ErrorCount, "lines");
+        EngineRuntime.Reset();
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Longroad.Engine.Physics;
+using Longroad.Engine.Rendering;
+using Longroad.Engine.Scene;
+using Longroad.Engine.Splines;
+using Longroad.Game.Core;
+
+namespace Longroad.Game.Track.Content;
+
+/// <summary>Turns one laid-out piece into a template: spline, road and ground with colliders, scenery, checkpoint, coins, station.</summary>
+public static class PieceBuilder
+{
+    public const float RoadThickness = 0.4f;
+    public const float PlazaWidth = 26f;
+    public const float CoinHeight = 1.1f;
+    public const int CoinValue = 5;
+
+    public static TrackPart Build(PieceLayout layout, TrackLooks looks)
+    {
+        var theme = layout.Theme;
+        var def = layout.Piece;
+        var materials = looks.For(theme);
+        var root = SceneObject.CreateTemplate($"{theme.Id}_part_{layout.PieceIndex}");
+        root.Transform.Position = layout.Origin;
+
+        var station = def.Station;
+        TrackPart part = station != null ? root.AddComponent<StationPart>() : root.AddComponent<TrackPart>();
+        var spline = root.AddComponent<Spline>();
+        spline.Type = SplineType.CatmullRom;
+        spline.SetPoints(layout.LocalPoints, SplineSpace.Local);
+        part.computer = spline;
+        part.isStation = station != null;
+
+        part.meshRenderer = Surface(root, "Road", spline, theme.RoadWidth, RoadThickness, 0f, 2f, [materials.Road, materials.Kerb]);
+        part.groundRenderers.Add(Surface(root, "Ground", spline, SceneryBuilder.GroundHalfWidth * 2f, 0f, SceneryBuilder.GroundLift, 4f, [materials.Ground]));
+
+        var scenery = SceneObject.CreateChild("Scenery", root);
+        var sceneryRenderer = scenery.AddComponent<MeshRenderer>();
+        sceneryRenderer.Mesh = SceneryBuilder.Build(layout);
+        sceneryRenderer.Material = looks.VertexColoured;
+
+        part._checkpoint = Checkpoint(root, theme.RoadWidth, looks);
+        Coins(root, part, layout, looks);
+
+        if (station != null && part is StationPart stationPart) Station(root, stationPart, layout, station, materials, looks);
+        return part;
+    }
+
+    private static RoadMeshGenerator Surface(SceneObject root, string name, Spline spline, float width, float thickness, float lift, float spacing, Material[] materials)
+    {
+        var obj = SceneObject.CreateChild(name, root);
+        var road = obj.AddComponent<RoadMeshGenerator>();
+        road.Width = width;
+        // Cells near square (long slivers of triangles make ray casts against the collider miss), and an
+        // odd number of them so that no cell edge runs along the centre line, where rays also slip through.
+        road.WidthSegments = Math.Max(1, (int)MathF.Round(width / (spacing * 2.5f))) | 1;
+        road.Thickness = thickness;
+        road.Lift = lift;
+        road.SampleSpacing = spacing;
+        road.UvTileLength = ThemeMaterials.LaneRepeat;
+        road.Spline = spline;
+        // The piece builds its surfaces once its joins are made (Build); re-joins at later evaluations
+        // borrow the same neighbours' points, so following every rebuild of the spline would only redo
+        // the same meshes and collider bakes.
+        road.AutoRebuild = false;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Materials = materials;
+        var collider = obj.AddComponent<MeshCollider>();
+        var surface = obj.AddComponent<RoadSurface>();
+        surface.generator = road;
+        surface.meshRenderer = renderer;
+        surface.meshCollider = collider;
+        return road;
+    }
+
+    private static CheckPoint Checkpoint(SceneObject root, float roadWidth, TrackLooks looks)
+    {
+        var obj = SceneObject.CreateChild("CheckPoint", root);
+        var checkpoint = obj.AddComponent<CheckPoint>();
+        var box = obj.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(roadWidth + 2f, 6f, 4f);
+        box.Center = new Vector3(0f, 3f, 0f);
+
+        var spawn = SceneObject.CreateChild("SpawnPoint", obj);
+        spawn.Transform.LocalPosition = new Vector3(0f, 1f, 1f);
+        checkpoint.spawnPoint = spawn.Transform;
+        var fx = SceneObject.CreateChild("SparkleFx", obj);
+        fx.Transform.LocalPosition = new Vector3(0f, 5.4f, 0f);
+        checkpoint.sparkleFxPosition = fx.Transform;
+
+        var (archMesh, bannerMesh) = looks.Arch(roadWidth);
+        var arch = SceneObject.CreateChild("Arch", obj).AddComponent<MeshRenderer>();
+        arch.Mesh = archMesh;
+        arch.Material = looks.VertexColoured;
+        var banner = SceneObject.CreateChild("Banner", obj).AddComponent<MeshRenderer>();
+        banner.Mesh = bannerMesh;
+        banner.Material = looks.Locked;
+        checkpoint.checkpointRenderer = banner;
+        checkpoint.lockedMaterial = looks.Locked;
+        checkpoint.passbyMaterial = looks.Passed;
+        return checkpoint;
+    }
+
+    private static void Coins(SceneObject root, TrackPart part, PieceLayout layout, TrackLooks looks)
+    {
+        var holder = SceneObject.CreateChild("Coins", root);
+        part.coinHolder = holder.Transform;
+        var length = (float)layout.VisibleLength;
+        foreach (var c in layout.Piece.Coins)
+        {
+            for (var k = 0; k < c.Count; k++)
+            {
+                var t = c.Count == 1 ? 0.5f : k / (float)(c.Count - 1);
+                SplineSample s;
+                var up = CoinHeight;
+                if (c.Kind == "line")
+                {
+                    s = layout.SampleVisible(c.Count == 1 ? c.From : c.From + (c.To - c.From) * t);
+                }
+                else
+                {
+                    var centre = c.At * length;
+                    s = layout.SampleMetres(centre - c.Span * 0.5f + c.Span * t);
+                    up += c.Height * 4f * t * (1f - t);
+                }
+                part.coins.Add(Coin(holder, part.coins.Count, layout.LocalAt(s, c.Offset, up), PieceLayout.FacingRoad(s), looks));
+            }
+        }
+    }
+
+    private static TrackCoin Coin(SceneObject holder, int index, Vector3 position, Quaternion rotation, TrackLooks looks)
+    {
+        var obj = SceneObject.CreateChild("Coin_" + index, holder);
+        obj.Transform.SetLocalPositionAndRotation(position, rotation);
+        var coin = obj.AddComponent<TrackCoin>();
+        coin.coinValue = CoinValue;
+        var sphere = obj.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = 1.1f;
+        var visual = SceneObject.CreateChild("Visual", obj);
+        var renderer = visual.AddComponent<MeshRenderer>();
+        renderer.Mesh = looks.CoinMesh;
+        renderer.Material = looks.Coin;
+        visual.AddComponent<Spinner>();
+        return coin;
+    }
+
+    private static void Station(SceneObject root, StationPart part, PieceLayout layout, StationDefinition def, ThemeMaterials materials, TrackLooks looks)
+    {
+        part.headRoadEndPoint = def.HeadRoadEndPoint;
+        part.endRoadStartPoint = def.EndRoadStartPoint;
+        var spline = part.computer!;
+        part.extraRenderer = Surface(root, "RoadAfter", spline, layout.Theme.RoadWidth, RoadThickness, 0f, 2f, [materials.Road, materials.Kerb]);
+        part.plazaRenderer = Surface(root, "Forecourt", spline, PlazaWidth, RoadThickness, 0f, 2f, [looks.Plaza, materials.Kerb]);
+
+        var spawn = SceneObject.CreateChild("SpawnPlayer", root);
+        Place(spawn, layout, def.Spawn, 0.1f);
+        part.spawnPlayerPosition = spawn.Transform;
+
+        var stationObj = SceneObject.CreateChild("Station", root);
+        var station = stationObj.AddComponent<Station>();
+        station.checkpointIndex = layout.GlobalIndex;
+        var characters = SceneObject.CreateChild("CharacterSpawn", stationObj);
+        Place(characters, layout, def.Characters, 0.1f);
+        station.spawnPosition = characters.Transform;
+
+        var gateObj = SceneObject.CreateChild("Gate", root);
+        Place(gateObj, layout, new PlacementDefinition { At = def.Gate.At }, 0f);
+        var gate = gateObj.AddComponent<ChangeStationGate>();
+        var box = gateObj.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(layout.Theme.RoadWidth + 2f, 6f, 2f);
+        box.Center = new Vector3(0f, 3f, 0f);
+        gate.checkpointIndex = layout.GlobalIndex;
+        gate.isUsingSandStorm = def.Gate.SandStorm;
+        gate.weatherType = Enum.Parse<WeatherType>(def.Gate.Weather);
+        gate.unlockMiniGame = Enum.Parse<MiniGame>(def.Gate.MiniGame);
+        if (gate.unlockMiniGame != MiniGame.None)
+        {
+            var miniGate = SceneObject.CreateChild("MiniGameGate", root);
+            Place(miniGate, layout, def.Gate.MiniGameGate, 0f);
+            gate.gateToMiniGame = miniGate.Transform;
+            part.gateToMiniGame = miniGate.Transform;
+        }
+    }
+
+    private static void Place(SceneObject obj, PieceLayout layout, PlacementDefinition p, float up)
+    {
+        var s = layout.SampleVisible(p.At);
+        obj.Transform.SetLocalPositionAndRotation(layout.LocalAt(s, p.Side, up), PieceLayout.FacingRoad(s, p.Yaw));
+    }
+}

@@ -1,0 +1,238 @@
+using Longroad.Engine;
+using Longroad.Engine.Hosting;
+using Longroad.Engine.Scene;
+using Longroad.Engine.Splines;
+using Longroad.Game.Core;
+
+namespace Longroad.Game.Track;
+
+/// <summary>
+/// Keeps a window of joined track pieces live around one target index, destroys pieces that fall out of
+/// it, appends the repeating themes again when the road nears its end, and puts the player at the nearest
+/// station at the start of a drive. A piece's index in the sequence is also its checkpoint index.
+/// </summary>
+public sealed class StageManager : Component
+{
+    public static StageManager? Instance { get; private set; }
+
+    static StageManager() => EngineRuntime.Resetting += () => Instance = null;
+
+    public List<TrackData> tracks = new();
+    public List<TrackPart> loadedTrackData = new();
+    public Transform? trackHolder;
+    public List<TrackPart?> createdTracks = new();
+    public List<int> activeTrackIndexes = new();
+    public int maxChunkCount = 2;
+
+    /// <summary>The drive's controller (checkpoint index, player rig); set by the driving scene.</summary>
+    public ITrackHost? Host { get; set; }
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    private bool _sequenceBuilt;
+
+    protected override void Start()
+    {
+        EnsureSequence();
+        // When the player was already placed at a station, that window stands; evaluating 0 now would
+        // take the road away from under them.
+        if (ExtraDataManager.Instance.IsFinishTutorial() && activeTrackIndexes.Count == 0) Evaluate(0);
+    }
+
+    // The game controller may place the player before this component's own start has run (the order of
+    // start calls within a scene is not fixed), so the sequence is laid out on first use.
+    private void EnsureSequence()
+    {
+        if (_sequenceBuilt) return;
+        _sequenceBuilt = true;
+        loadedTrackData.Clear();
+        foreach (var theme in tracks) AppendParts(theme);
+        createdTracks.Clear();
+        for (var i = 0; i < loadedTrackData.Count; i++) createdTracks.Add(null);
+    }
+
+    private void AppendParts(TrackData theme)
+    {
+        foreach (var part in theme.parts)
+        {
+            if (part != null) loadedTrackData.Add(part);
+        }
+    }
+
+    // ---- The window ----
+
+    /// <summary>Makes pieces targetIndex − maxChunkCount … targetIndex + maxChunkCount live and joined.</summary>
+    public void Evaluate(int targetIndex)
+    {
+        EnsureSequence();
+        var n = loadedTrackData.Count;
+        var lastTheme = tracks.Count > 0 ? CountParts(tracks[^1]) : 0;
+        if (targetIndex >= n - lastTheme) ReplayTheme(targetIndex);
+        n = loadedTrackData.Count;
+        if (n == 0) return;
+
+        var end = Math.Min(n - 1, targetIndex + maxChunkCount);
+        var start = Math.Max(targetIndex - maxChunkCount, 0);
+
+        for (var a = start; a <= end; a++)
+        {
+            CreateTrack(a);
+            var piece = createdTracks[a]!;
+            if (a > 0 && !piece.hasStartConnection)
+            {
+                CreateTrack(a - 1);
+                piece.Connect(createdTracks[a - 1]!);
+            }
+            if (!piece.hasEndConnection && a < n - 1)
+            {
+                CreateTrack(a + 1);
+                createdTracks[a + 1]!.Connect(piece);
+            }
+        }
+
+        for (var a = start; a <= end; a++) createdTracks[a]!.InitTrack(a);
+
+        for (var i = 0; i < activeTrackIndexes.Count;)
+        {
+            var index = activeTrackIndexes[i];
+            if (index < start || index > end)
+            {
+                var piece = createdTracks[index];
+                createdTracks[index] = null;
+                if (Component.Exists(piece)) Objects.Destroy(piece!.SceneObject);
+                activeTrackIndexes.RemoveAt(i);
+            }
+            else
+            {
+                i++;
+            }
+        }
+    }
+
+    /// <summary>Appends the repeating themes (1 to the last) to the sequence; indices keep growing.</summary>
+    public void ReplayTheme(int targetIndex)
+    {
+        EnsureSequence();
+        for (var t = 1; t < tracks.Count; t++) AppendParts(tracks[t]);
+        while (createdTracks.Count < loadedTrackData.Count) createdTracks.Add(null);
+    }
+
+    /// <summary>Creates the piece for <paramref name="index"/> unless it is live.</summary>
+    public void CreateTrack(int index)
+    {
+        if (IsLive(index)) return;
+        var piece = Objects.Instantiate(loadedTrackData[index], trackHolder);
+        PlaceOnChain(piece, index);
+        createdTracks[index] = piece;
+        activeTrackIndexes.Add(index);
+    }
+
+    // A new piece next to a live one goes where the chain puts it rather than at its template's pose: after
+    // a replay the template pose lies back where the theme was first laid out, and re-joining the window
+    // onto it would pull the road out from under the player.
+    private void PlaceOnChain(TrackPart piece, int index)
+    {
+        if (IsLive(index + 1))
+        {
+            var next = createdTracks[index + 1]!;
+            piece.MoveTo(piece.Transform.Position + next.Transform.Position - piece.GetEndPosition());
+        }
+        else if (IsLive(index - 1))
+        {
+            piece.MoveTo(createdTracks[index - 1]!.GetEndPosition());
+        }
+    }
+
+    // ---- Start of a drive ----
+
+    /// <summary>Makes the window live around the nearest station at or before the saved checkpoint and puts the player there.</summary>
+    public void SpawnPlayerToClosetStation()
+    {
+        EnsureSequence();
+        var i = ExtraDataManager.Instance.GetCheckpoint();
+        if (loadedTrackData.Count == 0) return;
+        // Without a repeating theme the road cannot grow to reach a saved checkpoint beyond it.
+        if (tracks.Count < 2) i = Math.Min(i, loadedTrackData.Count - 1);
+        while (i >= loadedTrackData.Count) ReplayTheme(i);
+        for (; i >= 0; i--)
+        {
+            if (!loadedTrackData[i].isStation) continue;
+            Evaluate(i - 1);
+            var piece = createdTracks[i];
+            var spawn = piece?.SpawnPlayerPosition;
+            if (spawn != null) Host?.MovePlayerPackage(spawn.Position, spawn.Rotation);
+            Host?.SetCurrentCheckpointIndex(i);
+            return;
+        }
+    }
+
+    // ---- Queries ----
+
+    public Transform? GetCheckpointSpawnTransform(int index) =>
+        IsLive(index) ? createdTracks[index]!.checkpoint?.GetSpawnPoint() : null;
+
+    public Transform? GetCheckpointTransform(int index) =>
+        IsLive(index) ? createdTracks[index]!.checkpoint?.Transform : null;
+
+    public bool CheckCheckpointAvailbility(int index)
+    {
+        if (!IsLive(index)) return false;
+        var checkpoint = createdTracks[index]!.checkpoint;
+        return checkpoint == null || !checkpoint.isHavingVehicle;
+    }
+
+    public Spline GetSplineComputer(int index) =>
+        createdTracks[index]?.computer ?? throw new InvalidOperationException($"Track piece {index} is not live.");
+
+    public float GetCheckPointPercent(int index) => createdTracks[index]?.checkpoint?.PercentOnSpline ?? 0f;
+
+    public int GetLevelCount() => loadedTrackData.Count - 1;
+
+    /// <summary>The live piece at <paramref name="index"/>, or null.</summary>
+    public TrackPart? GetTrack(int index) => IsLive(index) ? createdTracks[index] : null;
+
+    public bool IsLive(int index) =>
+        index >= 0 && index < createdTracks.Count && Component.Exists(createdTracks[index]);
+
+    /// <summary>Appends a shuffled copy of the last theme, keeping its first piece out and in place.</summary>
+    public void ShuffleList()
+    {
+        EnsureSequence();
+        if (tracks.Count == 0) return;
+        var copy = new List<TrackPart>();
+        foreach (var p in tracks[^1].parts)
+        {
+            if (p != null) copy.Add(p);
+        }
+        if (copy.Count > 0) copy.RemoveAt(0);
+        var n = copy.Count;
+        if (n >= 1)
+        {
+            for (var j = n - 1; j >= 0; j--)
+            {
+                // 1 .. count − 2: the draw never picks the first or the last entry.
+                var upper = copy.Count - 1;
+                var r = upper > 1 ? GameRandom.Range(1, upper) : 1;
+                if (r >= copy.Count) continue;
+                (copy[j], copy[r]) = (copy[r], copy[j]);
+            }
+        }
+        loadedTrackData.AddRange(copy);
+        while (createdTracks.Count < loadedTrackData.Count) createdTracks.Add(null);
+    }
+
+    private static int CountParts(TrackData theme)
+    {
+        var count = 0;
+        foreach (var p in theme.parts)
+        {
+            if (p != null) count++;
+        }
+        return count;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Longroad.Engine;
+using Longroad.Engine.Scene;
+using Longroad.Engine.Timing;
+using Longroad.Game.Core;
+
+namespace Longroad.Game.Track;
+
+/// <summary>A station where wandering characters gather: a group when it becomes active, then one at an interval.</summary>
+public sealed class Station : Component
+{
+    /// <summary>Timed spawns stop while this many or more characters of the station are about.</summary>
+    public const int MaxTimedCount = 6;
+
+    public Transform? spawnPosition;
+    public int numberOfBotToRespawn = 5;
+    public float timer;
+    public float spawnInterval = 15f;
+    public int currentPlonkoOnStation;
+    public int checkpointIndex;
+
+    private Action? _onDespawn;
+
+    protected override void OnEnabled()
+    {
+        _onDespawn ??= OnPlonkoDespawn;
+        EventManager.OnDespawnCharacterBot += _onDespawn;
+        if (ExtraDataManager.Instance.IsFinishTutorial()) SpawnPlonkoCharacter(numberOfBotToRespawn);
+        // The opening group is not counted against the timed spawns.
+        currentPlonkoOnStation = 0;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_onDespawn != null) EventManager.OnDespawnCharacterBot -= _onDespawn;
+    }
+
+    protected override void OnFrame()
+    {
+        timer += Time.DeltaTime;
+        if (timer > spawnInterval)
+        {
+            timer = 0f;
+            if (currentPlonkoOnStation <= MaxTimedCount) SpawnPlonkoCharacter();
+        }
+    }
+
+    public void SpawnPlonkoCharacter(int amount)
+    {
+        for (var i = 0; i < amount; i++) SpawnPlonkoCharacter();
+    }
+
+    public void SpawnPlonkoCharacter()
+    {
+        currentPlonkoOnStation++;
+        var offset = RandomInsideUnitCircle();
+        var at = spawnPosition ?? Transform;
+        LastSpawnOffset = offset;
+        LastSpawnPose = (at.Position, at.Rotation);
+        // The wandering characters themselves are placed here by the bot manager once it exists.
+    }
+
+    public void OnPlonkoDespawn() => currentPlonkoOnStation--;
+
+    /// <summary>Where the last character was asked to appear: the spawn pose and the offset drawn for it.</summary>
+    public Vector2 LastSpawnOffset { get; private set; }
+    public (Vector3 Position, Quaternion Rotation) LastSpawnPose { get; private set; }
+
+    private static Vector2 RandomInsideUnitCircle()
+    {
+        while (true)
+        {
+            var v = new Vector2(GameRandom.Range(-1f, 1f), GameRandom.Range(-1f, 1f));
+            if (v.LengthSquared() <= 1f) return v;
+        }
+    }
+}
