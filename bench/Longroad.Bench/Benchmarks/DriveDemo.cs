@@ -265,7 +265,7 @@ public sealed class DriveDemo : IBenchmark
             _last = pos;
             _maxSpeed = MathF.Max(_maxSpeed, _car.Speed);
 
-            if (_frame == 3 || _shownMode != VehicleSettings.InputMode) PrintControls();
+            if (_shownMode != VehicleSettings.InputMode) PrintControls();
             ScriptPress();
             UpdateLabel();
 
