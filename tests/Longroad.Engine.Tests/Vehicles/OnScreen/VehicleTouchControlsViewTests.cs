@@ -209,6 +209,28 @@ public sealed class VehicleTouchControlsViewTests : UiTestBase
     }
 
     [Fact]
+    public void TheMouseTurnsTheWheelToo()
+    {
+        VehicleSettings.SetInputMode(VehicleInputMode.SteeringWheel);
+        Host.Step();
+        var wheel = _view.SteeringWheel!;
+        var c = wheel.Rect.ScreenCenter;
+        var r = wheel.Rect.ScreenRect.Width * 0.4f;
+        Host.Input.MoveMouse(c - new Vector2(0f, r));
+        Host.Step();
+        Host.Input.PressMouseButton();
+        Host.Step();
+        Host.Input.MoveMouse(c + new Vector2(r, -r));
+        Host.Step();
+        Host.Input.MoveMouse(c + new Vector2(r, 0f));
+        Host.Step();
+        Assert.Equal(90f, wheel.Angle, 1);
+        Host.Input.ReleaseMouseButton();
+        Host.Step(30);
+        Assert.Equal(0f, VehicleTouchControls.SteeringWheel);
+    }
+
+    [Fact]
     public void TheStickSteersAndPedalsInProportionAndSpringsBackWhenLetGo()
     {
         VehicleSettings.SetInputMode(VehicleInputMode.Joystick);
@@ -236,7 +258,7 @@ public sealed class VehicleTouchControlsViewTests : UiTestBase
         Host.Step(2);
         Assert.Equal(0.5f, _car.AppliedInputs.Steer, 3);
         Assert.Equal(0.5f, _car.AppliedInputs.Throttle, 3);
-        var knob = new Vector2(0.55f, 0.55f) * VehicleTouchControlsView.JoystickDiameter * 0.5f;
+        var knob = new Vector2(0.55f, 0.55f) * VehicleTouchControlsView.JoystickDiameter * 0.5f * stick.KnobTravel;
         Assert.True(Vector2.Distance(knob, stick.Knob!.AnchoredPosition) < 1f, $"knob at {stick.Knob.AnchoredPosition}");
 
         Up(1);
