@@ -23,7 +23,8 @@ namespace Longroad.Bench.Benchmarks;
 /// Arguments: <c>--frames N</c> or <c>--seconds S</c> to stop by itself, <c>--screenshot FILE</c> (last
 /// frame), <c>--shots DIR --shot-every S</c>, <c>--mode touch|wheel|joystick|gyro</c>, <c>--press
 /// gas[,left…]</c> holds on-screen buttons with scripted touches (<c>--press-from F</c>, <c>--press-frames N</c>),
-/// <c>--tuning FILE --vehicle NAME</c>, <c>--width W --height H</c>.
+/// <c>--start F</c> starts at fraction F of the road (0.5 is before the hill), <c>--tuning FILE --vehicle NAME</c>,
+/// <c>--width W --height H</c>.
 /// </summary>
 public sealed class DriveDemo : IBenchmark
 {
@@ -47,6 +48,7 @@ public sealed class DriveDemo : IBenchmark
         public string Vehicle = "TestHatch";
         public int Width = 1280;
         public int Height = 720;
+        public float? StartAt;
     }
 
     public void Run(BenchOutput output, string[] args)
@@ -146,6 +148,7 @@ public sealed class DriveDemo : IBenchmark
                 case "--press-frames": o.PressFrames = int.Parse(Next(), ci); break;
                 case "--tuning": o.Tuning = Next(); break;
                 case "--vehicle": o.Vehicle = Next(); break;
+                case "--start": o.StartAt = Math.Clamp(float.Parse(Next(), ci), 0f, 0.95f); break;
                 case "--width": o.Width = int.Parse(Next(), ci); break;
                 case "--height": o.Height = int.Parse(Next(), ci); break;
                 default: throw new ArgumentException($"unknown argument '{args[i]}'");
@@ -209,9 +212,17 @@ public sealed class DriveDemo : IBenchmark
 
         public void Build(VehicleTuning tuning)
         {
-            DriveTrack.Build();
+            var spline = DriveTrack.Build();
+            _startPos = DriveTrack.Start;
+            if (o.StartAt is { } f)
+            {
+                var at = spline.Evaluate(f);
+                var flat = Vector3.Normalize(new Vector3(at.Forward.X, 0f, at.Forward.Z));
+                _startPos = at.Position;
+                _startRot = MathX.LookRotation(flat);
+            }
             var template = VehicleFactory.CreateTemplate(tuning);
-            _car = VehicleManager.Spawn(template, DriveTrack.Start + new Vector3(0f, 0.7f, 0f), Quaternion.Identity, true, true, true);
+            _car = VehicleManager.Spawn(template, _startPos + new Vector3(0f, 0.7f, 0f), _startRot, true, true, true);
             _tuning = tuning;
             _last = _car.Transform.Position;
 
@@ -254,7 +265,7 @@ public sealed class DriveDemo : IBenchmark
             _last = pos;
             _maxSpeed = MathF.Max(_maxSpeed, _car.Speed);
 
-            if (_frame == 3 || _shownMode != VehicleSettings.InputMode) PrintControls();
+            if (_shownMode != VehicleSettings.InputMode) PrintControls();
             ScriptPress();
             UpdateLabel();
 
@@ -285,6 +296,8 @@ public sealed class DriveDemo : IBenchmark
         }
 
         private int _quitAt = -1;
+        private Vector3 _startPos;
+        private Quaternion _startRot = Quaternion.Identity;
         private VehicleTuning? _tuning;
         private (int Frames, double Fps, string Renderer) _stats;
         private float _finalSpeed;
@@ -345,7 +358,7 @@ public sealed class DriveDemo : IBenchmark
 
         private void Respawn()
         {
-            _car!.Transform.SetPositionAndRotation(DriveTrack.Start + new Vector3(0f, 0.7f, 0f), Quaternion.Identity);
+            _car!.Transform.SetPositionAndRotation(_startPos + new Vector3(0f, 0.7f, 0f), _startRot);
             _car.StopMoving();
             _last = _car.Transform.Position;
             VehicleManager.ActivePlayerCamera?.ResetFollow();
@@ -405,7 +418,7 @@ internal static class DriveTrack
 {
     public static readonly Vector3 Start = new(0f, 0.05f, -30f);
 
-    public static void Build()
+    public static Spline Build()
     {
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathX.Euler(45f, -30f, 0f);
@@ -449,6 +462,7 @@ internal static class DriveTrack
                 post.AddComponent<MeshRenderer>().Mesh = postMesh;
             }
         }
+        return spline;
     }
 
     private static SplinePoint[] RoadPoints()

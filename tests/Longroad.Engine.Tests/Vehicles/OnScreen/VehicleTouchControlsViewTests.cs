@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longroad.Engine.Scene;
 using Longroad.Engine.Tests.Physics;
 using Longroad.Engine.Tests.UI;
 using Longroad.Engine.Timing;
@@ -267,6 +268,27 @@ public sealed class VehicleTouchControlsViewTests : UiTestBase
         Host.Step(2);
         Assert.Equal(0f, _car.AppliedInputs.Steer);
         Assert.Equal(0f, _car.AppliedInputs.Throttle);
+    }
+
+    [Fact]
+    public void AViewBuiltIntoATemplateWorksInEachCopy()
+    {
+        var template = UiBuilder.Canvas("HUD template", 5, template: true);
+        VehicleTouchControlsView.Create(template);
+        var copy = Objects.Instantiate(template.SceneObject).GetComponentInChildren<VehicleTouchControlsView>()!;
+        Host.Step();
+        Assert.NotSame(_view.Gas, copy.Gas);
+        Assert.True(copy.Gas!.Transform.IsChildOf(copy.Transform));
+        // The template's copy sorts above the first canvas: its gas pedal takes the touch.
+        Down(1, Centre(copy.Gas));
+        Assert.True(copy.Gas.IsPressed);
+        Assert.True(VehicleTouchControls.Gas.Pressed);
+        Up(1);
+        Assert.False(VehicleTouchControls.Gas.Pressed);
+        VehicleSettings.SetInputMode(VehicleInputMode.Joystick);
+        Assert.True(copy.Joystick!.SceneObject.ActiveInHierarchy);
+        Assert.True(copy.Joystick.Knob!.Transform.IsChildOf(copy.Joystick.Transform));
+        Assert.False(copy.Left!.SceneObject.ActiveInHierarchy);
     }
 
     [Theory]
