@@ -92,12 +92,16 @@ public sealed class HudButtonsTests : HudTestBase
 
         _hud.RespawnButton();
         _hud.UnstuckButton();
+        _hud.Respawn();
         _hud.GetOffButton();
 
-        string[] expected = ads ? ["inter inter_respawn", "inter inter_unstuck", "teabreak inter_teabreakGetoffVehicle"] : [];
+        string[] expected = ads
+            ? ["inter inter_respawn", "inter inter_unstuck", "inter inter_respawnAfterDie", "teabreak inter_teabreakGetoffVehicle"]
+            : [];
         Assert.Equal(expected, Services.Calls);
         // The actions run whether or not an ad is due.
-        Assert.Equal([nameof(RecordingGame.RespawnToCurrentCheckpoint), nameof(RecordingGame.UnstuckBooster), nameof(RecordingGame.SwitchToCharacterView)], Game.Calls);
+        Assert.Equal([nameof(RecordingGame.RespawnToCurrentCheckpoint), nameof(RecordingGame.UnstuckBooster),
+            nameof(RecordingGame.RespawnToCurrentCheckpoint), nameof(RecordingGame.SwitchToCharacterView)], Game.Calls);
     }
 
     [Fact]

@@ -96,4 +96,15 @@ public sealed class HudWiringTests : HudTestBase
         coin.BodyEntered(Longroad.Game.Track.TrackTags.Player);
         Assert.Equal("1,500", hud.coinAmountText!.Text);
     }
+
+    [Fact]
+    public void WithoutAnAdReadyReviveLeavesTheLosePanelCounting()
+    {
+        var hud = OpenHud();
+        hud.DisplayLosePanel();
+        hud.ReviveButton();
+        Host.StepSeconds(2f);
+        Assert.True(hud.losePanel!.ActiveSelf);
+        Assert.True(hud.IsCountingDown);
+    }
 }
