@@ -35,15 +35,27 @@ public sealed class TrackStreamBenchmark : IBenchmark
         stage.Evaluate(0);
         host.Step(5);
         var index = 0;
-        var times = Measure.Frames(checkpoints, () =>
+        var times = new double[checkpoints];
+        var evaluates = new double[checkpoints];
+        var nextFrames = new double[checkpoints];
+        for (var i = 0; i < checkpoints; i++)
         {
+            var t0 = Stopwatch.GetTimestamp();
             stage.Evaluate(++index);
+            var t1 = Stopwatch.GetTimestamp();
             host.Step();
-        });
+            var t2 = Stopwatch.GetTimestamp();
+            evaluates[i] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            nextFrames[i] = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+            times[i] = evaluates[i] + nextFrames[i];
+        }
         output.Figure("checkpoints passed", checkpoints, "checkpoints");
         output.Figure("sequence length", stage.loadedTrackData.Count, "pieces");
         output.Figure("median checkpoint (evaluate + next frame)", Measure.Median(times), "ms");
         output.Figure("p95 checkpoint", Measure.Percentile(times, 95), "ms");
+        output.Figure("worst checkpoint", Measure.Percentile(times, 100), "ms");
+        output.Figure("median / worst evaluate in a checkpoint", Measure.Median(evaluates), $"ms / {Measure.Percentile(evaluates, 100):0.###} ms");
+        output.Figure("median / worst frame after it", Measure.Median(nextFrames), $"ms / {Measure.Percentile(nextFrames, 100):0.###} ms");
         var evaluate = Measure.Frames(checkpoints, () => stage.Evaluate(++index));
         output.Figure("median evaluate alone (window moved, no frame)", Measure.Median(evaluate), "ms");
         host.Step();
