@@ -32,13 +32,7 @@ public static class PieceBuilder
         part.isStation = station != null;
 
         part.meshRenderer = Surface(root, "Road", spline, theme.RoadWidth, RoadThickness, 0f, 2f, [materials.Road, materials.Kerb]);
-        // The ground is drawn finely enough to follow the road's bends, but only driven on at the odd
-        // excursion off the road: its collider is a separate, much coarser strip. Every collider triangle
-        // is a shape of its own in the physics world, and adding or removing thousands of them is what
-        // made moving the window on stall a frame.
-        var groundWidth = SceneryBuilder.GroundHalfWidth * 2f;
-        part.groundRenderers.Add(Surface(root, "GroundSurface", spline, groundWidth, 0f, SceneryBuilder.GroundLift, 4f, [materials.Ground], collide: false));
-        part.groundRenderers.Add(Surface(root, "Ground", spline, groundWidth, 0f, SceneryBuilder.GroundLift, GroundColliderSpacing, null));
+        part.groundRenderers.Add(Surface(root, "Ground", spline, SceneryBuilder.GroundHalfWidth * 2f, 0f, SceneryBuilder.GroundLift, 4f, [materials.Ground]));
 
         var scenery = SceneObject.CreateChild("Scenery", root);
         var sceneryRenderer = scenery.AddComponent<MeshRenderer>();
@@ -52,17 +46,14 @@ public static class PieceBuilder
         return part;
     }
 
-    /// <summary>Metres between cross-sections of the ground's collider (its cells stay near square).</summary>
-    public const float GroundColliderSpacing = 12f;
-
-    private static RoadMeshGenerator Surface(SceneObject root, string name, Spline spline, float width, float thickness, float lift, float spacing, Material[]? materials, bool collide = true)
+    private static RoadMeshGenerator Surface(SceneObject root, string name, Spline spline, float width, float thickness, float lift, float spacing, Material[] materials)
     {
         var obj = SceneObject.CreateChild(name, root);
         var road = obj.AddComponent<RoadMeshGenerator>();
         road.Width = width;
         // Cells near square (long slivers of triangles make ray casts against the collider miss), and an
         // odd number of them so that no cell edge runs along the centre line, where rays also slip through.
-        road.WidthSegments = Math.Max(1, (int)MathF.Round(width / (spacing * (materials == null ? 1f : 2.5f)))) | 1;
+        road.WidthSegments = Math.Max(1, (int)MathF.Round(width / (spacing * 2.5f))) | 1;
         road.Thickness = thickness;
         road.Lift = lift;
         road.SampleSpacing = spacing;
@@ -72,17 +63,19 @@ public static class PieceBuilder
         // borrow the same neighbours' points, so following every rebuild of the spline would only redo
         // the same meshes and collider bakes.
         road.AutoRebuild = false;
-        MeshRenderer? renderer = null;
-        if (materials != null)
-        {
-            renderer = obj.AddComponent<MeshRenderer>();
-            renderer.Materials = materials;
-        }
-        var collider = collide ? obj.AddComponent<MeshCollider>() : null;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Materials = materials;
+        var collider = obj.AddComponent<MeshCollider>();
         var surface = obj.AddComponent<RoadSurface>();
         surface.generator = road;
         surface.meshRenderer = renderer;
         surface.meshCollider = collider;
+        // The collider need not follow every cross-section that is drawn: twice the spacing (the ground
+        // three times) halves the road's triangles and cuts the ground's to a fifth, with cells still
+        // near square and an odd number across.
+        var colliderSpacing = spacing * (thickness > 0f ? 2f : 3f);
+        surface.colliderSpacing = colliderSpacing;
+        surface.colliderWidthSegments = Math.Max(1, (int)MathF.Round(width / colliderSpacing)) | 1;
         return road;
     }
 
