@@ -157,9 +157,11 @@ public class TrackPart : Component
     /// <summary>Clips and rebuilds the road, then stands the checkpoint a few metres into it.</summary>
     public virtual void Build()
     {
+        // The checkpoint goes first: moving its trigger among a road's freshly added triangles costs the
+        // physics engine's broad phase many times what it costs before they are there.
+        PlaceCheckpoint();
         ClipAndRebuild(meshRenderer, startValue, endValue);
         foreach (var ground in groundRenderers) ClipAndRebuild(ground, startValue, endValue);
-        PlaceCheckpoint();
     }
 
     protected void PlaceCheckpoint()
