@@ -14,6 +14,7 @@ public static class GameBoot
     public static readonly IReadOnlyList<ExtraOption> Options =
     [
         new("autopilot", null, "the game plays itself: walks to the vehicle and drives the road"),
+        Services.ServicesBoot.AdsOption,
     ];
 
     /// <summary>The options of this run (tests set their own).</summary>
@@ -23,7 +24,9 @@ public static class GameBoot
     public static void Register(LaunchOptions options)
     {
         Launch = options;
+        Services.ServicesBoot.Register(options);
         Scenes.StartupScene.Register();
+        Scenes.DrivingScene.Register();
         UI.UiSetup.Register();
     }
 }

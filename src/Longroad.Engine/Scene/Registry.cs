@@ -49,10 +49,7 @@ internal static class Registry
             var list = ByType[types[i]];
             for (var j = 0; j < list.Count; j++)
             {
-                var c = list[j];
-                if (c.IsDestroyed || !c.SceneObject.IsAlive) continue;
-                if (!includeInactive && !c.SceneObject.ActiveInHierarchy) continue;
-                return c as T;
+                if (Counts(list[j], includeInactive)) return list[j] as T;
             }
         }
         return null;
@@ -66,10 +63,7 @@ internal static class Registry
             var list = ByType[types[i]];
             for (var j = 0; j < list.Count; j++)
             {
-                var c = list[j];
-                if (c.IsDestroyed || !c.SceneObject.IsAlive) continue;
-                if (!includeInactive && !c.SceneObject.ActiveInHierarchy) continue;
-                if (c is T t) results.Add(t);
+                if (Counts(list[j], includeInactive) && list[j] is T t) results.Add(t);
             }
         }
     }
@@ -83,14 +77,14 @@ internal static class Registry
             var list = ByType[types[i]];
             for (var j = 0; j < list.Count; j++)
             {
-                var c = list[j];
-                if (c.IsDestroyed || !c.SceneObject.IsAlive) continue;
-                if (!includeInactive && !c.SceneObject.ActiveInHierarchy) continue;
-                n++;
+                if (Counts(list[j], includeInactive)) n++;
             }
         }
         return n;
     }
+
+    private static bool Counts(Component c, bool includeInactive) =>
+        !c.IsDestroyed && c.SceneObject.IsAlive && (includeInactive || c.SceneObject.ActiveInHierarchy);
 
     /// <summary>A copy of every live component, safe to iterate while callbacks change the registry.</summary>
     internal static List<Component> Snapshot()

@@ -37,6 +37,18 @@ public sealed class SoundAllTests : ScreensTestBase
     }
 
     [Fact]
+    public void InsideTheDrivingWorldTheSceneAudioStaysOff()
+    {
+        new SceneObject("Game").AddComponent<Longroad.Game.Core.GameManager>();
+        var sceneAudio = new SceneObject("Other audio");
+        sceneAudio.SetActive(false);
+        var player = new SceneObject("Pushing game sound").AddComponent<SoundAll>();
+        player.objAudio = sceneAudio;
+        Host.Step();
+        Assert.False(sceneAudio.ActiveSelf);
+    }
+
+    [Fact]
     public void AFadeOutInterruptedByANewTrackRestartsItAndFadesInFromWhereItWas()
     {
         _player.PlaySoundLoop2(1);

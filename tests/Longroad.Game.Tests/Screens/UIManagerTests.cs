@@ -157,15 +157,19 @@ public sealed class UIManagerTests : ScreensTestBase
     [InlineData(true)]
     public void AtSceneStartTheTutorialPanelShowsOnlyUntilTheTutorialIsDone(bool finished)
     {
+        Vehicle.Hud.DashboardBuilder.Register();
         if (finished) Engine.Storage.Preferences.SetInt("FinishTutorial", 1);
         var tutorial = new SceneObject("Tutorial");
         tutorial.SetActive(finished);
         _manager.tutorialPanel = tutorial;
         Host.Step();
         Assert.Equal(!finished, tutorial.ActiveSelf);
+        Assert.Equal(finished, _manager.IsOpened<Vehicle.Hud.UIDashboardDisplay>());
 
         _manager.HideTutorial();
         Host.Step();
+        Assert.True(_manager.IsOpened<Vehicle.Hud.UIDashboardDisplay>());
+        Assert.Equal(1, Objects.Count<Vehicle.Hud.UIDashboardDisplay>());
         Assert.False(tutorial.IsAlive);
         Assert.Null(_manager.tutorialPanel);
         _manager.HideTutorial();

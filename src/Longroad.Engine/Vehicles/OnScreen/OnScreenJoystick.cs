@@ -12,6 +12,9 @@ public sealed class OnScreenJoystick : UiPointerHandler
     /// <summary>Share of the travel on each axis that does nothing, so steering straight across does not brake.</summary>
     public float DeadZone = 0.1f;
 
+    /// <summary>How far the knob's centre can move, as a share of the base's radius (it stays mostly inside the base).</summary>
+    public float KnobTravel = 0.7f;
+
     /// <summary>The knob, a child centred on the base.</summary>
     public UiRect? Knob;
 
@@ -57,7 +60,7 @@ public sealed class OnScreenJoystick : UiPointerHandler
         var offset = local - rect.Rect.Center;
         var v = offset / radius;
         if (v.LengthSquared() > 1f) v = Vector2.Normalize(v);
-        if (Knob != null) Knob.AnchoredPosition = v * radius;
+        if (Knob != null) Knob.AnchoredPosition = v * radius * KnobTravel;
         _value = new Vector2(Shape(v.X), Shape(v.Y));
         VehicleTouchControls.Joystick = _value;
     }

@@ -118,7 +118,7 @@ public sealed class VehicleTouchControlsView : Component
         }
         if (label != null)
         {
-            var text = UiBuilder.Text(button, label, icon == null ? MathF.Min(40f, size.Y * 0.34f) : textHeight * 0.72f, Color.White, TextAnchor.MiddleCenter, "Label");
+            var text = UiBuilder.Text(button, label, icon == null ? MathF.Min(size.Y * 0.3f, size.X * 0.8f / (0.62f * label.Length)) : textHeight * 0.72f, Color.White, TextAnchor.MiddleCenter, "Label");
             text.FontStyle = UiFontStyle.Bold;
             text.Wrap = false;
             text.ShadowColor = UiStyle.TextShadow;
@@ -141,8 +141,6 @@ public sealed class VehicleTouchControlsView : Component
         var rim = UiBuilder.Node(wheel, "Rim");
         var ring = UiBuilder.Image(rim, UiSprite.Ring(256, 34), new Color(0.95f, 0.96f, 1f, 0.92f), size, "Ring");
         ring.RaycastTarget = false;
-        var hub = UiBuilder.Image(rim, UiSprite.Circle(128), new Color(UiStyle.Primary.R, UiStyle.Primary.G, UiStyle.Primary.B, 0.9f), size * 0.3f, "Hub");
-        hub.RaycastTarget = false;
         // Three spokes, and a marker at the top so the turn is easy to see.
         foreach (var (angle, length) in new[] { (0f, 0.5f), (180f, 0.5f), (270f, 0.5f) })
         {
@@ -151,6 +149,8 @@ public sealed class VehicleTouchControlsView : Component
             spoke.Rect.Pivot = new Vector2(0f, 0.5f);
             spoke.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
         }
+        var hub = UiBuilder.Image(rim, UiSprite.Circle(128), new Color(UiStyle.Primary.R, UiStyle.Primary.G, UiStyle.Primary.B, 0.9f), size * 0.3f, "Hub");
+        hub.RaycastTarget = false;
         var marker = UiBuilder.Image(rim, UiSprite.RoundedRect(12), UiStyle.Warning, new Vector2(34f, 60f), "Top Marker");
         marker.RaycastTarget = false;
         marker.Type = UiImageType.Sliced;

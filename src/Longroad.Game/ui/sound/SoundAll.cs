@@ -2,6 +2,7 @@ using Longroad.Engine;
 using Longroad.Engine.Audio;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Tweens;
+using Longroad.Game.Core;
 
 namespace Longroad.Game.UI.Sound;
 
@@ -20,15 +21,11 @@ public sealed class SoundAll : Component
     public SceneObject? objAudio;
     public bool isPlayLoop;
 
-    /// <summary>
-    /// Whether the driving world's game controller is present (a mini-game played inside the driving
-    /// world uses that scene's audio); the game controller points this at itself.
-    /// </summary>
-    public static Func<bool> HasGameController { get; set; } = static () => false;
-
     protected override void Start()
     {
-        if (!HasGameController() && SceneObject.Exists(objAudio)) objAudio!.SetActive(true);
+        // A mini-game in a scene of its own brings its own audio; inside the driving world that scene's plays.
+        bool inDrivingWorld = GameManager.HaveInstance || Objects.FindFirst<GameManager>() != null;
+        if (!inDrivingWorld && SceneObject.Exists(objAudio)) objAudio!.SetActive(true);
         isNotSound = false;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longroad.Engine.Scene;
 using Longroad.Engine.Tests.Physics;
 using Longroad.Engine.Tests.UI;
 using Longroad.Engine.Timing;
@@ -209,6 +210,28 @@ public sealed class VehicleTouchControlsViewTests : UiTestBase
     }
 
     [Fact]
+    public void TheMouseTurnsTheWheelToo()
+    {
+        VehicleSettings.SetInputMode(VehicleInputMode.SteeringWheel);
+        Host.Step();
+        var wheel = _view.SteeringWheel!;
+        var c = wheel.Rect.ScreenCenter;
+        var r = wheel.Rect.ScreenRect.Width * 0.4f;
+        Host.Input.MoveMouse(c - new Vector2(0f, r));
+        Host.Step();
+        Host.Input.PressMouseButton();
+        Host.Step();
+        Host.Input.MoveMouse(c + new Vector2(r, -r));
+        Host.Step();
+        Host.Input.MoveMouse(c + new Vector2(r, 0f));
+        Host.Step();
+        Assert.Equal(90f, wheel.Angle, 1);
+        Host.Input.ReleaseMouseButton();
+        Host.Step(30);
+        Assert.Equal(0f, VehicleTouchControls.SteeringWheel);
+    }
+
+    [Fact]
     public void TheStickSteersAndPedalsInProportionAndSpringsBackWhenLetGo()
     {
         VehicleSettings.SetInputMode(VehicleInputMode.Joystick);
@@ -236,7 +259,7 @@ public sealed class VehicleTouchControlsViewTests : UiTestBase
         Host.Step(2);
         Assert.Equal(0.5f, _car.AppliedInputs.Steer, 3);
         Assert.Equal(0.5f, _car.AppliedInputs.Throttle, 3);
-        var knob = new Vector2(0.55f, 0.55f) * VehicleTouchControlsView.JoystickDiameter * 0.5f;
+        var knob = new Vector2(0.55f, 0.55f) * VehicleTouchControlsView.JoystickDiameter * 0.5f * stick.KnobTravel;
         Assert.True(Vector2.Distance(knob, stick.Knob!.AnchoredPosition) < 1f, $"knob at {stick.Knob.AnchoredPosition}");
 
         Up(1);
@@ -245,6 +268,27 @@ public sealed class VehicleTouchControlsViewTests : UiTestBase
         Host.Step(2);
         Assert.Equal(0f, _car.AppliedInputs.Steer);
         Assert.Equal(0f, _car.AppliedInputs.Throttle);
+    }
+
+    [Fact]
+    public void AViewBuiltIntoATemplateWorksInEachCopy()
+    {
+        var template = UiBuilder.Canvas("HUD template", 5, template: true);
+        VehicleTouchControlsView.Create(template);
+        var copy = Objects.Instantiate(template.SceneObject).GetComponentInChildren<VehicleTouchControlsView>()!;
+        Host.Step();
+        Assert.NotSame(_view.Gas, copy.Gas);
+        Assert.True(copy.Gas!.Transform.IsChildOf(copy.Transform));
+        // The template's copy sorts above the first canvas: its gas pedal takes the touch.
+        Down(1, Centre(copy.Gas));
+        Assert.True(copy.Gas.IsPressed);
+        Assert.True(VehicleTouchControls.Gas.Pressed);
+        Up(1);
+        Assert.False(VehicleTouchControls.Gas.Pressed);
+        VehicleSettings.SetInputMode(VehicleInputMode.Joystick);
+        Assert.True(copy.Joystick!.SceneObject.ActiveInHierarchy);
+        Assert.True(copy.Joystick.Knob!.Transform.IsChildOf(copy.Joystick.Transform));
+        Assert.False(copy.Left!.SceneObject.ActiveInHierarchy);
     }
 
     [Theory]

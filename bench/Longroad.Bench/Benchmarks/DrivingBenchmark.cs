@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using System.Numerics;
+using Longroad.Engine;
+using Longroad.Engine.Hosting;
+using Longroad.Engine.Rendering;
+using Longroad.Engine.Scene;
+using Longroad.Engine.Storage;
+using Longroad.Engine.Vehicles;
+using Longroad.Game;
+using Longroad.Game.Core;
+using Longroad.Game.Scenes;
+using Longroad.Game.Track;
+using Longroad.Game.World.Traffic;
+
+namespace Longroad.Bench.Benchmarks;
+
+/// <summary>
+/// The driving world under the autopilot with the full window of pieces and ten traffic cars. Headless:
+/// median, 99th percentile and worst simulation cost per frame, the worst frame in which the streaming
+/// window moved, bytes allocated per frame once the pools are warm, and the cost of one window evaluation
+/// at a checkpoint. With <c>--window</c>: frames per second in a real window (Xvfb, software GL) while
+/// driving, beside an empty scene's in the same run.
+/// Arguments: <c>--frames N</c> measured frames (default 3600), <c>--window</c>, <c>--screenshots DIR</c>
+/// (with <c>--window</c>: a picture of the drive every 120 frames).
+/// </summary>
+public sealed class DrivingBenchmark : IBenchmark
+{
+    private const int TrafficCars = 10;
+    private const int WarmupFrames = 1200;
+    private const int Block = 300;
+    private const int EmptyScene = 910;
+
+    public string Name => "driving";
+
+    public string Description => "autopilot drive with ten traffic cars: frame cost, allocations, window evaluation (--window: fps)";
+
+    public void Run(BenchOutput output, string[] args)
+    {
+        var frames = 3600;
+        var window = false;
+        string? shots = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+            else if (args[i] == "--window") window = true;
+            else if (args[i] == "--screenshots" && i + 1 < args.Length) shots = args[++i];
+        }
+        if (window) RunWindow(output, frames, shots);
+        else RunHeadless(output, frames);
+    }
+
+    private static string Prepare(string label)
+    {
+        EngineRuntime.Reset();
+        Preferences.Reset();
+        var dataDir = Path.Combine(Path.GetTempPath(), $"longroad-bench-{label}-{Environment.ProcessId}");
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        DataPaths.DataDirectory = dataDir;
+        Log.Console = false;
+        Log.ResetCounters();
+        Log.AttachFile(Path.Combine(dataDir, "bench.log"));
+        var options = new LaunchOptions();
+        options.Extra["autopilot"] = "true";
+        GameBoot.Register(options);
+        // Traffic runs once the first-run tutorial is behind the player.
+        Preferences.SetInt(PrefKeys.FinishTutorial, 1);
+        return dataDir;
+    }
+
+    private static void RunHeadless(BenchOutput output, int frames)
+    {
+        var dataDir = Prepare("driving");
+        var host = new HeadlessHost(1f / 60f);
+        host.LoadScene(DrivingScene.BuildIndex);
+        for (var i = 0; i < WarmupFrames; i += Block)
+        {
+            TopUpTraffic();
+            host.Step(Block);
+        }
+
+        var times = new double[frames];
+        var bytes = new double[frames];
+        var moved = new List<double>();
+        var traffic = 0;
+        for (var done = 0; done < frames; done += Block)
+        {
+            traffic += TopUpTraffic();
+            var n = Math.Min(Block, frames - done);
+            for (var i = 0; i < n; i++)
+            {
+                var before = GameManager.Instance.currentCheckPointIndex;
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
+                var start = Stopwatch.GetTimestamp();
+                host.Step();
+                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                bytes[done + i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                times[done + i] = ms;
+                if (GameManager.Instance.currentCheckPointIndex != before) moved.Add(ms);
+            }
+        }
+        TopUpTraffic();
+        var liveCars = Objects.Count<AICar>();
+        var allocating = 0;
+        foreach (var b in bytes)
+            if (b > 0) allocating++;
+        var (same, move, worstMove, after) = MeasureEvaluate(host);
+
+        output.Figure("frames measured", frames, "frames");
+        output.Figure("saved checkpoint reached", ExtraDataManager.Instance.GetCheckpoint(), "");
+        output.Figure("traffic cars live at the end", liveCars, "cars");
+        output.Figure("traffic cars topped up while measuring", traffic, "cars");
+        output.Figure("live scene objects", Objects.LiveObjectCount(), "objects");
+        output.Figure("median frame", Measure.Median(times), "ms");
+        output.Figure("p99 frame", Measure.Percentile(times, 99), "ms");
+        output.Figure("worst frame", Measure.Percentile(times, 100), "ms");
+        output.Figure("window moves measured", moved.Count, "moves");
+        output.Figure("worst frame with a window move", moved.Count == 0 ? 0 : moved.Max(), "ms");
+        output.Figure("allocated per frame, median (warm)", Measure.Median(bytes), "bytes");
+        output.Figure("allocated per frame, mean (warm)", bytes.Average(), "bytes");
+        output.Figure("frames that allocated (coin saves, new pieces, traffic changes)", allocating, "frames");
+        output.Figure("one Evaluate at the same checkpoint", same, "ms");
+        output.Figure("one Evaluate one checkpoint on (mean of 5)", move, "ms");
+        output.Figure("one Evaluate one checkpoint on (worst of 5)", worstMove, "ms");
+        output.Figure("the frame after such an Evaluate (worst of 5)", after, "ms");
+        output.Figure("errors logged", Log.ErrorCount, $"lines (see {Path.Combine(dataDir, "bench.log")})");
+        Log.DetachFile();
+        EngineRuntime.Reset();
+    }
+
+    /// <summary>
+    /// Evaluating the window at a checkpoint: again at the current one (passing it twice), and one further
+    /// on, as entering the next checkpoint does (one piece made, one dropped).
+    /// </summary>
+    private static (double Same, double Move, double WorstMove, double After) MeasureEvaluate(HeadlessHost host)
+    {
+        var stage = StageManager.Instance!;
+        var index = GameManager.Instance.currentCheckPointIndex;
+        stage.Evaluate(index);
+        const int runs = 10;
+        var same = 0.0;
+        for (var i = 0; i < runs; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            stage.Evaluate(index);
+            same += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        var move = 0.0;
+        var worst = 0.0;
+        var after = 0.0;
+        for (var i = 1; i <= 5; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            stage.Evaluate(index + i);
+            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            move += ms;
+            worst = Math.Max(worst, ms);
+            start = Stopwatch.GetTimestamp();
+            host.Step();
+            after = Math.Max(after, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        return (same / runs, move / 5, worst, after);
+    }
+
+    /// <summary>Keeps ten cars on the live pieces ahead, spread along their splines, placed as the game controller places them.</summary>
+    private static int TopUpTraffic()
+    {
+        var stage = StageManager.Instance;
+        var game = GameManager.Instance;
+        if (stage == null) return 0;
+        var added = 0;
+        var cars = Objects.Count<AICar>();
+        var slot = 0;
+        while (cars < TrafficCars && slot < 40)
+        {
+            var piece = game.currentCheckPointIndex + 1 + slot % 2;
+            var percent = 0.1 + 0.2 * (slot / 2 % 5);
+            slot++;
+            if (!stage.IsLive(piece)) continue;
+            var spline = stage.GetSplineComputer(piece);
+            var s = spline.Evaluate(percent);
+            var vehicle = AutoCarManager.Instance.SpawnCar(s.Position + Vector3.UnitY * 0.8f, s.Rotation);
+            if (vehicle == null) continue;
+            vehicle.canControl = false;
+            var ai = vehicle.GetComponent<AICar>()!;
+            ai.SetSplineComputer(spline, piece);
+            ai.OnInit();
+            cars++;
+            added++;
+        }
+        return added;
+    }
+
+    private static void RunWindow(BenchOutput output, int frames, string? shots)
+    {
+        Prepare("driving-window");
+        Scenes.Register(EmptyScene, "Empty", _ => { });
+        var plan = new[] { (Index: EmptyScene, Label: "empty scene"), (Index: DrivingScene.BuildIndex, Label: "driving") };
+        var results = new List<(string Label, double Fps)>();
+        var step = 0;
+        var frame = 0;
+        var clock = new Stopwatch();
+        var renderer = "none";
+        const int warmup = 240;
+        FrameHooks.Add(FramePhase.AfterLateFrame, 1000, _ =>
+        {
+            frame++;
+            if (plan[step].Index == DrivingScene.BuildIndex && frame % Block == 1) TopUpTraffic();
+            if (shots != null && plan[step].Index == DrivingScene.BuildIndex && frame % 120 == 0)
+                FrameCapture.Request(Path.Combine(shots, $"driving-{frame:00000}.png"));
+            if (frame == warmup) clock.Restart();
+            if (frame < warmup + frames) return;
+            results.Add((plan[step].Label, frames / clock.Elapsed.TotalSeconds));
+            renderer = DesktopHost.Stats.Renderer;
+            step++;
+            frame = 0;
+            if (step < plan.Length) Scenes.Load(plan[step].Index);
+            else App.RequestQuit();
+        });
+        var options = new LaunchOptions { Uncapped = true, Width = 1280, Height = 720 };
+        DesktopHost.Run(options, () => Scenes.Load(plan[0].Index));
+        Log.DetachFile();
+        output.Figure("renderer", renderer);
+        output.Figure("resolution", "1280x720");
+        foreach (var (label, fps) in results) output.Figure($"{label} fps", fps, "frames/s");
+        output.Figure("saved checkpoint reached", ExtraDataManager.Instance.GetCheckpoint(), "");
+    }
+}

@@ -1,0 +1,312 @@
+using System.Numerics;
+using Longroad.Engine;
+using Longroad.Engine.Scene;
+using Longroad.Engine.Splines;
+using Longroad.Engine.Timing;
+using Longroad.Engine.Vehicles;
+using Longroad.Game.Core;
+using Longroad.Game.Track;
+using Longroad.Game.Vehicle.Safety;
+using Longroad.Game.World.Traffic;
+
+namespace Longroad.Game.Autopilot;
+
+/// <summary>
+/// Plays the drive the way a player would: walks to the vehicle and gets on through the game controller,
+/// then drives the road by writing the vehicle's inputs, and when things go wrong uses the same unstuck,
+/// flip and respawn operations the HUD's buttons use. It never moves the vehicle itself.
+/// </summary>
+public sealed class AutopilotDriver : Component
+{
+    /// <summary>How close the walker gets before boarding, metres.</summary>
+    public float boardingDistance = 3.5f;
+
+    /// <summary>Seconds off the road before asking for the unstuck booster.</summary>
+    public float offRoadSeconds = 3f;
+
+    /// <summary>Beyond this distance from its lane the vehicle counts as off the road.</summary>
+    public float offRoadDistance = 9f;
+
+    /// <summary>Seconds lying on its side before asking for the flip.</summary>
+    public float overturnedSeconds = 1.5f;
+
+    /// <summary>Seconds after a fall before pressing respawn, as the lose panel's countdown would.</summary>
+    public float respawnDelay = 1f;
+
+    /// <summary>Seconds without reaching a new checkpoint before a respawn is forced.</summary>
+    public float noProgressSeconds = 60f;
+
+    /// <summary>Seconds of game time between the progress lines written to the log.</summary>
+    public float reportSeconds = 60f;
+
+    /// <summary>How far ahead traffic is watched, metres.</summary>
+    public float trafficLookAhead = 28f;
+
+    /// <summary>Centre-to-centre distance kept to the side of a car being passed, metres.</summary>
+    private const float PassingWidth = 2.7f;
+
+    /// <summary>The furthest the autopilot goes from the centre line (the road is nine to ten metres wide).</summary>
+    private const float MaxLane = 3.4f;
+
+    public readonly RoadFollower follower = new();
+
+    private readonly List<AICar> _traffic = new();
+    private int _trafficRefresh;
+    private float _baseLane = float.NaN;
+
+    public int Boardings { get; private set; }
+    public int Recalls { get; private set; }
+    public int Unstucks { get; private set; }
+    public int Flips { get; private set; }
+    public int Respawns { get; private set; }
+
+    private int _piece = -1;
+    private float _offRoadTimer;
+    private float _overturnedTimer;
+    private float _fallenTimer;
+    private float _progressTimer;
+    private float _reportTimer;
+    private int _lastCheckpoint = -1;
+    private bool _stuckSignal;
+    private Action<string, bool>? _onStuck;
+
+    protected override void OnEnabled() => EventManager.OnPlayerVehicleStuck += _onStuck ??= OnStuck;
+
+    protected override void OnDisabled()
+    {
+        if (_onStuck != null) EventManager.OnPlayerVehicleStuck -= _onStuck;
+    }
+
+    protected override void OnFrame()
+    {
+        var game = GameManager.Instance;
+        _reportTimer += Time.DeltaTime;
+        if (_reportTimer >= reportSeconds)
+        {
+            _reportTimer = 0f;
+            Report(game);
+        }
+        if (game.isDriving) Drive(game);
+        else WalkToVehicle(game);
+    }
+
+    private void OnStuck(string trigger, bool showHand)
+    {
+        if (showHand) _stuckSignal = true;
+    }
+
+    private void WalkToVehicle(GameManager game)
+    {
+        var walker = game.player;
+        if (walker == null || !walker.SceneObject.ActiveInHierarchy) return;
+        var vehicle = game.currentVehicle;
+        if (!Component.Exists(vehicle))
+        {
+            // A fresh start parks nothing: call the vehicle back as the HUD's button does.
+            Recalls++;
+            game.GetBackCurrentVehicle();
+            Boardings++;
+            ResetDriving(game);
+            return;
+        }
+        var to = vehicle!.Transform.Position - walker.Transform.Position;
+        to.Y = 0f;
+        if (to.Length() <= boardingDistance)
+        {
+            walker.Input.Move = Vector2.Zero;
+            game.SwitchToDrivingView(vehicle);
+            // As the get-on button does: the player, not a script, drives it now.
+            vehicle.externalController = false;
+            vehicle.canControl = true;
+            Boardings++;
+            ResetDriving(game);
+            return;
+        }
+        var dir = Vector3.Normalize(to);
+        // The walker moves relative to its camera's heading, as a stick would.
+        var cam = walker.CameraTransform;
+        var fwd = cam != null ? cam.Forward : Vector3.UnitZ;
+        fwd.Y = 0f;
+        fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+        var right = Vector3.Cross(Vector3.UnitY, fwd);
+        walker.Input.Move = new Vector2(Vector3.Dot(dir, right), Vector3.Dot(dir, fwd));
+    }
+
+    private void Drive(GameManager game)
+    {
+        var vehicle = VehicleManager.ActivePlayerVehicle;
+        var stage = StageManager.Instance;
+        if (vehicle == null || stage == null) return;
+
+        if (game.currentCheckPointIndex != _lastCheckpoint)
+        {
+            _lastCheckpoint = game.currentCheckPointIndex;
+            _progressTimer = 0f;
+        }
+        _progressTimer += Time.DeltaTime;
+
+        if (!vehicle.SceneObject.ActiveInHierarchy)
+        {
+            // Fell off the world: wait as the lose panel would, then press respawn.
+            _fallenTimer += Time.DeltaTime;
+            if (_fallenTimer >= respawnDelay) Respawn(game);
+            return;
+        }
+        _fallenTimer = 0f;
+
+        if (_progressTimer >= noProgressSeconds)
+        {
+            Respawn(game);
+            return;
+        }
+
+        if (_stuckSignal)
+        {
+            _stuckSignal = false;
+            Unstuck(game);
+            return;
+        }
+
+        var safety = vehicle.GetComponent<VehicleSafety>();
+        if (safety != null && safety.CheckCarRotation())
+        {
+            _overturnedTimer += Time.DeltaTime;
+            if (_overturnedTimer >= overturnedSeconds)
+            {
+                _overturnedTimer = 0f;
+                Flips++;
+                game.FlipCar();
+                if (safety.CheckCarRotation()) Unstuck(game);
+            }
+        }
+        else
+        {
+            _overturnedTimer = 0f;
+        }
+
+        if (game.currentCheckPointIndex > _piece) SetPiece(game.currentCheckPointIndex);
+        var current = SplineOf(stage, _piece);
+        if (current == null)
+        {
+            SetPiece(game.currentCheckPointIndex);
+            current = SplineOf(stage, _piece);
+            if (current == null) return;
+        }
+        var next = SplineOf(stage, _piece + 1);
+        var t = vehicle.Transform;
+        var holdBack = KeepClearOfTraffic(vehicle);
+        var cmd = follower.Step(current, next, t.Position, t.Forward, vehicle.ForwardSpeed);
+        if (holdBack)
+        {
+            cmd.Throttle = 0f;
+            cmd.Brake = MathF.Max(cmd.Brake, 0.6f);
+        }
+        if (cmd.AtPieceEnd && next != null)
+        {
+            SetPiece(_piece + 1);
+        }
+
+        if (cmd.OffRoad > offRoadDistance)
+        {
+            _offRoadTimer += Time.DeltaTime;
+            if (_offRoadTimer >= offRoadSeconds)
+            {
+                Unstuck(game);
+                return;
+            }
+        }
+        else
+        {
+            _offRoadTimer = 0f;
+        }
+
+        vehicle.overrideInputs = true;
+        var inputs = vehicle.inputs;
+        inputs.Throttle = cmd.Throttle;
+        inputs.Brake = cmd.Brake;
+        inputs.Steer = cmd.Steer;
+        inputs.Handbrake = 0f;
+    }
+
+    private void Report(GameManager game)
+    {
+        var data = ExtraDataManager.Instance;
+        Log.Info($"Autopilot: {Time.GameTime:0}s, checkpoint {game.currentCheckPointIndex} (saved {data.GetCheckpoint()}), coins {data.GetCoin()}, " +
+                 $"traffic {Objects.Count<World.Traffic.AICar>()}, live objects {Objects.LiveObjectCount()}, " +
+                 $"boardings {Boardings}, recalls {Recalls}, unstucks {Unstucks}, flips {Flips}, respawns {Respawns}");
+    }
+
+    /// <summary>
+    /// Moves further to the side while a traffic car is ahead in or near the lane, and holds back when one is
+    /// close and square in front. Returns true to brake.
+    /// </summary>
+    private bool KeepClearOfTraffic(VehicleController vehicle)
+    {
+        if (float.IsNaN(_baseLane)) _baseLane = follower.LaneOffset;
+        if (--_trafficRefresh <= 0)
+        {
+            _trafficRefresh = 20;
+            Objects.FindAll(_traffic);
+        }
+        var t = vehicle.Transform;
+        var fwd = t.Forward;
+        fwd.Y = 0f;
+        if (fwd.LengthSquared() < 1e-6f) return false;
+        fwd = Vector3.Normalize(fwd);
+        var right = Vector3.Cross(Vector3.UnitY, fwd);
+        var lane = follower.LaneOffset;
+        var wanted = _baseLane;
+        var passLeft = false;
+        var brake = false;
+        for (var i = 0; i < _traffic.Count; i++)
+        {
+            var car = _traffic[i];
+            if (!Component.Exists(car) || !car.SceneObject.ActiveInHierarchy) continue;
+            var d = car.Transform.Position - t.Position;
+            var ahead = Vector3.Dot(d, fwd);
+            if (ahead < -3f || ahead > trafficLookAhead) continue;
+            var side = Vector3.Dot(d, right);
+            if (MathF.Abs(side) > PassingWidth + 1f) continue;
+            // Where the car is across the road; pass it on the right unless it keeps to the right itself.
+            var across = lane + side;
+            if (across > 1f) passLeft = true;
+            else wanted = MathF.Max(wanted, across + PassingWidth);
+            if (MathF.Abs(side) < 1.8f && ahead > 0f && ahead < 10f) brake = true;
+        }
+        follower.LaneOffset = passLeft ? -_baseLane : Math.Min(wanted, MaxLane);
+        return brake;
+    }
+
+    private void Unstuck(GameManager game)
+    {
+        Unstucks++;
+        game.UnstuckBooster();
+        ResetDriving(game);
+    }
+
+    private void Respawn(GameManager game)
+    {
+        Respawns++;
+        game.RespawnToCurrentCheckpoint();
+        ResetDriving(game);
+    }
+
+    private void ResetDriving(GameManager game)
+    {
+        _fallenTimer = 0f;
+        _offRoadTimer = 0f;
+        _overturnedTimer = 0f;
+        _progressTimer = 0f;
+        _stuckSignal = false;
+        SetPiece(game.currentCheckPointIndex);
+    }
+
+    private void SetPiece(int index)
+    {
+        _piece = index;
+        follower.Reset();
+    }
+
+    private static Spline? SplineOf(StageManager stage, int index) =>
+        index >= 0 && stage.GetCheckpointSpawnTransform(index) != null ? stage.GetSplineComputer(index) : null;
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Longroad.Engine;
+using Longroad.Engine.Characters;
+using Longroad.Engine.Rendering;
+using Longroad.Engine.Scene;
+using Longroad.Engine.Vehicles;
+using Longroad.Game.Autopilot;
+using Longroad.Game.Core;
+using Longroad.Game.Track.Content;
+using Longroad.Game.Track.Effects;
+using Longroad.Game.Vehicle.Models;
+using Longroad.Game.World.Traffic;
+
+namespace Longroad.Game.Scenes;
+
+/// <summary>
+/// Build index 1: the driving world. The road streams in through the stage manager; the player starts on
+/// foot at a station with the rig of cameras around them, the managers run the drive and the traffic.
+/// </summary>
+public static class DrivingScene
+{
+    public const int BuildIndex = 1;
+    public const string Name = "Driving";
+
+    /// <summary>Copies of each traffic kind made when the scene starts (kinds with no copies left make more on demand).</summary>
+    public const int TrafficCopiesPerKind = 2;
+
+    /// <summary>Where the saved vehicle is parked, relative to the player package at a station.</summary>
+    public static readonly Vector3 ParkingOffset = new(3.5f, 0.4f, 5f);
+
+    public static void Register()
+    {
+        VehicleTemplates.RegisterAll(VehicleKinds.Shipped);
+        Engine.Scene.Scenes.Register(BuildIndex, Name, Build);
+    }
+
+    public static void Build(Scene scene)
+    {
+        BuildSky();
+        var pools = BuildPools();
+        // The stage manager starts before the game controller, which asks it for the nearest station.
+        var stage = TrackContent.CreateStage(TrackContent.LoadThemes(), null);
+        var game = BuildGameController();
+        stage.Host = game;
+        BuildPlayerRig(game);
+        game.carGarage = BuildGarage();
+        new SceneObject("AutoCarManager").AddComponent<AutoCarManager>();
+        _ = pools;
+        _ = stage;
+        if (GameBoot.Launch.Flag("autopilot")) new SceneObject("Autopilot").AddComponent<AutopilotDriver>();
+    }
+
+    private static void BuildSky()
+    {
+        Lighting.Sky = new Sky
+        {
+            TopColor = new Color(0.25f, 0.52f, 0.93f),
+            HorizonColor = new Color(0.74f, 0.88f, 1f),
+            GroundColor = new Color(0.5f, 0.6f, 0.45f),
+        };
+        Lighting.AmbientIntensity = 0.55f;
+        Lighting.FogEnabled = true;
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = MathX.Euler(50f, -35f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 1.05f;
+        light.Color = new Color(1f, 0.96f, 0.86f);
+    }
+
+    private static PoolController BuildPools()
+    {
+        // The pool controller fills its pools when it is created, so its lists are set while it is inactive.
+        var obj = new SceneObject("PoolController");
+        obj.SetActive(false);
+        var controller = obj.AddComponent<PoolController>();
+        foreach (var type in Enum.GetValues<PoolType>())
+        {
+            var template = Templates.Load<AICar>(VehicleTemplates.PathOf(type));
+            controller.Pool.Add(new PoolAmount { root = obj.Transform, unitTemplate = template, amount = TrafficCopiesPerKind, collect = true });
+        }
+        controller.Particle = TrackEffects.ParticleAmounts(obj.Transform);
+        obj.SetActive(true);
+        return controller;
+    }
+
+    private static GameManager BuildGameController()
+    {
+        var game = new SceneObject("GameManager").AddComponent<GameManager>();
+        game.so_CarTemplate = Catalogues.Vehicles;
+        game.plonkoCharacterData = Catalogues.Characters;
+        return game;
+    }
+
+    private static void BuildPlayerRig(GameManager game)
+    {
+        var package = new SceneObject("PlayerPackage");
+        game.playerPackage = package;
+
+        var walker = SceneObject.CreateChild("Player", package);
+        var motor = walker.AddComponent<CharacterMotor>();
+        FigureBuilder.Create("Model", FigureColors.Default, walker);
+        game.player = motor;
+
+        var orbit = SceneObject.CreateChild("CharacterCamera", package);
+        var rig = orbit.AddComponent<OrbitCamera>();
+        rig.Target = walker.Transform;
+        rig.Distance = 6f;
+        rig.Pitch = 18f;
+        motor.CameraTransform = orbit.Transform;
+        var view = SceneObject.CreateChild("Camera", orbit);
+        var cam = view.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.FarClip = 800f;
+        game.characterCamera = cam;
+
+        var shop = SceneObject.CreateChild("CharacterShopCamera", package);
+        shop.Transform.LocalPosition = new Vector3(0f, 1.4f, 3.2f);
+        shop.Transform.LocalRotation = MathX.Euler(8f, 180f, 0f);
+        var shopCam = shop.AddComponent<Camera>();
+        shopCam.FieldOfView = 40f;
+        shop.SetActive(false);
+        game.characterShopCamera = shopCam;
+
+        var parking = SceneObject.CreateChild("SpawnStartingCar", package);
+        parking.Transform.LocalPosition = ParkingOffset;
+        game.spawnStartingCar = parking.Transform;
+
+        // The chase rig follows the registered vehicle on its own, so it is not part of the walker's package.
+        var chaseRig = new SceneObject("VehicleCamera");
+        var chase = chaseRig.AddComponent<VehicleCamera>();
+        chase.TPDistance = 8.5f;
+        chase.TPHeight = 3.2f;
+        var chaseView = SceneObject.CreateChild("Camera", chaseRig);
+        var vehicleCam = chaseView.AddComponent<Camera>();
+        vehicleCam.FieldOfView = 62f;
+        vehicleCam.FarClip = 800f;
+        game.vehicleCamera = chase;
+        chaseRig.SetActive(false);
+    }
+
+    /// <summary>The show room the vehicle shop looks into: a turntable floor, a back wall and lamps.</summary>
+    private static SceneObject BuildGarage()
+    {
+        var garage = new SceneObject("CarGarage");
+        garage.Transform.Position = new Vector3(0f, -500f, 0f);
+        Part(garage, "Floor", MeshBuilder.CreateCylinder(6f, 0.3f, 32, new Color(0.3f, 0.32f, 0.36f)), new Vector3(0, -0.15f, 0));
+        Part(garage, "Wall", MeshBuilder.CreateBox(new Vector3(20f, 8f, 0.5f), new Color(0.93f, 0.72f, 0.32f)), new Vector3(0, 4f, -7f));
+        Part(garage, "Ground", MeshBuilder.CreateBox(new Vector3(24f, 0.2f, 20f), new Color(0.2f, 0.2f, 0.23f)), new Vector3(0, -0.4f, 0));
+        for (var i = -1; i <= 1; i++)
+            Part(garage, "Lamp" + (i + 1), MeshBuilder.CreateBox(new Vector3(2.5f, 0.15f, 0.6f), new Color(1f, 0.97f, 0.85f)), new Vector3(i * 4f, 7.5f, -3f), emissive: true);
+        var showroomCamera = SceneObject.CreateChild("ShowroomCamera", garage);
+        showroomCamera.Transform.LocalPosition = new Vector3(0f, 2.5f, 9f);
+        showroomCamera.Transform.LocalRotation = MathX.Euler(10f, 180f, 0f);
+        showroomCamera.AddComponent<Camera>().Depth = 5f;
+        garage.SetActive(false);
+        return garage;
+    }
+
+    private static void Part(SceneObject parent, string name, Mesh mesh, Vector3 position, bool emissive = false)
+    {
+        var obj = SceneObject.CreateChild(name, parent);
+        obj.Transform.LocalPosition = position;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = emissive ? new Material(Color.White, name) { Emission = new Color(0.8f, 0.78f, 0.7f) } : new Material(Color.White, name);
+    }
+}

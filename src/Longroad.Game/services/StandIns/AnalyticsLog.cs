@@ -1,0 +1,95 @@
+using System.Text.Json;
+using Longroad.Engine;
+
+namespace Longroad.Game.Services.StandIns;
+
+/// <summary>
+/// analytics.jsonl in the data directory: one JSON object per line, appended and flushed line by line, so
+/// a crash can at worst tear the line being written and never an earlier one.
+/// </summary>
+public sealed class AnalyticsLog : IDisposable
+{
+    public const string FileName = "analytics.jsonl";
+
+    // Plain UTF-8 in the file: the lines are read by people and tools, never embedded in a web page.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly object _gate = new();
+    private FileStream? _stream;
+    private bool _failed;
+
+    public AnalyticsLog(string path) => FilePath = path;
+
+    public string FilePath { get; }
+
+    public int LinesWritten { get; private set; }
+
+    /// <summary>Appends one record: time, service, kind, name, then the fields <paramref name="write"/> adds.</summary>
+    public void Append(string service, string kind, string name, Action<Utf8JsonWriter>? write)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", DateTimeOffset.Now.ToString("yyyy-MM-ddTHH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("service", service);
+            w.WriteString("kind", kind);
+            w.WriteString("name", name);
+            write?.Invoke(w);
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        lock (_gate)
+        {
+            if (!Open()) return;
+            try
+            {
+                _stream!.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+                _stream.Flush(true);
+                LinesWritten++;
+            }
+            catch (IOException ex)
+            {
+                Log.Error($"Analytics log {FilePath} could not be written", ex);
+            }
+        }
+    }
+
+    private bool Open()
+    {
+        if (_stream != null) return true;
+        if (_failed) return false;
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            // A line torn by an earlier crash must not swallow the first record of this run.
+            if (_stream.Length > 0 && LastByte() != (byte)'\n') _stream.WriteByte((byte)'\n');
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _failed = true;
+            Log.Error($"Analytics log {FilePath} could not be opened; analytics lines are dropped", ex);
+            return false;
+        }
+    }
+
+    private byte LastByte()
+    {
+        using var read = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (read.Length == 0) return (byte)'\n';
+        read.Seek(-1, SeekOrigin.End);
+        return (byte)read.ReadByte();
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _stream?.Dispose();
+            _stream = null;
+        }
+    }
+}

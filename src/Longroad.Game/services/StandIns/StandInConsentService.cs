@@ -1,0 +1,122 @@
+using System.Text.Json;
+using Longroad.Engine;
+using Longroad.Engine.Storage;
+using Longroad.Game.Platform;
+
+namespace Longroad.Game.Services.StandIns;
+
+/// <summary>The consent form on screen, waiting for the player's choice.</summary>
+public sealed class ConsentForm
+{
+    internal Action<bool>? Answered;
+
+    public bool IsOpen { get; private set; } = true;
+
+    public void Answer(bool consent)
+    {
+        if (!IsOpen) return;
+        IsOpen = false;
+        Answered?.Invoke(consent);
+    }
+}
+
+/// <summary>
+/// The local consent service. Its answer is kept in consent.json in the data directory, so the form is
+/// required until the player has answered once (unless the settings say otherwise).
+/// </summary>
+public sealed class StandInConsentService(ConsentStandInSettings settings, ServiceScheduler scheduler, string path) : IConsentService
+{
+    public const string FileName = "consent.json";
+
+    private sealed record Stored(string Status, bool Personalised);
+
+    public ConsentStandInSettings Settings { get; set; } = settings;
+    public string FilePath { get; } = path;
+
+    public ConsentStatus Status { get; private set; } = ConsentStatus.Unknown;
+    public bool CanRequestAds => Status is ConsentStatus.Obtained or ConsentStatus.NotRequired;
+
+    /// <summary>True when the player agreed to personalised ads.</summary>
+    public bool Personalised { get; private set; }
+
+    /// <summary>The form while it is on screen.</summary>
+    public ConsentForm? Form { get; private set; }
+
+    /// <summary>Autopilot runs agree as soon as the form appears.</summary>
+    public bool AutoAnswer { get; set; }
+
+    public void RequestInfoUpdate(bool tagForUnderAgeOfConsent, Action<ConsentError?> onDone)
+    {
+        scheduler.After(0.1, () =>
+        {
+            if (Settings.Error == "update")
+            {
+                onDone(new ConsentError(1, "The consent information could not be updated."));
+                return;
+            }
+            var stored = Read();
+            Status = Settings.Form switch
+            {
+                "never" => ConsentStatus.NotRequired,
+                "always" => ConsentStatus.Required,
+                _ => stored != null ? ConsentStatus.Obtained : ConsentStatus.Required,
+            };
+            Personalised = stored?.Personalised ?? false;
+            onDone(null);
+        });
+    }
+
+    public void LoadAndShowFormIfRequired(Action<ConsentError?> onDismissed)
+    {
+        scheduler.After(0.1, () =>
+        {
+            if (Settings.Error == "form")
+            {
+                onDismissed(new ConsentError(2, "The consent form could not be loaded."));
+                return;
+            }
+            if (Status != ConsentStatus.Required)
+            {
+                onDismissed(null);
+                return;
+            }
+            var form = new ConsentForm();
+            form.Answered = consent =>
+            {
+                Form = null;
+                Status = ConsentStatus.Obtained;
+                Personalised = consent;
+                Write(new Stored(Status.ToString(), consent));
+                onDismissed(null);
+            };
+            Form = form;
+            if (AutoAnswer) scheduler.After(0.5, () => form.Answer(true));
+        });
+    }
+
+    private Stored? Read()
+    {
+        if (!File.Exists(FilePath)) return null;
+        try
+        {
+            return JsonSerializer.Deserialize<Stored>(File.ReadAllText(FilePath));
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            StandInFiles.SetAside(FilePath, ex.Message);
+            return null;
+        }
+    }
+
+    private void Write(Stored stored)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(stored));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Consent answer could not be written to {FilePath}", ex);
+        }
+    }
+}

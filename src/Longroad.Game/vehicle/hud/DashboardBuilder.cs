@@ -1,0 +1,208 @@
+using System.Numerics;
+using Longroad.Engine;
+using Longroad.Engine.Scene;
+using Longroad.Engine.UI;
+using Longroad.Game.UI;
+using Longroad.Game.Vehicle.Input;
+
+namespace Longroad.Game.Vehicle.Hud;
+
+/// <summary>
+/// Builds the driving HUD's template: every group, label, lamp, button and panel the dashboard reads,
+/// laid out on the 1920×1080 reference canvas so that it scales to any 16:9 window unchanged.
+/// </summary>
+public static partial class DashboardBuilder
+{
+    public const string TemplatePath = "UI/UIDashboardDisplay";
+
+    public static readonly Color Ink = new(0.04f, 0.08f, 0.2f, 1f);
+    public static readonly Color Glass = new(0.05f, 0.08f, 0.16f, 0.72f);
+    public static readonly Color Teal = new(0.1f, 0.72f, 0.78f);
+    public static readonly Color Purple = new(0.55f, 0.36f, 0.95f);
+    public static readonly Color Orange = new(1f, 0.55f, 0.12f);
+
+    private const float Margin = 36f;
+    private const float Tile = 124f;
+    private const float TileGap = 30f;
+
+    /// <summary>Registers the HUD template under "UI/" where the screen manager looks for screens.</summary>
+    public static void Register() => Templates.Register(TemplatePath, () => Build(template: true).SceneObject);
+
+    /// <summary>The HUD with every part in place, the way a drive starts: on foot, panels closed.</summary>
+    public static UIDashboardDisplay Build(bool template = false)
+    {
+        var canvas = UiBuilder.Canvas(nameof(UIDashboardDisplay), 10, template);
+        var root = canvas.SceneObject;
+        root.AddComponent<DashboardInputs>();
+        var hud = root.AddComponent<UIDashboardDisplay>();
+
+        var pad = UiBuilder.Node(canvas, "Touch Pad").Stretch(new Vector2(0.35f, 0f), Vector2.One);
+        pad.SceneObject.AddComponent<OnScreenTouchPad>();
+
+        var safe = UiBuilder.Node(canvas, "Safe Area");
+        safe.SceneObject.AddComponent<UiSafeArea>();
+
+        BuildTopBar(hud, safe);
+        BuildGauges(hud, safe);
+        BuildDrivingControls(hud, safe);
+        BuildOnFoot(hud, safe);
+        BuildRepairHint(hud, safe);
+        var empty = UiBuilder.Node(safe, "Customization Menu");
+        empty.SceneObject.SetActive(false);
+        hud.customizationMenu = empty.SceneObject;
+        var chooser = UiBuilder.Node(safe, "Mini-game Chooser");
+        chooser.SceneObject.SetActive(false);
+        hud.uIChooseMinigames = chooser.SceneObject;
+        BuildOptionsPanel(hud, canvas);
+        BuildLosePanel(hud, canvas);
+        BuildPanels(hud, canvas);
+        return hud;
+    }
+
+    // ---- top: coins, level progress, run buttons ----
+
+    private static void BuildTopBar(UIDashboardDisplay hud, Component safe)
+    {
+        var coins = UiBuilder.Panel(safe, Glass, 48, "Coins").At(UiAnchor.TopLeft, new Vector2(Margin, -Margin), new Vector2(340f, 96f));
+        UiBuilder.Image(coins, Engine.UI.UiIcons.Coin, UiStyle.Gold, new Vector2(76f), "Coin Icon")
+            .At(UiAnchor.Left, new Vector2(12f, 0f), new Vector2(76f), new Vector2(0f, 0.5f));
+        var amount = Label(coins, "0", 54f, TextAnchor.MiddleCenter, "Coin Amount");
+        amount.Rect.Fill(96f, 0f, 20f, 0f);
+        hud.coinAmountText = amount;
+
+        var bar = UiBuilder.Node(safe, "Progress Bar").At(UiAnchor.Top, new Vector2(0f, -Margin - 8f), new Vector2(620f, 80f), new Vector2(0.5f, 1f));
+        UiBuilder.Panel(bar, Glass, 40, "Back");
+        var fill = UiBuilder.FillImage(bar, UiSprite.RoundedRect(30), UiStyle.Success, new Vector2(600f, 60f), UiFillMethod.Horizontal, 0f, "Fill");
+        fill.PreserveAspect = false;
+        Label(bar, "Level 1", 40f, TextAnchor.MiddleCenter, "Level");
+        hud.progressBar = bar.SceneObject;
+
+        var alive = Label(safe, "Alive : 0", 56f, TextAnchor.MiddleCenter, "Alive Label")
+            .At(UiAnchor.Top, new Vector2(0f, -Margin - 8f), new Vector2(620f, 80f), new Vector2(0.5f, 1f));
+        alive.SceneObject.SetActive(false);
+        hud.aliveLabel = alive;
+
+        var rec = Label(safe, "", 34f, TextAnchor.MiddleCenter, "Recording Label")
+            .At(UiAnchor.Top, new Vector2(0f, -Margin - 100f), new Vector2(400f, 50f), new Vector2(0.5f, 1f));
+        rec.SceneObject.SetActive(false);
+        hud.recordingLabel = rec;
+
+        // From the right: options, change car, respawn, unstuck.
+        var x = -Margin;
+        var options = TileButton(safe, Engine.UI.UiIcons.Settings, "Options", UiStyle.Primary, hud, nameof(UIDashboardDisplay.OptionPanelInit), x);
+        hud.optionButton = options.SceneObject.Transform.Find("Icon")!.SceneObject.GetComponent<UiImage>();
+        hud.optionOff = Engine.UI.UiIcons.Settings;
+        hud.optionOn = Engine.UI.UiIcons.Close;
+        x -= Tile + TileGap;
+        TileButton(safe, HudIcons.Garage, "Garage", Purple, hud, nameof(UIDashboardDisplay.ChangeCarButton), x);
+        x -= Tile + TileGap;
+        TileButton(safe, Engine.UI.UiIcons.Refresh, "Respawn", Teal, hud, nameof(UIDashboardDisplay.RespawnButton), x);
+        x -= Tile + TileGap;
+        var unstuck = TileButton(safe, HudIcons.Unstuck, "Unstuck", Orange, hud, nameof(UIDashboardDisplay.UnstuckButton), x);
+        BuildStuckHint(unstuck);
+    }
+
+    /// <summary>The hand under the unstuck button that points at it while the vehicle is stuck.</summary>
+    private static void BuildStuckHint(UiButton unstuck)
+    {
+        var hand = UiBuilder.Image(unstuck, HudIcons.PointerHand, Color.White, new Vector2(96f), "Pointer Hand")
+            .At(UiAnchor.Bottom, new Vector2(0f, -150f), new Vector2(96f), new Vector2(0.5f, 0.5f));
+        hand.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f);
+        hand.RaycastTarget = false;
+        hand.SceneObject.SetActive(false);
+        AttachShine(unstuck, hand.SceneObject);
+    }
+
+    private static void AttachShine(UiButton button, SceneObject hand) => button.SceneObject.AddComponent<ShineButton>().pointerHand = hand;
+
+    // ---- speedometer and lamps ----
+
+    private static void BuildGauges(UIDashboardDisplay hud, Component safe)
+    {
+        var gauges = UiBuilder.Node(safe, "Gauges");
+        hud.gauges = gauges.SceneObject;
+
+        const float d = 340f;
+        var meter = UiBuilder.Image(gauges, UiSprite.Circle(256), Glass, new Vector2(d), "KMH Meter")
+            .At(UiAnchor.Bottom, new Vector2(0f, 20f), new Vector2(d), new Vector2(0.5f, 0f));
+        hud.KMHMeters = meter;
+        UiBuilder.Image(meter, UiSprite.Ring(256, 10), new Color(1f, 1f, 1f, 0.5f), new Vector2(d), "Rim");
+        UiBuilder.Image(meter, HudIcons.DialScale, Color.White, new Vector2(d - 16f), "Scale");
+        UiBuilder.Image(meter, HudIcons.DialRedZone, UiStyle.Danger, new Vector2(d - 16f), "Red Zone");
+        hud.RPMLabel = Label(meter, "0", 28f, TextAnchor.MiddleCenter, "RPM Label")
+            .At(UiAnchor.Center, new Vector2(0f, 92f), new Vector2(160f, 36f));
+        Label(meter, "rpm", 22f, TextAnchor.MiddleCenter, "RPM Unit").At(UiAnchor.Center, new Vector2(0f, 64f), new Vector2(120f, 28f));
+        var needle = UiBuilder.Image(meter, HudIcons.Needle, UiStyle.Danger, new Vector2(d - 24f), "KMH Needle");
+        needle.Transform.LocalEulerAngles = new Vector3(0f, 0f, HudIcons.RestRotation);
+        hud.KMHNeedle = needle;
+        hud.KMHLabel = Label(meter, "0", 76f, TextAnchor.MiddleCenter, "KMH Label").At(UiAnchor.Center, new Vector2(0f, -18f), new Vector2(220f, 90f));
+        hud.KMHLabel.LineSpacing = 0.8f;
+        var gear = UiBuilder.Image(meter, UiSprite.Circle(128), UiStyle.Primary, new Vector2(78f), "Gear Badge")
+            .At(UiAnchor.Center, new Vector2(0f, -112f), new Vector2(78f));
+        hud.GearLabel = Label(gear, "N", 46f, TextAnchor.MiddleCenter, "Gear Label");
+        meter.SceneObject.SetActive(false);
+
+        // The lamps sit over the dial and come and go with it.
+        var lamps = UiBuilder.Panel(meter, Glass, 34, "Lamps").At(UiAnchor.Top, new Vector2(0f, 16f), new Vector2(640f, 68f), new Vector2(0.5f, 0f));
+        var lx = -280f;
+        hud.leftIndicator = Lamp(lamps, Engine.UI.UiIcons.Arrow, null, "Left Indicator", ref lx, 180f);
+        hud.ABS = Lamp(lamps, HudIcons.LampFrame, "ABS", "ABS", ref lx);
+        hud.ESP = Lamp(lamps, HudIcons.LampFrame, "ESP", "ESP", ref lx);
+        hud.Park = Lamp(lamps, HudIcons.LampFrame, "P", "Park", ref lx);
+        hud.Headlights = Lamp(lamps, HudIcons.Headlight, null, "Headlights", ref lx);
+        hud.heatIndicator = Lamp(lamps, HudIcons.Thermometer, null, "Heat", ref lx);
+        hud.fuelIndicator = Lamp(lamps, HudIcons.FuelPump, null, "Fuel", ref lx);
+        hud.rpmIndicator = Lamp(lamps, HudIcons.LampFrame, "RPM", "RPM Lamp", ref lx);
+        hud.rightIndicator = Lamp(lamps, Engine.UI.UiIcons.Arrow, null, "Right Indicator", ref lx);
+    }
+
+    private static UiImage Lamp(Component row, UiSprite sprite, string? text, string name, ref float x, float rotation = 0f)
+    {
+        var img = UiBuilder.Image(row, sprite, Color.White, new Vector2(54f), name).At(UiAnchor.Center, new Vector2(x, 0f), new Vector2(54f));
+        img.RaycastTarget = false;
+        if (rotation != 0f) img.Transform.LocalEulerAngles = new Vector3(0f, 0f, rotation);
+        if (text != null)
+        {
+            var t = Label(img, text, text.Length > 1 ? 14f : 24f, TextAnchor.MiddleCenter, "Text");
+            t.OutlineWidth = 0f;
+        }
+        x += 70f;
+        return img;
+    }
+
+    // ---- labels and buttons ----
+
+    internal static UiText Label(Component parent, string text, float size, TextAnchor align, string name)
+    {
+        var t = UiBuilder.Text(parent, text, size, Color.White, align, name);
+        t.FontStyle = UiFontStyle.Bold;
+        t.Wrap = false;
+        t.OutlineColor = Ink;
+        t.OutlineWidth = 3f;
+        return t;
+    }
+
+    /// <summary>A rounded square icon button at the top right with its caption underneath.</summary>
+    private static UiButton TileButton(Component parent, UiSprite icon, string caption, Color color, UIDashboardDisplay hud, string handler, float x)
+    {
+        var b = UiBuilder.IconButton(parent, icon, null, Tile, color, round: false, name: caption + " Button")
+            .At(UiAnchor.TopRight, new Vector2(x, -Margin), new Vector2(Tile), new Vector2(1f, 1f));
+        b.OnClick.Bind(hud, handler);
+        Caption(b, caption);
+        return b;
+    }
+
+    private static void Caption(Component button, string caption)
+    {
+        var t = Label(button, caption, 30f, TextAnchor.MiddleCenter, "Caption")
+            .At(UiAnchor.Bottom, new Vector2(0f, -6f), new Vector2(190f, 40f), new Vector2(0.5f, 1f));
+        t.RaycastTarget = false;
+    }
+
+    internal static UiButton BigButton(Component parent, string text, UiSprite icon, Color color, Vector2 size, UIDashboardDisplay hud, string handler)
+    {
+        var b = UiBuilder.Button(parent, text, null, size, color, icon, text + " Button");
+        b.OnClick.Bind(hud, handler);
+        return b;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Longroad.Engine.Splines;
+using Longroad.Engine.Timing;
+using Longroad.Engine.Vehicles;
+using Longroad.Game.Core;
+using Longroad.Game.Vehicle.Safety;
+
+namespace Longroad.Game.World.Traffic;
+
+/// <summary>
+/// A traffic car: drives from control point to control point of its track piece's spline by writing the
+/// controller's inputs, with a three-state machine (drive, stop, turn).
+/// </summary>
+public sealed class AICar : GameUnit
+{
+    private const float SteerRate = 50f;
+
+    public static readonly MovingState movingState = new();
+    public static readonly StopAndTurnState stopAndTurnState = new();
+    public static readonly TurningState turningState = new();
+
+    public VehicleController? carController;
+    public VehicleSafety? safety;
+    public Spline? splineComputer;
+    public readonly List<Vector3> splineKnots = new();
+    public int currentPointTargetIndex = 1;
+    public Vector3 targetPosition;
+    public IState<AICar>? currentState;
+
+    // Per-car values of the shared states.
+    internal float stopTimer;
+    internal float turnTimer;
+    internal float turnTime;
+    internal bool turnClockwise;
+
+    private SplinePoint[] _points = [];
+
+    protected override void OnCreated()
+    {
+        carController ??= GetComponent<VehicleController>();
+        safety ??= GetComponent<VehicleSafety>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (currentState == null || carController == null) return;
+        currentState.OnExecute(this);
+    }
+
+    public void SetSplineComputer(Spline spline, int index)
+    {
+        if (ReferenceEquals(spline, splineComputer)) return;
+        splineComputer = spline;
+        OnInit();
+        safety?.SetCheckPoint(index);
+    }
+
+    public void OnInit()
+    {
+        splineKnots.Clear();
+        if (splineComputer != null)
+        {
+            var count = splineComputer.PointCount;
+            if (_points.Length < count) _points = new SplinePoint[count];
+            splineComputer.GetPoints(_points.AsSpan(0, count), SplineSpace.World);
+            for (var i = 0; i < count; i++) splineKnots.Add(_points[i].Position);
+        }
+        currentPointTargetIndex = 1;
+        targetPosition = splineKnots.Count > 1 ? splineKnots[1] : Transform.Position;
+        ChangeState(movingState);
+    }
+
+    public void ChangeState(IState<AICar>? state)
+    {
+        currentState?.OnExit(this);
+        currentState = state;
+        currentState?.OnEnter(this);
+    }
+
+    /// <summary>True once the car has driven past its piece's last control point.</summary>
+    public bool HasPassedLastKnot => currentPointTargetIndex >= splineKnots.Count;
+
+    public void Gas()
+    {
+        var i = Inputs;
+        if (i == null) return;
+        i.Throttle += Time.FixedDeltaTime;
+        i.Brake = 0f;
+        i.Steer = 0f;
+        i.Handbrake = 0f;
+    }
+
+    public void Stop()
+    {
+        var i = Inputs;
+        if (i == null) return;
+        i.Throttle = 0f;
+        i.Brake = 0f;
+        i.Handbrake = 1f;
+        i.Steer = 0f;
+    }
+
+    public void TurnLeft() => Turn(-1f);
+
+    public void TurnRight() => Turn(1f);
+
+    public float GetDistanceFromTargetPosition() => Vector3.Distance(Transform.Position, targetPosition);
+
+    public float GetSteeringAngle() => TrafficSteering.SteeringAngle(Transform.Forward, targetPosition - Transform.Position);
+
+    public bool GetTurnDirection() => TrafficSteering.TurnsClockwise(Transform.Forward, targetPosition - Transform.Position);
+
+    public void TargetNextPosition()
+    {
+        currentPointTargetIndex++;
+        if (currentPointTargetIndex < splineKnots.Count) targetPosition = splineKnots[currentPointTargetIndex];
+    }
+
+    private VehicleInputs? Inputs => carController?.inputs;
+
+    private void Turn(float direction)
+    {
+        var i = Inputs;
+        if (i == null) return;
+        // The controller keeps the record within its bounds, so the growth stops at full lock.
+        i.Steer += direction * SteerRate * Time.FixedDeltaTime;
+        i.Throttle = 0f;
+        i.Brake = 1f;
+        i.Handbrake = 0f;
+    }
+}

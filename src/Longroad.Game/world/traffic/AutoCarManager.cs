@@ -1,0 +1,52 @@
+using System.Numerics;
+using Longroad.Engine;
+using Longroad.Engine.Timing;
+using Longroad.Engine.Vehicles;
+using Longroad.Game.Core;
+
+namespace Longroad.Game.World.Traffic;
+
+/// <summary>Places traffic at the player's checkpoint and the next one every <see cref="checkTime"/> seconds.</summary>
+public sealed class AutoCarManager : SceneSingleton<AutoCarManager>
+{
+    private const int SpawnCap = 5;
+
+    public int carOnScreen;
+    public float timeCounter;
+    public float checkTime = 30f;
+
+    protected override void OnFrame()
+    {
+        if (!ExtraDataManager.Instance.IsFinishTutorial()) return;
+        timeCounter += Time.DeltaTime;
+        if (timeCounter < checkTime || carOnScreen > SpawnCap) return;
+        var game = GameManager.Instance;
+        if (game != null)
+        {
+            var index = game.currentCheckPointIndex;
+            game.SpawnCar(index);
+            game.SpawnCar(index + 1);
+        }
+        carOnScreen++;
+        timeCounter = 0f;
+    }
+
+    /// <summary>A traffic car of a random kind from the pool, placed at the pose. The last kind is kept out of traffic.</summary>
+    public VehicleController? SpawnCar(Vector3 position, Quaternion rotation)
+    {
+        var kind = (PoolType)GameRandom.Range(0, Enum.GetValues<PoolType>().Length - 1);
+        var car = SimplePool.Spawn<AICar>(kind, position, rotation);
+        return car?.carController;
+    }
+
+    public void CarDespawn(VehicleController vehicle)
+    {
+        if (!Engine.Scene.Component.Exists(vehicle)) return;
+        carOnScreen--;
+        var car = vehicle.GetComponent<AICar>();
+        if (car != null) SimplePool.Despawn(car);
+        else vehicle.SceneObject.SetActive(false);
+    }
+
+    public void CollectAllAICar() => SimplePool.CollectAll();
+}

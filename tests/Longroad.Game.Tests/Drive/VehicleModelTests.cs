@@ -1,0 +1,76 @@
+using System.Numerics;
+using Longroad.Engine.Rendering;
+using Longroad.Engine.Scene;
+using Longroad.Engine.Vehicles;
+using Longroad.Game.Core;
+using Longroad.Game.Vehicle.Models;
+using Longroad.Game.Vehicle.Safety;
+using Longroad.Game.World.Traffic;
+
+namespace Longroad.Game.Tests.Drive;
+
+public sealed class VehicleModelTests : DriveTestBase
+{
+    [Fact]
+    public void EveryKindHasATemplateThatSettlesOnItsWheels()
+    {
+        Ground();
+        var vehicles = new List<VehicleController>();
+        var x = -80f;
+        foreach (var t in Enum.GetValues<CarType>())
+        {
+            if (t == CarType.None) continue;
+            vehicles.Add(SpawnPlayerKind(t, new Vector3(x, 1.5f, 0), asPlayer: false));
+            x += 10f;
+        }
+        x = -80f;
+        foreach (var t in Enum.GetValues<PoolType>())
+        {
+            var v = SpawnTrafficKind(t, new Vector3(x, 1.5f, 30), Quaternion.Identity);
+            v.externalController = false; // parked for this check
+            vehicles.Add(v);
+            x += 10f;
+        }
+        Host.Step(180);
+        foreach (var v in vehicles)
+        {
+            Assert.True(v.isGrounded, $"{v.Name} is not on its wheels");
+            for (var i = 0; i < 4; i++) Assert.True(v.WheelGrounded(i), $"{v.Name} wheel {i} is off the ground");
+            Assert.True(v.Transform.Up.Y > 0.98f, $"{v.Name} leans");
+            Assert.True(v.Rigidbody!.Velocity.Length() < 0.2f, $"{v.Name} still moves at {v.Rigidbody.Velocity.Length()}");
+            Assert.NotNull(v.GetComponent<VehicleSafety>());
+            for (var i = 0; i < 4; i++) Assert.NotNull(v.Wheels[i].Visual);
+        }
+    }
+
+    [Fact]
+    public void BodiesHaveLightsGlassAndEnoughVerticesToDent()
+    {
+        foreach (var kind in VehicleKinds.Shipped.Player.Concat(VehicleKinds.Shipped.Traffic))
+        {
+            var mesh = VehicleModelBuilder.BuildBody(kind);
+            Assert.Equal(3, mesh.SubMeshCount);
+            Assert.NotEmpty(mesh.GetTriangles(VehicleModelBuilder.GlassSubMesh));
+            Assert.NotEmpty(mesh.GetTriangles(VehicleModelBuilder.LightSubMesh));
+            Assert.True(mesh.VertexCount > 800, $"{kind.Name} has {mesh.VertexCount} vertices");
+            var b = mesh.Bounds;
+            Assert.InRange(b.Size.Z, kind.Length * 0.95f, kind.Length * 1.15f);
+        }
+    }
+
+    [Fact]
+    public void TrafficTemplatesCarryTheirPoolKindAndDriveThemselves()
+    {
+        foreach (var t in Enum.GetValues<PoolType>())
+        {
+            var template = Templates.Load(VehicleTemplates.PathOf(t))!;
+            var car = template.GetComponent<AICar>()!;
+            Assert.Equal(t, car.poolType);
+            var c = template.GetComponent<VehicleController>()!;
+            Assert.True(c.externalController);
+            Assert.False(c.canControl);
+            Assert.Same(car, template.GetComponent<VehicleSafety>()!.aiCarComponent);
+        }
+        Assert.Null(Templates.Load(VehicleTemplates.PathOf(CarType.OldSedan))!.GetComponent<AICar>());
+    }
+}

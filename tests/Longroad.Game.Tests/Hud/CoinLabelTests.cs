@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Numerics;
+using Longroad.Game.Core;
+using Longroad.Game.Vehicle.Hud;
+
+namespace Longroad.Game.Tests.Hud;
+
+public sealed class CoinLabelTests : HudTestBase
+{
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(999, "999")]
+    [InlineData(1000, "1,000")]
+    [InlineData(1234567, "1,234,567")]
+    public void TheBalanceIsGroupedByCommasWhateverTheMachinesCulture(int coins, string shown)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            foreach (var name in new[] { "de-DE", "fr-FR", "hi-IN", "en-US" })
+            {
+                CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
+                Assert.Equal(shown, UIDashboardDisplay.FormatCoins(coins));
+            }
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
+    public void TheLabelFollowsTheCoinEventAndPopsBackToItsSize()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            var hud = OpenHud();
+            ExtraDataManager.Instance.Money = 25000;
+            EventManager.CallChangingCoinEvent();
+            Assert.Equal("25,000", hud.coinAmountText!.Text);
+            Host.StepSeconds(0.08f);
+            Assert.True(hud.coinAmountText.Transform.LocalScale.X > 1.05f);
+            Host.StepSeconds(0.2f);
+            Assert.Equal(Vector3.One, hud.coinAmountText.Transform.LocalScale);
+
+            hud.SceneObject.SetActive(false);
+            ExtraDataManager.Instance.Money = 7;
+            EventManager.CallChangingCoinEvent();
+            Assert.Equal("25,000", hud.coinAmountText.Text);
+            hud.SceneObject.SetActive(true);
+            Assert.Equal("7", hud.coinAmountText.Text);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
+    public void TheLabelStaysIdleUntilTheTutorialIsFinished()
+    {
+        ExtraDataManager.Instance.SetFinishTutorial(0);
+        ExtraDataManager.Instance.Money = 500;
+        var hud = OpenHud();
+        EventManager.CallChangingCoinEvent();
+        Assert.Equal("0", hud.coinAmountText!.Text);
+    }
+}
