@@ -25,6 +25,8 @@ public sealed class RoadSurface : Component
     public int colliderWidthSegments;
 
     private Action<RoadMeshGenerator>? _onRebuilt;
+    private bool _hold;
+    private Mesh? _pending;
     private RoadMeshBuilder? _coarse;
     private Mesh? _colliderMesh;
     private Vector3[] _vertices = [];
@@ -46,12 +48,33 @@ public sealed class RoadSurface : Component
         if (generator != null && _onRebuilt != null) generator.Rebuilt -= _onRebuilt;
     }
 
+    /// <summary>True while a fresh collider mesh waits for <see cref="ReleaseCollider"/>.</summary>
+    public bool IsColliderPending => _pending != null;
+
+    /// <summary>
+    /// While held, rebuilt surfaces are drawn at once but reach the collider only at <see cref="ReleaseCollider"/>:
+    /// a piece far ahead of the player can take its collider a frame or two later.
+    /// </summary>
+    public void HoldCollider(bool hold) => _hold = hold;
+
+    /// <summary>Gives the collider the mesh held back for it, if any; returns its triangle count (0 when none was waiting).</summary>
+    public int ReleaseCollider()
+    {
+        var mesh = _pending;
+        _pending = null;
+        _hold = false;
+        if (mesh == null || meshCollider == null) return 0;
+        // Setting the mesh again re-bakes it.
+        meshCollider.Mesh = mesh;
+        return mesh.Triangles.Length / 3;
+    }
+
     private void Apply(RoadMeshGenerator road)
     {
         if (meshRenderer != null) meshRenderer.Mesh = road.Mesh;
         if (meshCollider == null) return;
-        // Setting the mesh again re-bakes it.
-        meshCollider.Mesh = colliderSpacing > 0f && road.Spline != null ? Coarse(road, road.Spline) : road.ColliderMesh;
+        _pending = colliderSpacing > 0f && road.Spline != null ? Coarse(road, road.Spline) : road.ColliderMesh;
+        if (!_hold) ReleaseCollider();
     }
 
     private Mesh Coarse(RoadMeshGenerator road, Spline spline)

@@ -38,6 +38,7 @@ public class TrackPart : Component
     public const float CheckpointDistance = 5f;
 
     private readonly List<Collider> _colliders = new();
+    private readonly List<RoadSurface> _surfaces = new();
     private Action<TrackCoin>? _collect;
     private SplinePoint[] _scratch = [];
 
@@ -133,6 +134,24 @@ public class TrackPart : Component
         var n = spline.BuiltPointCount;
         endValue = hasEndConnection ? spline.GetPointPercent(n - 2) : spline.GetPointPercent(n - 1);
         startValue = hasStartConnection ? spline.GetPointPercent(1) : spline.GetPointPercent(0);
+    }
+
+    /// <summary>Lets the surfaces built from now on wait for <see cref="ReleaseColliders"/> before they collide.</summary>
+    internal void HoldColliders(List<RoadSurface> pending)
+    {
+        SceneObject.GetComponentsInChildren(_surfaces, true);
+        foreach (var s in _surfaces)
+        {
+            s.HoldCollider(true);
+            pending.Add(s);
+        }
+    }
+
+    /// <summary>Gives every surface still waiting its collider now.</summary>
+    internal void ReleaseColliders()
+    {
+        SceneObject.GetComponentsInChildren(_surfaces, true);
+        foreach (var s in _surfaces) s.ReleaseCollider();
     }
 
     // ---- Set-up ----
