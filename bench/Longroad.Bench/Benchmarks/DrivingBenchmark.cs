@@ -194,7 +194,8 @@ public sealed class DrivingBenchmark : IBenchmark
     {
         Prepare("driving-window");
         Scenes.Register(EmptyScene, "Empty", _ => { });
-        var plan = new[] { (Index: EmptyScene, Label: "empty scene"), (Index: DrivingScene.BuildIndex, Label: "driving") };
+        // The driving scene goes first, loaded as the game loads it when the window opens.
+        var plan = new[] { (Index: DrivingScene.BuildIndex, Label: "driving"), (Index: EmptyScene, Label: "empty scene") };
         var results = new List<(string Label, double Fps)>();
         var step = 0;
         var frame = 0;

@@ -308,5 +308,5 @@ public sealed class AutopilotDriver : Component
     }
 
     private static Spline? SplineOf(StageManager stage, int index) =>
-        index >= 0 && stage.GetCheckpointSpawnTransform(index) != null ? stage.GetSplineComputer(index) : null;
+        stage.IsLive(index) ? stage.GetSplineComputer(index) : null;
 }

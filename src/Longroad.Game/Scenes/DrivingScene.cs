@@ -37,7 +37,7 @@ public static class DrivingScene
     public static void Build(Scene scene)
     {
         BuildSky();
-        var pools = BuildPools();
+        BuildPools();
         // The stage manager starts before the game controller, which asks it for the nearest station.
         var stage = TrackContent.CreateStage(TrackContent.LoadThemes(), null);
         var game = BuildGameController();
@@ -45,8 +45,6 @@ public static class DrivingScene
         BuildPlayerRig(game);
         game.carGarage = BuildGarage();
         new SceneObject("AutoCarManager").AddComponent<AutoCarManager>();
-        _ = pools;
-        _ = stage;
         if (GameBoot.Launch.Flag("autopilot")) new SceneObject("Autopilot").AddComponent<AutopilotDriver>();
     }
 
@@ -67,7 +65,7 @@ public static class DrivingScene
         light.Color = new Color(1f, 0.96f, 0.86f);
     }
 
-    private static PoolController BuildPools()
+    private static void BuildPools()
     {
         // The pool controller fills its pools when it is created, so its lists are set while it is inactive.
         var obj = new SceneObject("PoolController");
@@ -80,7 +78,6 @@ public static class DrivingScene
         }
         controller.Particle = TrackEffects.ParticleAmounts(obj.Transform);
         obj.SetActive(true);
-        return controller;
     }
 
     private static GameManager BuildGameController()

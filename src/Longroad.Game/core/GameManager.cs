@@ -333,7 +333,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
     private static Spline? SplineOf(int index)
     {
         var stage = StageManager.Instance;
-        return stage != null && stage.GetCheckpointSpawnTransform(index) != null ? stage.GetSplineComputer(index) : null;
+        return stage != null && stage.IsLive(index) ? stage.GetSplineComputer(index) : null;
     }
 
     /// <summary>Before the first grounded sample the safe rotation is all zeros; treat that as no turn.</summary>

@@ -234,6 +234,20 @@ public sealed class GameManagerTests : DriveTestBase
     }
 
     [Fact]
+    public void CollectingTrafficEmptiesTheRoadButKeepsTheCount()
+    {
+        Start(tutorialDone: true);
+        Assert.Equal(2, ActiveTraffic());
+        var manager = AutoCarManager.Instance;
+        manager.carOnScreen = 4;
+        manager.CollectAllAICar();
+        Assert.Equal(0, ActiveTraffic());
+        Assert.Equal(4, manager.carOnScreen);
+        Game.SpawnCar();
+        Assert.Equal(2, ActiveTraffic());
+    }
+
+    [Fact]
     public void TrafficScheduleWaitsForTheTutorialThenEveryThirtySeconds()
     {
         Start(tutorialDone: true);
@@ -281,6 +295,34 @@ public sealed class GameManagerTests : DriveTestBase
         body.SetPose(new Vector3(0, -400, 0), Quaternion.Identity);
         body.Velocity = new Vector3(0, -50, 0);
         StepPhysics(1);
+    }
+
+    [Fact]
+    public void GarageAndShopCamerasTakeTurnsWithTheDrivingViews()
+    {
+        Start();
+        var garage = Game.carGarage!;
+        Assert.False(garage.ActiveSelf);
+        Game.DisplayCarGargage();
+        Assert.True(garage.ActiveSelf);
+        Assert.False(Game.characterCamera!.SceneObject.ActiveSelf);
+        Assert.False(Game.vehicleCamera!.SceneObject.ActiveSelf);
+        Assert.NotNull(Longroad.Engine.Rendering.Camera.Current);
+        Game.HideCarGargage();
+        Assert.False(garage.ActiveSelf);
+        Assert.True(Game.characterCamera.SceneObject.ActiveSelf);
+
+        Game.GetBackCurrentVehicle();
+        Game.DisplayCarGargage();
+        Game.HideCarGargage();
+        Assert.True(Game.vehicleCamera.SceneObject.ActiveSelf);
+
+        Game.DisplayCharacterPreview(true);
+        Assert.True(Game.characterShopCamera!.SceneObject.ActiveSelf);
+        Assert.False(Game.characterCamera.SceneObject.ActiveSelf);
+        Game.DisplayCharacterPreview(false);
+        Assert.False(Game.characterShopCamera.SceneObject.ActiveSelf);
+        Assert.True(Game.characterCamera.SceneObject.ActiveSelf);
     }
 
     [Fact]

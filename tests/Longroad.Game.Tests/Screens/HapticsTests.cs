@@ -1,3 +1,4 @@
+using Longroad.Game.Platform;
 using Longroad.Engine.Input;
 using Longroad.Engine.Timing;
 using Longroad.Game.UI.Sound;

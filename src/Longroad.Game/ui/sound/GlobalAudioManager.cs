@@ -1,3 +1,4 @@
+using Longroad.Game.Platform;
 using Longroad.Engine;
 using Longroad.Engine.Audio;
 using Longroad.Engine.Hosting;

@@ -1,29 +1,9 @@
 using System.Collections;
 using Longroad.Engine.Input;
 using Longroad.Engine.Timing;
+using Longroad.Game.Platform;
 
 namespace Longroad.Game.UI.Sound;
-
-/// <summary>The haptic patterns the game asks for.</summary>
-public enum HapticTypes
-{
-    Selection,
-    Success,
-    Warning,
-    Failure,
-    LightImpact,
-    MediumImpact,
-    HeavyImpact,
-    RigidImpact,
-    SoftImpact,
-    None,
-}
-
-/// <summary>Plays a haptic pattern on whatever the device can shake.</summary>
-public interface IHapticsService
-{
-    void Play(HapticTypes type);
-}
 
 /// <summary>The haptics service the game uses; the desktop stand-in rumbles a connected gamepad.</summary>
 public static class Haptics

@@ -253,7 +253,6 @@ public sealed class VehicleSafety : Component
         if (controller == null || body == null) return;
         if (!SafetyRules.ShouldFlip(controller.Speed, body.IsKinematic, body.Rotation)) return;
         body.SetPose(body.Position + Vector3.UnitY, SafetyRules.Upright(body.Rotation));
-        body.AngularVelocityRadians = Vector3.Zero;
     }
 
     public bool CheckCarRotation()
@@ -276,7 +275,8 @@ public sealed class VehicleSafety : Component
 
     private void DespawnTraffic()
     {
-        if (aiCarComponent != null && AutoCarManager.Instance != null) AutoCarManager.Instance.CarDespawn(controller!);
+        var manager = aiCarComponent != null ? AutoCarManager.Find() : null;
+        if (manager != null) manager.CarDespawn(controller!);
         else SceneObject.SetActive(false);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Longroad.Engine;
+using Longroad.Engine.Scene;
 using Longroad.Engine.Timing;
 using Longroad.Engine.Vehicles;
 using Longroad.Game.Core;
@@ -10,6 +11,8 @@ namespace Longroad.Game.World.Traffic;
 public sealed class AutoCarManager : SceneSingleton<AutoCarManager>
 {
     private const int SpawnCap = 5;
+
+    private static readonly PoolType[] TrafficKinds = Enum.GetValues<PoolType>();
 
     public int carOnScreen;
     public float timeCounter;
@@ -34,7 +37,7 @@ public sealed class AutoCarManager : SceneSingleton<AutoCarManager>
     /// <summary>A traffic car of a random kind from the pool, placed at the pose. The last kind is kept out of traffic.</summary>
     public VehicleController? SpawnCar(Vector3 position, Quaternion rotation)
     {
-        var kind = (PoolType)GameRandom.Range(0, Enum.GetValues<PoolType>().Length - 1);
+        var kind = (PoolType)GameRandom.Range(0, TrafficKinds.Length - 1);
         var car = SimplePool.Spawn<AICar>(kind, position, rotation);
         return car?.carController;
     }
@@ -48,5 +51,16 @@ public sealed class AutoCarManager : SceneSingleton<AutoCarManager>
         else vehicle.SceneObject.SetActive(false);
     }
 
-    public void CollectAllAICar() => SimplePool.CollectAll();
+    /// <summary>Every traffic car back to its pool; other pooled things (hazards) stay where they are.</summary>
+    public void CollectAllAICar()
+    {
+        foreach (var type in TrafficKinds)
+        {
+            var template = SimplePool.GetTemplateByType(type);
+            if (template is AICar && SimplePool.IsHasPool(template)) SimplePool.GetPool(template).Collect();
+        }
+    }
+
+    /// <summary>The scene's manager if there is one; the watchdog must not make one as a side effect.</summary>
+    public static AutoCarManager? Find() => HaveInstance ? Instance : Objects.FindFirst<AutoCarManager>();
 }

@@ -14,7 +14,9 @@ public sealed class MovingState : IState<AICar>
         {
             // The piece's road ends here; the next piece has cars of its own.
             car.Stop();
-            AutoCarManager.Instance?.CarDespawn(car.carController!);
+            var manager = AutoCarManager.Find();
+            if (manager != null) manager.CarDespawn(car.carController!);
+            else car.SceneObject.SetActive(false);
             return;
         }
         if (car.GetDistanceFromTargetPosition() > dectectDistance) car.Gas();
