@@ -19,22 +19,7 @@ public static class ParticlePool
     static ParticlePool() => EngineRuntime.Resetting += Reset;
 
     /// <summary>The pool controller's node if there is one, else a node "ParticlePool" kept across scene loads.</summary>
-    public static Transform Root
-    {
-        get
-        {
-            if (root != null && root.SceneObject.IsAlive) return root;
-            var controller = Objects.FindFirst<PoolController>();
-            if (controller != null) root = controller.Transform;
-            else
-            {
-                var node = new SceneObject("ParticlePool");
-                node.KeepAcrossLoads();
-                root = node.Transform;
-            }
-            return root;
-        }
-    }
+    public static Transform Root => PoolController.ResolveRoot(ref root, "ParticlePool");
 
     /// <summary>Makes a pool of <paramref name="qty"/> stopped copies under <paramref name="parent"/>, unless the template already has one.</summary>
     public static void Preload(ParticleEffect? effectTemplate, int qty, Transform? parent)

@@ -43,4 +43,18 @@ public sealed class PoolController : Component
             ParticlePool.Shortcut(p.particleType, p.effectTemplate);
         }
     }
+
+    /// <summary>
+    /// The parent node of a pool's holders: the pool controller's node if there is one, else a node named
+    /// <paramref name="fallbackName"/> kept across scene loads; cached in <paramref name="cache"/>.
+    /// </summary>
+    internal static Transform ResolveRoot(ref Transform? cache, string fallbackName)
+    {
+        if (cache != null && cache.SceneObject.IsAlive) return cache;
+        var controller = Objects.FindFirst<PoolController>();
+        if (controller != null) return cache = controller.Transform;
+        var node = new SceneObject(fallbackName);
+        node.KeepAcrossLoads();
+        return cache = node.Transform;
+    }
 }

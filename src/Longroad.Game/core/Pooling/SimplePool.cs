@@ -22,22 +22,7 @@ public static class SimplePool
     static SimplePool() => EngineRuntime.Resetting += Reset;
 
     /// <summary>The pool controller's node if there is one, else a node "Pool" kept across scene loads.</summary>
-    public static Transform Root
-    {
-        get
-        {
-            if (root != null && root.SceneObject.IsAlive) return root;
-            var controller = Objects.FindFirst<PoolController>();
-            if (controller != null) root = controller.Transform;
-            else
-            {
-                var node = new SceneObject("Pool");
-                node.KeepAcrossLoads();
-                root = node.Transform;
-            }
-            return root;
-        }
-    }
+    public static Transform Root => PoolController.ResolveRoot(ref root, "Pool");
 
     public static void Preload(GameUnit? unitTemplate, int qty, Transform? parent, bool collect)
     {
