@@ -1,24 +1,9 @@
 namespace Longroad.Game.Core;
 
 /// <summary>An authored catalogue file that is missing, unreadable or breaks a rule; names the file, entry and field.</summary>
-public sealed class CatalogueException : Exception
+public sealed class CatalogueException(string file, string entry, string field, string problem, Exception? inner = null)
+    : ContentException(Describe(file, entry, field, problem), file, entry, field, inner)
 {
-    public CatalogueException(string file, string entry, string field, string problem, Exception? inner = null)
-        : base(Describe(file, entry, field, problem), inner)
-    {
-        File = file;
-        Entry = entry;
-        Field = field;
-    }
-
-    public string File { get; }
-
-    /// <summary>The entry in error, e.g. "carInforList[3]", or "" when the whole file is in error.</summary>
-    public string Entry { get; }
-
-    /// <summary>The field in error, or "" when the entry as a whole is.</summary>
-    public string Field { get; }
-
     private static string Describe(string file, string entry, string field, string problem)
     {
         var where = file;

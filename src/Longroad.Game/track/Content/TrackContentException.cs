@@ -1,20 +1,11 @@
+using Longroad.Game.Core;
+
 namespace Longroad.Game.Track.Content;
 
 /// <summary>An authored theme file that cannot be used; the message names the file, the entry and the field.</summary>
-public sealed class TrackContentException : Exception
+public sealed class TrackContentException(string file, string entry, string field, string problem, Exception? inner = null)
+    : ContentException(Compose(file, entry, field, problem), file, entry, field, inner)
 {
-    public TrackContentException(string file, string entry, string field, string problem, Exception? inner = null)
-        : base(Compose(file, entry, field, problem), inner)
-    {
-        File = file;
-        Entry = entry;
-        Field = field;
-    }
-
-    public string File { get; }
-    public string Entry { get; }
-    public string Field { get; }
-
     private static string Compose(string file, string entry, string field, string problem)
     {
         var where = file;
