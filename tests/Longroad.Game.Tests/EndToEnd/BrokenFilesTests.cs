@@ -82,19 +82,37 @@ public sealed class BrokenFilesTests : EndToEndTestBase
         Assert.True(coins > 0, kind);
     }
 
-    // Known defect: a valid but absurd checkpoint makes the track sequence grow until the process runs out
-    // of memory while the driving world is built. Unskip once such a record is refused or clamped.
-    [Fact(Skip = "defect: a saved checkpoint of 2000000000 exhausts memory building the driving world")]
-    public void AnAbsurdSavedCheckpointStillReachesTheDrive()
+    // Known defects: a negative checkpoint leaves the player respawning forever with no road to stand on; a
+    // huge one grows the track sequence until the process runs out of memory while the driving world is
+    // built. Unskip once such a record is refused (set aside) or clamped.
+    [Theory(Skip = "defect: a saved checkpoint out of range is trusted (negative: endless respawns; 2000000000: out of memory)")]
+    [InlineData(-5)]
+    [InlineData(2_000_000_000)]
+    public void AnOutOfRangeSavedCheckpointStillLetsThePlayerDriveOn(int checkpoint)
     {
         Directory.CreateDirectory(SaveDir);
-        File.WriteAllText(SavePath, "{\"currentVehicleType\":0,\"currentIndex\":2000000000,\"currentCharacter\":0," +
+        File.WriteAllText(SavePath, "{\"currentVehicleType\":0,\"currentIndex\":" + checkpoint + ",\"currentCharacter\":0," +
             "\"trackData\":[],\"carObtain\":[0],\"plonkoList\":[0],\"miniGameList\":[]}");
         Boot();
         StepToDrive();
-        Host.StepSeconds(30f);
+        Host.StepSeconds(40f);
         Assert.True(Driving);
         Assert.True(Log.ErrorCount <= 1, string.Join("\n", Errors));
-        ReadSaveFromDisk();
+        var saved = ReadSaveFromDisk();
+        Assert.InRange(saved.currentIndex, 1, 10_000);
+        Assert.True(ExtraDataManager.Instance.GetCoin() > 0, "no coins collected");
+    }
+
+    // Known defect: ExtraDataManager.ModifyMoney adds without a bound, so a rich player's balance wraps to
+    // about minus two billion on the next coin. Unskip once the balance saturates.
+    [Fact(Skip = "defect: the coin balance overflows to a negative number")]
+    public void AFullPurseStaysFullWhenMoreCoinsAreCollected()
+    {
+        File.WriteAllText(SettingsPath, "{\"Money\":{\"int\":" + (int.MaxValue - 20) + "}}");
+        Boot();
+        StepToDrive();
+        StepToCheckpoint(2);
+        Assert.True(ExtraDataManager.Instance.GetCoin() >= int.MaxValue - 20, $"balance {ExtraDataManager.Instance.GetCoin()}");
+        Assert.Equal(0, Log.ErrorCount);
     }
 }
