@@ -108,11 +108,17 @@ public sealed class BrokenFilesTests : EndToEndTestBase
     [Fact(Skip = "defect: the coin balance overflows to a negative number")]
     public void AFullPurseStaysFullWhenMoreCoinsAreCollected()
     {
-        File.WriteAllText(SettingsPath, "{\"Money\":{\"int\":" + (int.MaxValue - 20) + "}}");
+        File.WriteAllText(SettingsPath, "{\"Money\":{\"int\":" + (int.MaxValue - 1) + "}}");
         Boot();
         StepToDrive();
         StepToCheckpoint(2);
-        Assert.True(ExtraDataManager.Instance.GetCoin() >= int.MaxValue - 20, $"balance {ExtraDataManager.Instance.GetCoin()}");
+        var collected = 0;
+        foreach (var part in ExtraDataManager.Instance.currentSave.trackData)
+            if (part?.coinStatus != null)
+                foreach (var there in part.coinStatus)
+                    if (!there) collected++;
+        Assert.True(collected > 0, "no coin was collected on the way");
+        Assert.True(ExtraDataManager.Instance.GetCoin() >= int.MaxValue - 1, $"balance {ExtraDataManager.Instance.GetCoin()}");
         Assert.Equal(0, Log.ErrorCount);
     }
 }
