@@ -28,5 +28,6 @@ public static class GameBoot
         Scenes.StartupScene.Register();
         Scenes.DrivingScene.Register();
         UI.UiSetup.Register();
+        Vehicle.Hud.DashboardBuilder.Register();
     }
 }

@@ -54,12 +54,15 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
         var owners = PhysicsWorld.ShapeOwners;
         if (!owners.TryGetValue(a.ShapeId, out var ca) || !owners.TryGetValue(b.ShapeId, out var cb)) return true;
         if (ca == cb || !PhysicsWorld.LayersCollide(ca, cb)) return false;
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        // Two pieces of static geometry never touch (the narrow phase would skip them anyway), but as
+        // pairs they would fill the broad phase: a road lying on its ground strip overlaps it with
+        // thousands of triangles, every one of them a pair walked at each step.
+        if (bodyA.MotionType == MotionType.Static && bodyB.MotionType == MotionType.Static) return false;
         if (!ca.IsTrigger && !cb.IsTrigger) return true;
         // Trigger overlaps are tested here rather than in the narrow phase, which skips pairs where
         // neither body is dynamic (a kinematic walker in a static zone).
-        var bodyA = a.RigidBody;
-        var bodyB = b.RigidBody;
-        if (bodyA.MotionType == MotionType.Static && bodyB.MotionType == MotionType.Static) return false;
         ref var da = ref bodyA.Data;
         ref var db = ref bodyB.Data;
         if (NarrowPhase.Overlap(in a, in b, in da.Orientation, in db.Orientation, in da.Position, in db.Position))

@@ -189,7 +189,32 @@ public sealed class MeshCollider : Collider
             tri = BuildTriangles(moved, src.Indices);
             if (tri == null) return;
         }
+        AddScattered(into, tri);
+    }
+
+    // Triangles come off a mesh in strips, one neighbour after the other; fed to the broad phase's tree in
+    // that order they build it lopsided, and every later insert, move and overlap test walks the long
+    // branches. Taking them with a large stride coprime to the count (every one exactly once) spreads
+    // consecutive inserts across the mesh.
+    private static void AddScattered(List<RigidBodyShape> into, TriangleMesh tri)
+    {
+        var start = into.Count;
         foreach (var t in TriangleShape.CreateAllShapes(tri)) into.Add(t);
+        var n = into.Count - start;
+        if (n < 3) return;
+        var stride = ScatterStride;
+        while (Gcd(stride, n) != 1) stride++;
+        var order = new RigidBodyShape[n];
+        for (var i = 0; i < n; i++) order[i] = into[start + (int)((long)i * stride % n)];
+        for (var i = 0; i < n; i++) into[start + i] = order[i];
+    }
+
+    private const int ScatterStride = 7919;
+
+    private static int Gcd(int a, int b)
+    {
+        while (b != 0) (a, b) = (b, a % b);
+        return a;
     }
 
     private sealed class MeshSnapshot

@@ -28,8 +28,11 @@ public static class VehicleSettings
     /// <summary>Volume of every vehicle sound, 0..1.</summary>
     public static float AudioVolume { get; set; } = 1f;
 
-    /// <summary>How strongly held touch buttons steer, 0..1.</summary>
-    public static float TouchButtonSensitivity { get; set; } = 0.5f;
+    public const float MinTouchButtonSensitivity = 1f;
+    public const float MaxTouchButtonSensitivity = 20f;
+
+    /// <summary>How fast held touch buttons swing the steering over, 1 (gentle) .. 20 (instant).</summary>
+    public static float TouchButtonSensitivity { get; set; } = 10f;
 
     /// <summary>Raised when the input mode changes so the on-screen controls can swap.</summary>
     public static event Action<VehicleInputMode>? InputModeChanged;
@@ -47,7 +50,7 @@ public static class VehicleSettings
         MobileControllerEnabled = true;
         SpeedUnit = SpeedUnit.Kmh;
         AudioVolume = 1f;
-        TouchButtonSensitivity = 0.5f;
+        TouchButtonSensitivity = 10f;
         InputModeChanged = null;
     }
 }

@@ -131,7 +131,9 @@ public static class VehicleTouchControls
             case VehicleInputMode.TouchScreen:
                 var target = (Right.Pressed ? 1f : 0f) - (Left.Pressed ? 1f : 0f);
                 // Held buttons swing the steering over at a rate set by the sensitivity.
-                var rate = 1.5f + 8.5f * Math.Clamp(sensitivity, 0f, 1f);
+                var t = (Math.Clamp(sensitivity, VehicleSettings.MinTouchButtonSensitivity, VehicleSettings.MaxTouchButtonSensitivity) - VehicleSettings.MinTouchButtonSensitivity)
+                    / (VehicleSettings.MaxTouchButtonSensitivity - VehicleSettings.MinTouchButtonSensitivity);
+                var rate = 1.5f + 8.5f * t;
                 _buttonSteer = MathX.MoveTowards(_buttonSteer, target, rate * dt);
                 steer = _buttonSteer;
                 break;

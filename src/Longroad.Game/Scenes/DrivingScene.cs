@@ -45,6 +45,7 @@ public static class DrivingScene
         BuildPlayerRig(game);
         game.carGarage = BuildGarage();
         new SceneObject("AutoCarManager").AddComponent<AutoCarManager>();
+        new SceneObject("UIManager").AddComponent<UI.UIManager>();
         if (GameBoot.Launch.Flag("autopilot")) new SceneObject("Autopilot").AddComponent<AutopilotDriver>();
     }
 

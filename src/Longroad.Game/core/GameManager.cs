@@ -90,6 +90,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
 
         if (player != null) player.SceneObject.SetActive(false);
         vehicle.SceneObject.Tag = PlayerTag;
+        if (Vehicle.Hud.UIDashboardDisplay.HaveInstance) Vehicle.Hud.UIDashboardDisplay.Instance.SetActiveCharacterButton(false);
         VehicleManager.AnnounceVehicleChange();
     }
 
@@ -109,6 +110,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         }
         VehicleManager.DeRegisterPlayerVehicle();
         isDriving = false;
+        if (Vehicle.Hud.UIDashboardDisplay.HaveInstance) Vehicle.Hud.UIDashboardDisplay.Instance.SetActiveCharacterButton(true);
         VehicleManager.AnnounceVehicleChange();
     }
 

@@ -2,6 +2,7 @@ using Longroad.Engine;
 using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Splines;
+using Longroad.Engine.Timing;
 using Longroad.Game.Core;
 
 namespace Longroad.Game.Track;
@@ -95,7 +96,17 @@ public sealed class StageManager : Component
             }
         }
 
-        for (var a = start; a <= end; a++) createdTracks[a]!.InitTrack(a);
+        for (var a = start; a <= end; a++)
+        {
+            var piece = createdTracks[a]!;
+            // The player is on the target piece or next to it; a piece two or more away is seconds of
+            // driving off, so it may take its colliders in the next frames rather than in this one.
+            var far = Math.Abs(a - targetIndex) > NearPieces;
+            if (far && !piece.built) piece.HoldColliders(_heldSurfaces);
+            piece.InitTrack(a);
+            if (!far) piece.ReleaseColliders();
+        }
+        _evaluatedFrame = Time.FrameCount;
 
         for (var i = 0; i < activeTrackIndexes.Count;)
         {
@@ -111,6 +122,35 @@ public sealed class StageManager : Component
             {
                 i++;
             }
+        }
+    }
+
+    /// <summary>Pieces either side of the target that get their colliders within the evaluation itself.</summary>
+    public const int NearPieces = 1;
+
+    /// <summary>Collider triangles handed to far pieces per frame (at least one surface a frame).</summary>
+    public const int ColliderTrianglesPerFrame = 400;
+
+    private readonly List<RoadSurface> _heldSurfaces = new();
+    private int _heldNext;
+    private int _evaluatedFrame = -1;
+
+    /// <summary>True while surfaces of far pieces still wait for their colliders.</summary>
+    public bool HasHeldColliders => _heldNext < _heldSurfaces.Count;
+
+    protected override void OnFrame()
+    {
+        if (!HasHeldColliders || Time.FrameCount == _evaluatedFrame) return;
+        var budget = ColliderTrianglesPerFrame;
+        while (budget > 0 && _heldNext < _heldSurfaces.Count)
+        {
+            var surface = _heldSurfaces[_heldNext++];
+            if (Component.Exists(surface)) budget -= Math.Max(1, surface.ReleaseCollider());
+        }
+        if (_heldNext >= _heldSurfaces.Count)
+        {
+            _heldSurfaces.Clear();
+            _heldNext = 0;
         }
     }
 

@@ -26,10 +26,11 @@ public sealed class StationPart : TrackPart
         var headEnd = spline.GetPointPercent(headRoadEndPoint + offset);
         var tailStart = spline.GetPointPercent(spline.PointCount - endRoadStartPoint + offset);
 
+        // Before the surfaces, as on a plain piece.
+        PlaceCheckpoint();
         ClipAndRebuild(meshRenderer, startValue, headEnd);
         ClipAndRebuild(extraRenderer, tailStart, endValue);
         ClipAndRebuild(plazaRenderer, headEnd, tailStart);
         foreach (var ground in groundRenderers) ClipAndRebuild(ground, startValue, endValue);
-        PlaceCheckpoint();
     }
 }

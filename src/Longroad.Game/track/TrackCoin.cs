@@ -22,7 +22,7 @@ public sealed class TrackCoin : Component
     {
         if (tag != TrackTags.Player) return;
         ExtraDataManager.Instance.money += coinValue;
-        // The HUD's coin read-out is refreshed here once the driving HUD exists.
+        if (Vehicle.Hud.UIDashboardDisplay.HaveInstance) Vehicle.Hud.UIDashboardDisplay.Instance.SetCoinTextDisplay();
         ParticlePool.Play(ParticleType.EarnCoin, TF.Position, TF.Rotation, null);
         SoundManager.PlaySound(SoundEffect.GainCoin, null, 1f);
         SceneObject.SetActive(false);

@@ -38,6 +38,7 @@ public class TrackPart : Component
     public const float CheckpointDistance = 5f;
 
     private readonly List<Collider> _colliders = new();
+    private readonly List<RoadSurface> _surfaces = new();
     private Action<TrackCoin>? _collect;
     private SplinePoint[] _scratch = [];
 
@@ -135,6 +136,24 @@ public class TrackPart : Component
         startValue = hasStartConnection ? spline.GetPointPercent(1) : spline.GetPointPercent(0);
     }
 
+    /// <summary>Lets the surfaces built from now on wait for <see cref="ReleaseColliders"/> before they collide.</summary>
+    internal void HoldColliders(List<RoadSurface> pending)
+    {
+        SceneObject.GetComponentsInChildren(_surfaces, true);
+        foreach (var s in _surfaces)
+        {
+            s.HoldCollider(true);
+            pending.Add(s);
+        }
+    }
+
+    /// <summary>Gives every surface still waiting its collider now.</summary>
+    internal void ReleaseColliders()
+    {
+        SceneObject.GetComponentsInChildren(_surfaces, true);
+        foreach (var s in _surfaces) s.ReleaseCollider();
+    }
+
     // ---- Set-up ----
 
     /// <summary>Binds the saved coin status of piece <paramref name="index"/>, builds the road, sets up coins and checkpoint. Once per copy.</summary>
@@ -157,9 +176,11 @@ public class TrackPart : Component
     /// <summary>Clips and rebuilds the road, then stands the checkpoint a few metres into it.</summary>
     public virtual void Build()
     {
+        // The checkpoint goes first: moving its trigger among a road's freshly added triangles costs the
+        // physics engine's broad phase many times what it costs before they are there.
+        PlaceCheckpoint();
         ClipAndRebuild(meshRenderer, startValue, endValue);
         foreach (var ground in groundRenderers) ClipAndRebuild(ground, startValue, endValue);
-        PlaceCheckpoint();
     }
 
     protected void PlaceCheckpoint()

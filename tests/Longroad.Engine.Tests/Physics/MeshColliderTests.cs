@@ -23,6 +23,31 @@ public sealed class MeshColliderTests : EngineTestBase
     private bool WaitForBake(MeshCollider mc) => Host.StepUntil(() => !mc.IsBaking, 500);
 
     [Fact]
+    public void EveryTriangleOfAStaticMeshIsInTheWorldOnceAndABodyRestsOnTwoOverlappingMeshes()
+    {
+        // A strip lying on a wider one, like a road on its ground: the two never pair with each other,
+        // and a box dropped on them still lands on the upper one.
+        var ground = PhysicsTestScene.MeshGround(PhysicsTestScene.FlatMesh(30f, 17, 0f), "Lower");
+        var road = PhysicsTestScene.MeshGround(PhysicsTestScene.FlatMesh(10f, 13, 0.2f), "Upper");
+        Host.Step(1);
+        Assert.Equal(17 * 17 * 2, ground.ShapeCount);
+        Assert.Equal(13 * 13 * 2, road.ShapeCount);
+        // Inside every cell of the lower mesh, away from the upper one, and on every cell of the upper one.
+        for (var z = 0; z < 17; z++)
+        for (var x = 0; x < 17; x++)
+        {
+            var at = new Vector3(-30f + 60f * (x + 0.37f) / 17f, 50f, -30f + 60f * (z + 0.61f) / 17f);
+            Assert.True(PhysicsWorld.Raycast(at, -Vector3.UnitY, out var hit), $"nothing under {at}");
+            var onUpper = MathF.Abs(at.X) < 10f && MathF.Abs(at.Z) < 10f;
+            Assert.Equal(onUpper ? "Upper" : "Lower", hit.Collider.Name);
+        }
+
+        var box = PhysicsTestScene.DynamicBox("Box", new Vector3(0.3f, 2f, 0.4f), Vector3.One);
+        Host.Step(120);
+        Assert.InRange(box.Transform.Position.Y, 0.6f, 0.8f);
+    }
+
+    [Fact]
     public void BackgroundRebakeKeepsOldShapesUntilHandedOverOnTheMainThread()
     {
         var mesh = PhysicsTestScene.FlatMesh(20f, 40);

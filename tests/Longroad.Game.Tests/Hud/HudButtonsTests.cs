@@ -92,12 +92,16 @@ public sealed class HudButtonsTests : HudTestBase
 
         _hud.RespawnButton();
         _hud.UnstuckButton();
+        _hud.Respawn();
         _hud.GetOffButton();
 
-        string[] expected = ads ? ["inter inter_respawn", "inter inter_unstuck", "teabreak inter_teabreakGetoffVehicle"] : [];
+        string[] expected = ads
+            ? ["inter inter_respawn", "inter inter_unstuck", "inter inter_respawnAfterDie", "teabreak inter_teabreakGetoffVehicle"]
+            : [];
         Assert.Equal(expected, Services.Calls);
         // The actions run whether or not an ad is due.
-        Assert.Equal([nameof(RecordingGame.RespawnToCurrentCheckpoint), nameof(RecordingGame.UnstuckBooster), nameof(RecordingGame.SwitchToCharacterView)], Game.Calls);
+        Assert.Equal([nameof(RecordingGame.RespawnToCurrentCheckpoint), nameof(RecordingGame.UnstuckBooster),
+            nameof(RecordingGame.RespawnToCurrentCheckpoint), nameof(RecordingGame.SwitchToCharacterView)], Game.Calls);
     }
 
     [Fact]
@@ -234,5 +238,38 @@ public sealed class HudButtonsTests : HudTestBase
         Host.StepSeconds(16f);
         Assert.Contains(nameof(RecordingGame.RespawnToCurrentCheckpoint), Game.Calls);
         Assert.Empty(Errors);
+    }
+}
+
+public sealed class HudShortcutTests : HudTestBase
+{
+    [Fact]
+    public void TheVehicleKeysPressTheGetOnAndGetOffButtonsOnlyWhileTheyShow()
+    {
+        var hud = OpenHud();
+        FlatGround();
+        var car = SpawnCar(player: false);
+
+        Tap(Engine.Input.Key.X);
+        Assert.Empty(Game.Calls);
+
+        hud.DisplayGetOnButton(car);
+        Tap(Engine.Input.Key.X);
+        Assert.Equal([nameof(RecordingGame.SwitchToDrivingView)], Game.Calls);
+
+        VehicleManager.RegisterPlayerVehicle(car);
+        Assert.True(Host.StepUntil(() => car.isGrounded, 600));
+        Tap(Engine.Input.Key.G);
+        Assert.Equal([nameof(RecordingGame.SwitchToDrivingView), nameof(RecordingGame.SwitchToCharacterView)], Game.Calls);
+        Tap(Engine.Input.Key.G);
+        Assert.Equal(2, Game.Calls.Count);
+    }
+
+    private void Tap(Engine.Input.Key key)
+    {
+        Host.Input.PressKey(key);
+        Host.Step();
+        Host.Input.ReleaseKey(key);
+        Host.Step(2);
     }
 }

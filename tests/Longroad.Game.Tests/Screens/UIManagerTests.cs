@@ -175,6 +175,14 @@ public sealed class UIManagerTests : ScreensTestBase
         _manager.HideTutorial();
     }
 
+    [Fact]
+    public void AFirstRunWithoutATutorialPanelStillOpensTheHud()
+    {
+        Vehicle.Hud.DashboardBuilder.Register();
+        Host.Step();
+        Assert.True(_manager.IsOpened<Vehicle.Hud.UIDashboardDisplay>());
+    }
+
     public abstract class TestScreen : CustomUICanvas
     {
         public int SetupCount;

@@ -1,11 +1,43 @@
 using System.Numerics;
 using Longroad.Engine.Physics;
+using Longroad.Game.Track;
 using Longroad.Game.Track.Content;
 
 namespace Longroad.Game.Tests.Track;
 
 public sealed class DrivableRoadTests : TrackTestBase
 {
+    [Fact]
+    public void PiecesNearTheTargetCollideAtOnceAndFarOnesWithinAFewFrames()
+    {
+        var stage = Stage(Themes([2, 3, 3], 3));
+        foreach (var target in new[] { 0, 1, 2, 3, 4, 5, 6, 5 })
+        {
+            stage.Evaluate(target);
+            // In the same frame: the target piece and both its neighbours are solid under the wheels.
+            for (var index = Math.Max(0, target - StageManager.NearPieces); index <= target + StageManager.NearPieces; index++)
+                Assert.True(HasRoadUnder(stage, index), $"no road under piece {index} right after evaluating {target}");
+
+            var far = target + 2;
+            var frames = 0;
+            while (stage.HasHeldColliders && frames < 10)
+            {
+                Host.Step();
+                frames++;
+            }
+            Assert.False(stage.HasHeldColliders, $"far pieces still wait for colliders {frames} frames after evaluating {target}");
+            Assert.True(HasRoadUnder(stage, far), $"no road under far piece {far} once its colliders are in");
+            Assert.True(frames >= 1, "a far piece's colliders were not spread over the following frames");
+        }
+    }
+
+    private static bool HasRoadUnder(StageManager stage, int index)
+    {
+        var piece = stage.GetTrack(index)!;
+        var s = piece.computer!.Evaluate(piece.startValue + (piece.endValue - piece.startValue) * 0.031);
+        return PhysicsWorld.Raycast(s.Position + Vector3.UnitY * 5f, -Vector3.UnitY, out var hit, 20f) && hit.Collider.SceneObject.Transform.Parent == piece.Transform;
+    }
+
     [Fact]
     public void WheelRaysFindRoadAndGroundUnderEveryLivePieceWhereverTheRoadHasMovedIt()
     {
@@ -14,7 +46,8 @@ public sealed class DrivableRoadTests : TrackTestBase
         foreach (var target in new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 9 })
         {
             stage.Evaluate(target);
-            Host.Step(2);
+            // Far pieces take their colliders over the next few frames.
+            Host.Step(6);
         }
         var live = Live(stage);
         Assert.Equal([7, 8, 9, 10, 11], live);

@@ -70,6 +70,12 @@ public static class PieceBuilder
         surface.generator = road;
         surface.meshRenderer = renderer;
         surface.meshCollider = collider;
+        // The collider need not follow every cross-section that is drawn: twice the spacing (the ground
+        // three times) halves the road's triangles and cuts the ground's to a fifth, with cells still
+        // near square and an odd number across.
+        var colliderSpacing = spacing * (thickness > 0f ? 2f : 3f);
+        surface.colliderSpacing = colliderSpacing;
+        surface.colliderWidthSegments = Math.Max(1, (int)MathF.Round(width / colliderSpacing)) | 1;
         return road;
     }
 

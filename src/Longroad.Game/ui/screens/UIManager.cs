@@ -27,10 +27,13 @@ public sealed partial class UIManager : Singleton<UIManager>
     public SceneObject? confirmSpendCoinPanel;
     public SceneObject? confirmToSpawnPanel;
 
-    /// <summary>Scene start: the driving HUD once the first-run tutorial is done, otherwise the tutorial panel.</summary>
+    /// <summary>
+    /// Scene start: the driving HUD once the first-run tutorial is done, otherwise the tutorial panel. A scene
+    /// without a tutorial panel opens the HUD straight away, so a first run is never left without controls.
+    /// </summary>
     protected override void Start()
     {
-        if (ExtraDataManager.Instance.IsFinishTutorial())
+        if (ExtraDataManager.Instance.IsFinishTutorial() || !SceneObject.Exists(tutorialPanel))
         {
             if (SceneObject.Exists(tutorialPanel)) tutorialPanel!.SetActive(false);
             OpenDashboard();

@@ -37,8 +37,9 @@ public static partial class DashboardBuilder
         var brake = HoldButton(group, Icons.Pedal, UiStyle.Danger, UiAnchor.BottomRight, new Vector2(-335f, 150f), 0f, 0f, "Brake Button", new Vector2(170f, 210f));
         CaptionInside(brake, "BRAKE");
         controls.brakeButton = brake;
-        var hand = UiBuilder.Button(group, "Handbrake", null, new Vector2(230f, 96f), UiStyle.Warning, null, "Handbrake Button")
-            .At(UiAnchor.BottomRight, new Vector2(-335f, 330f), new Vector2(230f, 96f), UiAnchor.Center);
+        var hand = UiBuilder.Button(group, "Handbrake", null, new Vector2(210f, 96f), UiStyle.Warning, null, "Handbrake Button")
+            .At(UiAnchor.BottomRight, new Vector2(-335f, 330f), new Vector2(210f, 96f), UiAnchor.Center);
+        hand.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<UiText>()!.FontSize = 32f;
         controls.handbrakeButton = hand;
 
         var getOff = BigButton(safe, "Get out", HudIcons.GetOut, UiStyle.Danger, new Vector2(280f, 112f), hud, nameof(UIDashboardDisplay.GetOffButton))
@@ -69,7 +70,7 @@ public static partial class DashboardBuilder
         var baseImg = UiBuilder.Image(parent, UiSprite.Circle(256), Glass, new Vector2(300f), name)
             .At(UiAnchor.BottomLeft, new Vector2(220f, 210f), new Vector2(300f), UiAnchor.Center);
         UiBuilder.Image(baseImg, UiSprite.Ring(256, 8), new Color(1f, 1f, 1f, 0.6f), new Vector2(300f), "Ring").RaycastTarget = false;
-        var knob = UiBuilder.Image(baseImg, UiSprite.Circle(128), Color.White, new Vector2(130f), "Knob");
+        var knob = UiBuilder.Image(baseImg, UiSprite.Circle(128), Color.White, new Vector2(112f), "Knob");
         knob.RaycastTarget = false;
         var stick = baseImg.SceneObject.AddComponent<HudStick>();
         stick.controlPath = path;
@@ -138,12 +139,12 @@ public static partial class DashboardBuilder
     {
         var group = UiBuilder.Group(canvas, 0f, "Option Panel");
         UiBuilder.Panel(group, Dim, 0, "Dim");
-        var card = UiBuilder.Panel(group, CardColor, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(960f, 820f));
-        UiBuilder.Image(card, UiSprite.RoundedOutline(48, 6), new Color(1f, 1f, 1f, 0.35f), Vector2.Zero, "Outline").Fill().PreserveAspect = false;
+        var card = UiBuilder.Panel(group, CardColor, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(960f, 780f));
+        Outline(card);
         var title = Label(card, "Settings", 68f, TextAnchor.MiddleCenter, "Title").At(UiAnchor.Top, new Vector2(0f, -36f), new Vector2(700f, 90f), new Vector2(0.5f, 1f));
         title.Color = UiStyle.Gold;
 
-        var y = -170f;
+        var y = -160f;
         var sound = Row(card, "Sound", ref y);
         hud.soundOn = IconToggle(sound, HudIcons.Speaker, UiStyle.Primary, hud, nameof(UIDashboardDisplay.SoundOnButton), "Sound On");
         hud.soundOff = IconToggle(sound, HudIcons.SpeakerOff, UiStyle.Danger, hud, nameof(UIDashboardDisplay.SoundOffButton), "Sound Off");
@@ -168,6 +169,14 @@ public static partial class DashboardBuilder
 
         group.SceneObject.SetActive(false);
         hud.optionPanel = group;
+    }
+
+    private static void Outline(Component card)
+    {
+        var o = UiBuilder.Image(card, UiSprite.RoundedOutline(48, 6), new Color(1f, 1f, 1f, 0.35f), Vector2.Zero, "Outline").Fill();
+        o.PreserveAspect = false;
+        o.Type = UiImageType.Sliced;
+        o.RaycastTarget = false;
     }
 
     private static UiRect Row(Component card, string caption, ref float y)
@@ -200,7 +209,7 @@ public static partial class DashboardBuilder
     {
         var root = UiBuilder.Panel(canvas, Dim, 0, "Lose Panel");
         var card = UiBuilder.Panel(root, CardColor, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(900f, 620f));
-        UiBuilder.Image(card, UiSprite.RoundedOutline(48, 6), new Color(1f, 1f, 1f, 0.35f), Vector2.Zero, "Outline").Fill().PreserveAspect = false;
+        Outline(card);
         var title = Label(card, "Oh no!", 92f, TextAnchor.MiddleCenter, "Title").At(UiAnchor.Top, new Vector2(0f, -40f), new Vector2(800f, 110f), new Vector2(0.5f, 1f));
         title.Color = UiStyle.Gold;
         var count = UiBuilder.Text(card, UIDashboardDisplay.CountdownText + "15 sec", 46f, Color.White, TextAnchor.MiddleCenter, "Count Down")

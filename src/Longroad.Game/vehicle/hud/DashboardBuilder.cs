@@ -23,7 +23,7 @@ public static partial class DashboardBuilder
 
     private const float Margin = 36f;
     private const float Tile = 124f;
-    private const float TileGap = 30f;
+    private const float TileGap = 34f;
 
     /// <summary>Registers the HUD template under "UI/" where the screen manager looks for screens.</summary>
     public static void Register() => Templates.Register(TemplatePath, () => Build(template: true).SceneObject);
@@ -35,6 +35,7 @@ public static partial class DashboardBuilder
         var root = canvas.SceneObject;
         root.AddComponent<DashboardInputs>();
         var hud = root.AddComponent<UIDashboardDisplay>();
+        root.AddComponent<HudShortcuts>();
 
         var pad = UiBuilder.Node(canvas, "Touch Pad").Stretch(new Vector2(0.35f, 0f), Vector2.One);
         pad.SceneObject.AddComponent<OnScreenTouchPad>();
@@ -70,9 +71,9 @@ public static partial class DashboardBuilder
         amount.Rect.Fill(96f, 0f, 20f, 0f);
         hud.coinAmountText = amount;
 
-        var bar = UiBuilder.Node(safe, "Progress Bar").At(UiAnchor.Top, new Vector2(0f, -Margin - 8f), new Vector2(620f, 80f), new Vector2(0.5f, 1f));
+        var bar = UiBuilder.Node(safe, "Progress Bar").At(UiAnchor.Top, new Vector2(0f, -Margin - 8f), new Vector2(560f, 80f), new Vector2(0.5f, 1f));
         UiBuilder.Panel(bar, Glass, 40, "Back");
-        var fill = UiBuilder.FillImage(bar, UiSprite.RoundedRect(30), UiStyle.Success, new Vector2(600f, 60f), UiFillMethod.Horizontal, 0f, "Fill");
+        var fill = UiBuilder.FillImage(bar, UiSprite.RoundedRect(30), UiStyle.Success, new Vector2(540f, 60f), UiFillMethod.Horizontal, 0f, "Fill");
         fill.PreserveAspect = false;
         Label(bar, "Level 1", 40f, TextAnchor.MiddleCenter, "Level");
         hud.progressBar = bar.SceneObject;
@@ -102,15 +103,15 @@ public static partial class DashboardBuilder
         BuildStuckHint(unstuck);
     }
 
-    /// <summary>The hand under the unstuck button that points at it while the vehicle is stuck.</summary>
+    /// <summary>The arrow under the unstuck button that points at it while the vehicle is stuck.</summary>
     private static void BuildStuckHint(UiButton unstuck)
     {
-        var hand = UiBuilder.Image(unstuck, HudIcons.PointerHand, Color.White, new Vector2(96f), "Pointer Hand")
-            .At(UiAnchor.Bottom, new Vector2(0f, -150f), new Vector2(96f), new Vector2(0.5f, 0.5f));
-        hand.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f);
-        hand.RaycastTarget = false;
-        hand.SceneObject.SetActive(false);
-        AttachShine(unstuck, hand.SceneObject);
+        var hint = UiBuilder.Image(unstuck, Engine.UI.UiIcons.Arrow, UiStyle.Gold, new Vector2(84f), "Pointer Hand")
+            .At(UiAnchor.Bottom, new Vector2(0f, -96f), new Vector2(84f), new Vector2(0.5f, 0.5f));
+        hint.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        hint.RaycastTarget = false;
+        hint.SceneObject.SetActive(false);
+        AttachShine(unstuck, hint.SceneObject);
     }
 
     private static void AttachShine(UiButton button, SceneObject hand) => button.SceneObject.AddComponent<ShineButton>().pointerHand = hand;
@@ -135,16 +136,17 @@ public static partial class DashboardBuilder
         var needle = UiBuilder.Image(meter, HudIcons.Needle, UiStyle.Danger, new Vector2(d - 24f), "KMH Needle");
         needle.Transform.LocalEulerAngles = new Vector3(0f, 0f, HudIcons.RestRotation);
         hud.KMHNeedle = needle;
-        hud.KMHLabel = Label(meter, "0", 76f, TextAnchor.MiddleCenter, "KMH Label").At(UiAnchor.Center, new Vector2(0f, -18f), new Vector2(220f, 90f));
+        // The number sits below the needle's hub so that the needle never crosses it.
+        hud.KMHLabel = Label(meter, "0", 70f, TextAnchor.MiddleCenter, "KMH Label").At(UiAnchor.Center, new Vector2(0f, -52f), new Vector2(220f, 84f));
         hud.KMHLabel.LineSpacing = 0.8f;
-        var gear = UiBuilder.Image(meter, UiSprite.Circle(128), UiStyle.Primary, new Vector2(78f), "Gear Badge")
-            .At(UiAnchor.Center, new Vector2(0f, -112f), new Vector2(78f));
-        hud.GearLabel = Label(gear, "N", 46f, TextAnchor.MiddleCenter, "Gear Label");
+        var gear = UiBuilder.Image(meter, UiSprite.Circle(128), UiStyle.Primary, new Vector2(70f), "Gear Badge")
+            .At(UiAnchor.Center, new Vector2(0f, -126f), new Vector2(70f));
+        hud.GearLabel = Label(gear, "N", 42f, TextAnchor.MiddleCenter, "Gear Label");
         meter.SceneObject.SetActive(false);
 
         // The lamps sit over the dial and come and go with it.
-        var lamps = UiBuilder.Panel(meter, Glass, 34, "Lamps").At(UiAnchor.Top, new Vector2(0f, 16f), new Vector2(640f, 68f), new Vector2(0.5f, 0f));
-        var lx = -280f;
+        var lamps = UiBuilder.Panel(meter, Glass, 34, "Lamps").At(UiAnchor.Top, new Vector2(0f, 16f), new Vector2(720f, 80f), new Vector2(0.5f, 0f));
+        var lx = -312f;
         hud.leftIndicator = Lamp(lamps, Engine.UI.UiIcons.Arrow, null, "Left Indicator", ref lx, 180f);
         hud.ABS = Lamp(lamps, HudIcons.LampFrame, "ABS", "ABS", ref lx);
         hud.ESP = Lamp(lamps, HudIcons.LampFrame, "ESP", "ESP", ref lx);
@@ -158,15 +160,15 @@ public static partial class DashboardBuilder
 
     private static UiImage Lamp(Component row, UiSprite sprite, string? text, string name, ref float x, float rotation = 0f)
     {
-        var img = UiBuilder.Image(row, sprite, Color.White, new Vector2(54f), name).At(UiAnchor.Center, new Vector2(x, 0f), new Vector2(54f));
+        var img = UiBuilder.Image(row, sprite, Color.White, new Vector2(66f), name).At(UiAnchor.Center, new Vector2(x, 0f), new Vector2(66f));
         img.RaycastTarget = false;
         if (rotation != 0f) img.Transform.LocalEulerAngles = new Vector3(0f, 0f, rotation);
         if (text != null)
         {
-            var t = Label(img, text, text.Length > 1 ? 14f : 24f, TextAnchor.MiddleCenter, "Text");
+            var t = Label(img, text, text.Length > 1 ? 16f : 28f, TextAnchor.MiddleCenter, "Text");
             t.OutlineWidth = 0f;
         }
-        x += 70f;
+        x += 78f;
         return img;
     }
 
@@ -194,8 +196,9 @@ public static partial class DashboardBuilder
 
     private static void Caption(Component button, string caption)
     {
-        var t = Label(button, caption, 30f, TextAnchor.MiddleCenter, "Caption")
-            .At(UiAnchor.Bottom, new Vector2(0f, -6f), new Vector2(190f, 40f), new Vector2(0.5f, 1f));
+        // As wide as the tile and its gap, so neighbouring captions never meet.
+        var t = Label(button, caption, 29f, TextAnchor.MiddleCenter, "Caption")
+            .At(UiAnchor.Bottom, new Vector2(0f, -6f), new Vector2(Tile + TileGap - 4f, 40f), new Vector2(0.5f, 1f));
         t.RaycastTarget = false;
     }
 

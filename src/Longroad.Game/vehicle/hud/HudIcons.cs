@@ -29,15 +29,6 @@ public static class HudIcons
         .Line(0.14f, 0.14f, 0.86f, 0.86f, 0.2f, cut: true)
         .Line(0.16f, 0.16f, 0.84f, 0.84f, 0.08f));
 
-    /// <summary>A hand pointing down with its index finger (the stuck-vehicle hint).</summary>
-    public static UiSprite PointerHand => Get(nameof(PointerHand), p => p
-        .RoundedRect(0.42f, 0.5f, 0.58f, 0.94f, 0.08f)
-        .RoundedRect(0.26f, 0.12f, 0.8f, 0.6f, 0.14f)
-        .RoundedRect(0.58f, 0.3f, 0.72f, 0.66f, 0.07f)
-        .RoundedRect(0.26f, 0.02f, 0.8f, 0.12f, 0.03f)
-        .Line(0.42f, 0.34f, 0.42f, 0.58f, 0.025f, cut: true)
-        .Line(0.58f, 0.34f, 0.58f, 0.58f, 0.025f, cut: true));
-
     /// <summary>A car lifted by an arrow (the unstuck booster).</summary>
     public static UiSprite Unstuck => Get(nameof(Unstuck), p => CarSide(p, 0.52f)
         .Polygon(P(0.5f, 0.04f), P(0.72f, 0.26f), P(0.58f, 0.26f), P(0.58f, 0.4f), P(0.42f, 0.4f), P(0.42f, 0.26f), P(0.28f, 0.26f)));
@@ -106,9 +97,9 @@ public static class HudIcons
 
     /// <summary>A round lamp frame with side brackets, for lamps labelled with text (ABS, ESP, P, RPM).</summary>
     public static UiSprite LampFrame => Get(nameof(LampFrame), p => p
-        .Ring(0.5f, 0.5f, 0.3f, 0.07f)
-        .Arc(0.5f, 0.5f, 0.43f, 0.06f, 130f, 230f)
-        .Arc(0.5f, 0.5f, 0.43f, 0.06f, -50f, 50f));
+        .Ring(0.5f, 0.5f, 0.34f, 0.06f)
+        .Arc(0.5f, 0.5f, 0.45f, 0.05f, 130f, 230f)
+        .Arc(0.5f, 0.5f, 0.45f, 0.05f, -50f, 50f));
 
     /// <summary>The speedometer's scale: a band over the needle's sweep with major and minor ticks.</summary>
     public static UiSprite DialScale => Get(nameof(DialScale), p =>

@@ -99,24 +99,24 @@ public sealed partial class UIDashboardDisplay
         {
             case VehicleRecordMode.Record:
                 SetActive(recordingLabel, true);
-                recordingLabel.Text = "Recording";
+                SetText(recordingLabel, "Recording");
                 recordingLabel.Color = Red;
                 break;
             case VehicleRecordMode.Play:
                 SetActive(recordingLabel, true);
-                recordingLabel.Text = "Playing";
+                SetText(recordingLabel, "Playing");
                 recordingLabel.Color = Green;
                 break;
             default:
                 SetActive(recordingLabel, false);
-                recordingLabel.Text = "";
+                SetText(recordingLabel, "");
                 break;
         }
     }
 
     private static void SetText(Engine.UI.UiText? label, string text)
     {
-        if (label != null && !ReferenceEquals(label.Text, text)) label.Text = text;
+        if (label != null && label.Text != text) label.Text = text;
     }
 
     private static void Tint(Engine.UI.UiImage? image, Color color)

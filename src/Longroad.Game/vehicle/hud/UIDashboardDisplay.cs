@@ -102,6 +102,7 @@ public sealed partial class UIDashboardDisplay : CustomUICanvas
     public TeaBreakPanel? teaBreakPanel;
 
     private Action? _refreshCoins;
+    private Action? _showTeaBreak;
     private Action<SoundEffect, Engine.Audio.AudioClip>? _soundPlayed;
     private Action? _coinPopDone;
     private int _clickFrame = -1;
@@ -152,6 +153,7 @@ public sealed partial class UIDashboardDisplay : CustomUICanvas
     {
         EventManager.OnChangingCoin += _refreshCoins ??= SetCoinTextDisplay;
         SoundManager.Played += _soundPlayed ??= OnSoundPlayed;
+        Services.QuindleAdManager.ShowTeaBreakPanel = _showTeaBreak ??= ShowTeaBreak;
         SetCoinTextDisplay();
     }
 
@@ -159,6 +161,7 @@ public sealed partial class UIDashboardDisplay : CustomUICanvas
     {
         if (_refreshCoins != null) EventManager.OnChangingCoin -= _refreshCoins;
         if (_soundPlayed != null) SoundManager.Played -= _soundPlayed;
+        if (Services.QuindleAdManager.ShowTeaBreakPanel == _showTeaBreak) Services.QuindleAdManager.ShowTeaBreakPanel = null;
     }
 
     protected override void Start()

@@ -93,6 +93,7 @@ public sealed class VehicleSafety : Component
         {
             // The run ends here; the lose panel's buttons bring the vehicle back.
             SceneObject.SetActive(false);
+            if (Hud.UIDashboardDisplay.HaveInstance) Hud.UIDashboardDisplay.Instance.DisplayLosePanel();
         }
         else if (controller.externalController)
         {
