@@ -121,4 +121,17 @@ public sealed class BrokenFilesTests : EndToEndTestBase
         Assert.True(ExtraDataManager.Instance.GetCoin() >= int.MaxValue - 1, $"balance {ExtraDataManager.Instance.GetCoin()}");
         Assert.Equal(0, Log.ErrorCount);
     }
+
+    // Known defect: StandInRemoteConfig.EnsureFile lets the write error out of start-up, so a data directory
+    // the game may not write to (read-only, or a folder in the file's place) stops it with exit code 1.
+    // Unskip once the shipped values are used and the failure is logged.
+    [Fact(Skip = "defect: an unwritable remote settings file stops the game at start-up")]
+    public void AnUnwritableRemoteSettingsFileStillLetsTheGameStart()
+    {
+        Directory.CreateDirectory(Path.Combine(DataDir, "remote_config.json"));
+        Boot();
+        StepToDrive();
+        StepToCheckpoint(1);
+        Assert.True(Log.ErrorCount <= 2, string.Join("\n", Errors));
+    }
 }
