@@ -254,6 +254,14 @@ public sealed class CharacterMotor : Component
     private void ReadActions()
     {
         if (MoveAction != null) Input.Move = MoveAction.ReadVector2();
+    }
+
+    /// <summary>
+    /// A press lasts one frame, and a frame may run no physics step at all, so the jump press is latched
+    /// here and consumed by the next physics step.
+    /// </summary>
+    protected internal override void OnFrame()
+    {
         if (JumpAction != null && JumpAction.WasPressedThisFrame() && InputSystem.UpdateCount != _jumpUpdateSeen)
         {
             _jumpUpdateSeen = InputSystem.UpdateCount;

@@ -98,6 +98,8 @@ public static class DrivingScene
         var motor = walker.AddComponent<CharacterMotor>();
         FigureBuilder.Create("Model", FigureColors.Default, walker);
         game.player = motor;
+        // The autopilot writes the walker's inputs itself; everyone else walks with the keyboard and mouse.
+        if (!GameBoot.Launch.Flag("autopilot")) walker.AddComponent<World.Player.WalkerControls>().motor = motor;
 
         var orbit = SceneObject.CreateChild("CharacterCamera", package);
         var rig = orbit.AddComponent<OrbitCamera>();

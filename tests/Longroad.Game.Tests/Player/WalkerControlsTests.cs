@@ -1,0 +1,43 @@
+using System.Numerics;
+using Longroad.Engine.Characters;
+using Longroad.Engine.Hosting;
+using Longroad.Engine.Input;
+using Longroad.Engine.Scene;
+using Longroad.Game.Core;
+using Longroad.Game.Scenes;
+using Longroad.Game.Tests.Drive;
+using Longroad.Game.UI;
+using Longroad.Game.Vehicle.Hud;
+
+namespace Longroad.Game.Tests.Player;
+
+/// <summary>A player's first minute: the HUD is there and the figure walks with the keyboard.</summary>
+public sealed class WalkerControlsTests : DriveTestBase
+{
+    [Fact]
+    public void AFreshDriveShowsTheHudAndTheFigureWalksAndJumpsWithTheKeyboard()
+    {
+        GameBoot.Register(new LaunchOptions());
+        Host.LoadScene(DrivingScene.BuildIndex);
+        Host.StepSeconds(1f);
+        Assert.True(UIManager.Instance!.IsOpened<UIDashboardDisplay>());
+
+        var walker = Objects.FindFirst<CharacterMotor>()!;
+        Assert.True(walker.IsGrounded);
+        var start = walker.Transform.Position;
+        Host.Input.PressKey(Key.W);
+        Host.StepSeconds(1.5f);
+        Host.Input.ReleaseKey(Key.W);
+        var walked = walker.Transform.Position - start;
+        Assert.True(new Vector2(walked.X, walked.Z).Length() > 3f, $"walked {walked}");
+
+        var jumped = false;
+        walker.Jumped += () => jumped = true;
+        Host.Input.PressKey(Key.Space);
+        Host.Step(2);
+        Host.Input.ReleaseKey(Key.Space);
+        Host.StepSeconds(0.3f);
+        Assert.True(jumped);
+        Assert.Empty(Errors);
+    }
+}
