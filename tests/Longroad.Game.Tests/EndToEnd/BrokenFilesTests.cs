@@ -1,0 +1,137 @@
+using System.Text;
+using System.Text.Json;
+using Longroad.Engine;
+using Longroad.Game.Core;
+
+namespace Longroad.Game.Tests.EndToEnd;
+
+/// <summary>Unreadable files in the data directory: the game starts anyway, keeps the file aside, says so once, and goes on saving.</summary>
+public sealed class BrokenFilesTests : EndToEndTestBase
+{
+    public static TheoryData<string, byte[]> BrokenSaves => new()
+    {
+        { "garbage", [0xBE, 0x00, 0xFF, 0x13, 0x37, 0x7B, 0x22, 0x00, 0x9C] },
+        { "empty", [] },
+        { "truncated", Encoding.UTF8.GetBytes("{\n  \"currentVehicleType\": 0,\n  \"currentIndex\": 12,\n  \"trackData\": [ { \"coinStatus\": [ true, tr") },
+        { "wrong types", Encoding.UTF8.GetBytes("{\"currentVehicleType\":\"car\",\"currentIndex\":\"x\",\"trackData\":5}") },
+        { "not an object", Encoding.UTF8.GetBytes("[1,2,3]") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenSaves))]
+    public void ABrokenSaveIsKeptAsideUnchangedAndAValidSaveReplacesIt(string kind, byte[] content)
+    {
+        Directory.CreateDirectory(SaveDir);
+        File.WriteAllBytes(SavePath, content);
+
+        Boot();
+        StepToDrive();
+        StepToCheckpoint(1);
+
+        var aside = Assert.Single(SetAside(SaveDir, "save"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        var error = Assert.Single(Errors);
+        Assert.Contains(Path.GetFileName(aside), error);
+        Assert.Equal(1, Log.ErrorCount);
+        Assert.True(ReadSaveFromDisk().currentIndex >= 1, kind);
+    }
+
+    // Known defect: the save's write error escapes ExtraDataManager.SaveGame into every checkpoint and coin
+    // trigger (one error line per coin). Unskip once a failed write is reported once and play goes on.
+    [Fact(Skip = "defect: an unwritable save throws out of every checkpoint and coin trigger")]
+    public void ASaveThatCannotBeWrittenLeavesTheGameRunningAndIsReportedOnce()
+    {
+        // A directory where the save should be cannot be replaced by a rename, like a full disk or a read-only
+        // folder: the game must still start and drive without piling up error lines for every coin.
+        Directory.CreateDirectory(SavePath);
+        Boot();
+        StepToDrive();
+        Host.StepSeconds(90f);
+        Assert.True(Driving);
+        Assert.True(SavedCheckpoint() >= 3, $"checkpoint {SavedCheckpoint()}");
+        Assert.True(Log.ErrorCount is >= 1 and <= 2, string.Join("\n", Errors));
+    }
+
+    public static TheoryData<string, string> BrokenSettings => new()
+    {
+        { "not JSON", "{not json" },
+        { "wrong value type", "{\"Money\":{\"int\":\"lots\"}}" },
+        { "bare value", "{\"agreeGDPR\":5}" },
+        { "top level array", "[]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenSettings))]
+    public void ABrokenSettingsFileIsKeptAsideAndAValidOneIsWrittenOnQuit(string kind, string content)
+    {
+        File.WriteAllText(SettingsPath, content);
+
+        Boot();
+        StepToDrive();
+        StepToCheckpoint(2);
+
+        var aside = Assert.Single(SetAside(DataDir, "settings.json"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        var error = Assert.Single(Errors);
+        Assert.Contains(Path.GetFileName(aside), error);
+
+        var coins = ExtraDataManager.Instance.GetCoin();
+        Quit();
+        using var settings = JsonDocument.Parse(File.ReadAllBytes(SettingsPath));
+        Assert.Equal(coins, settings.RootElement.GetProperty(PrefKeys.Money).GetProperty("int").GetInt32());
+        Assert.True(coins > 0, kind);
+    }
+
+    // Known defects: a negative checkpoint leaves the player respawning forever with no road to stand on; a
+    // huge one grows the track sequence until the process runs out of memory while the driving world is
+    // built. Unskip once such a record is refused (set aside) or clamped.
+    [Theory(Skip = "defect: a saved checkpoint out of range is trusted (negative: endless respawns; 2000000000: out of memory)")]
+    [InlineData(-5)]
+    [InlineData(2_000_000_000)]
+    public void AnOutOfRangeSavedCheckpointStillLetsThePlayerDriveOn(int checkpoint)
+    {
+        Directory.CreateDirectory(SaveDir);
+        File.WriteAllText(SavePath, "{\"currentVehicleType\":0,\"currentIndex\":" + checkpoint + ",\"currentCharacter\":0," +
+            "\"trackData\":[],\"carObtain\":[0],\"plonkoList\":[0],\"miniGameList\":[]}");
+        Boot();
+        StepToDrive();
+        Host.StepSeconds(40f);
+        Assert.True(Driving);
+        Assert.True(Log.ErrorCount <= 1, string.Join("\n", Errors));
+        var saved = ReadSaveFromDisk();
+        Assert.InRange(saved.currentIndex, 1, 10_000);
+        Assert.True(ExtraDataManager.Instance.GetCoin() > 0, "no coins collected");
+    }
+
+    // Known defect: ExtraDataManager.ModifyMoney adds without a bound, so a rich player's balance wraps to
+    // about minus two billion on the next coin. Unskip once the balance saturates.
+    [Fact(Skip = "defect: the coin balance overflows to a negative number")]
+    public void AFullPurseStaysFullWhenMoreCoinsAreCollected()
+    {
+        File.WriteAllText(SettingsPath, "{\"Money\":{\"int\":" + (int.MaxValue - 1) + "}}");
+        Boot();
+        StepToDrive();
+        StepToCheckpoint(2);
+        var collected = 0;
+        foreach (var part in ExtraDataManager.Instance.currentSave.trackData)
+            if (part?.coinStatus != null)
+                foreach (var there in part.coinStatus)
+                    if (!there) collected++;
+        Assert.True(collected > 0, "no coin was collected on the way");
+        Assert.True(ExtraDataManager.Instance.GetCoin() >= int.MaxValue - 1, $"balance {ExtraDataManager.Instance.GetCoin()}");
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    // Known defect: StandInRemoteConfig.EnsureFile lets the write error out of start-up, so a data directory
+    // the game may not write to (read-only, or a folder in the file's place) stops it with exit code 1.
+    // Unskip once the shipped values are used and the failure is logged.
+    [Fact(Skip = "defect: an unwritable remote settings file stops the game at start-up")]
+    public void AnUnwritableRemoteSettingsFileStillLetsTheGameStart()
+    {
+        Directory.CreateDirectory(Path.Combine(DataDir, "remote_config.json"));
+        Boot();
+        StepToDrive();
+        StepToCheckpoint(1);
+        Assert.True(Log.ErrorCount <= 2, string.Join("\n", Errors));
+    }
+}
