@@ -38,6 +38,18 @@ public sealed class WalkerControlsTests : DriveTestBase
         Host.Input.ReleaseKey(Key.Space);
         Host.StepSeconds(0.3f);
         Assert.True(jumped);
+
+        // Calling the vehicle swaps the HUD to the driving set, and coins taken show on the label.
+        var hud = Objects.FindFirst<UIDashboardDisplay>()!;
+        hud.CallVehicleBack();
+        Host.StepSeconds(0.5f);
+        Assert.True(GameManager.Instance.isDriving);
+        Assert.True(hud.getOffButton!.SceneObject.ActiveSelf);
+        Assert.True(hud.KMHMeters!.SceneObject.ActiveSelf);
+        Assert.False(hud.callVehicleBackButton!.ActiveSelf);
+        ExtraDataManager.Instance.money = 1234;
+        hud.SetCoinTextDisplay();
+        Assert.Equal("1,234", hud.coinAmountText!.Text);
         Assert.Empty(Errors);
     }
 }

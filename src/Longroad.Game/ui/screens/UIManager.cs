@@ -28,12 +28,17 @@ public sealed partial class UIManager : Singleton<UIManager>
     public SceneObject? confirmToSpawnPanel;
 
     /// <summary>
-    /// Scene start: the driving HUD once the first-run tutorial is done, otherwise the tutorial panel. A scene
-    /// without a tutorial panel opens the HUD straight away, so a first run is never left without controls.
+    /// True while the first-run tutorial is under way and has a panel to run in. A scene without a tutorial
+    /// panel has nothing to guide the player, so the HUD behaves as after the tutorial and a first run is
+    /// never left without its controls.
     /// </summary>
+    public static bool IsTutorialRunning =>
+        !ExtraDataManager.Instance.IsFinishTutorial() && Instance is { } manager && SceneObject.Exists(manager.tutorialPanel);
+
+    /// <summary>Scene start: the tutorial panel while the tutorial runs, otherwise the driving HUD.</summary>
     protected override void Start()
     {
-        if (ExtraDataManager.Instance.IsFinishTutorial() || !SceneObject.Exists(tutorialPanel))
+        if (!IsTutorialRunning)
         {
             if (SceneObject.Exists(tutorialPanel)) tutorialPanel!.SetActive(false);
             OpenDashboard();

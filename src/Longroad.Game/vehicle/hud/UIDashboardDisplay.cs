@@ -174,7 +174,7 @@ public sealed partial class UIDashboardDisplay : CustomUICanvas
 
     public void SetCoinTextDisplay()
     {
-        if (!ExtraDataManager.Instance.IsFinishTutorial() || coinAmountText == null) return;
+        if (UIManager.IsTutorialRunning || coinAmountText == null) return;
         coinAmountText.Text = FormatCoins(ExtraDataManager.Instance.GetCoin());
         var t = coinAmountText.Transform;
         t.ScaleTo(new Vector3(1.3f), 0.15f).SetEase(Ease.OutBack).SetLink(coinAmountText).OnComplete(_coinPopDone ??= EndCoinPop);
@@ -202,7 +202,7 @@ public sealed partial class UIDashboardDisplay : CustomUICanvas
 
     public void SetActiveCharacterButton(bool active)
     {
-        if (!ExtraDataManager.Instance.IsFinishTutorial()) return;
+        if (UIManager.IsTutorialRunning) return;
         SetActive(getOffButton, !active);
         SetActive(KMHMeters, !active);
         SetActive(jumpButton, active);
