@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Longroad.Engine.Scene;
 using Longroad.Game.Core;
+using Longroad.Game.UI;
 using Longroad.Game.Vehicle.Hud;
 
 namespace Longroad.Game.Tests.Hud;
@@ -59,12 +61,17 @@ public sealed class CoinLabelTests : HudTestBase
     }
 
     [Fact]
-    public void TheLabelStaysIdleUntilTheTutorialIsFinished()
+    public void TheLabelStaysIdleWhileTheTutorialRunsAndCountsWithoutOne()
     {
         ExtraDataManager.Instance.SetFinishTutorial(0);
         ExtraDataManager.Instance.Money = 500;
-        var hud = OpenHud();
+        var hud = OpenHud(tutorialPanel: true);
         EventManager.CallChangingCoinEvent();
         Assert.Equal("0", hud.coinAmountText!.Text);
+
+        // A scene with no tutorial to run shows the balance from the first coin.
+        Objects.DestroyImmediate(UIManager.Instance!.tutorialPanel);
+        EventManager.CallChangingCoinEvent();
+        Assert.Equal("500", hud.coinAmountText.Text);
     }
 }

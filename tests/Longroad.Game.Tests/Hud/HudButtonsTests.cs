@@ -4,6 +4,7 @@ using Longroad.Engine.Timing;
 using Longroad.Engine.UI;
 using Longroad.Engine.Vehicles;
 using Longroad.Game.Core;
+using Longroad.Game.UI;
 using Longroad.Game.Vehicle.Hud;
 
 namespace Longroad.Game.Tests.Hud;
@@ -159,6 +160,7 @@ public sealed class HudButtonsTests : HudTestBase
     public void CharacterButtonsSwitchOnlyOnceTheTutorialIsFinished(bool finished, bool active)
     {
         ExtraDataManager.Instance.SetFinishTutorial(finished ? 1 : 0);
+        UIManager.Instance!.tutorialPanel = new SceneObject("Tutorial");
         _hud.getOffButton!.SceneObject.SetActive(true);
         _hud.KMHMeters!.SceneObject.SetActive(true);
         _hud.jumpButton!.SetActive(false);

@@ -42,11 +42,15 @@ public abstract class HudTestBase : ScreensTestBase
 
     protected int Clicks => Sounds.Count(s => s == SoundEffect.ButtonClick);
 
-    /// <summary>The HUD made from its template through the screen manager, opened and through its first frame.</summary>
-    protected UIDashboardDisplay OpenHud()
+    /// <summary>
+    /// The HUD made from its template through the screen manager, opened and through its first frame.
+    /// With <paramref name="tutorialPanel"/> the scene has a first-run tutorial that runs until it is finished.
+    /// </summary>
+    protected UIDashboardDisplay OpenHud(bool tutorialPanel = false)
     {
         DashboardBuilder.Register();
         var manager = new SceneObject("UIManager").AddComponent<UIManager>();
+        if (tutorialPanel) manager.tutorialPanel = new SceneObject("Tutorial");
         var hud = manager.OpenUI<UIDashboardDisplay>();
         Host.Step();
         return hud;

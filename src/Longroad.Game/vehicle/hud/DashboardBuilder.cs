@@ -23,6 +23,9 @@ public static partial class DashboardBuilder
 
     private const float Margin = 36f;
     private const float Tile = 124f;
+
+    // The banner ad sits in the top-right corner (50 units tall); the tile row starts just below it.
+    private const float TileRowTop = 62f;
     private const float TileGap = 34f;
 
     /// <summary>Registers the HUD template under "UI/" where the screen manager looks for screens.</summary>
@@ -188,7 +191,7 @@ public static partial class DashboardBuilder
     private static UiButton TileButton(Component parent, UiSprite icon, string caption, Color color, UIDashboardDisplay hud, string handler, float x)
     {
         var b = UiBuilder.IconButton(parent, icon, null, Tile, color, round: false, name: caption + " Button")
-            .At(UiAnchor.TopRight, new Vector2(x, -Margin), new Vector2(Tile), new Vector2(1f, 1f));
+            .At(UiAnchor.TopRight, new Vector2(x, -TileRowTop), new Vector2(Tile), new Vector2(1f, 1f));
         b.OnClick.Bind(hud, handler);
         Caption(b, caption);
         return b;
