@@ -21,7 +21,7 @@ public sealed class TrackCoin : Component
     internal void BodyEntered(string tag)
     {
         if (tag != TrackTags.Player) return;
-        ExtraDataManager.Instance.money += coinValue;
+        ExtraDataManager.Instance.ModifyMoney(coinValue);
         if (Vehicle.Hud.UIDashboardDisplay.HaveInstance) Vehicle.Hud.UIDashboardDisplay.Instance.SetCoinTextDisplay();
         ParticlePool.Play(ParticleType.EarnCoin, TF.Position, TF.Rotation, null);
         SoundManager.PlaySound(SoundEffect.GainCoin, null, 1f);

@@ -298,7 +298,7 @@ public sealed class ExtraDataManagerTests : CoreTestBase
     }
 
     [Fact]
-    public void AWriteFailureReachesTheCallerAndLeavesTheRecordAndTheOldFile()
+    public void AWriteFailureIsReportedOnceAndLeavesTheRecordAndTheOldFile()
     {
         var data = ExtraDataManager.Instance;
         data.SetCheckpoint(4);
@@ -307,13 +307,17 @@ public sealed class ExtraDataManagerTests : CoreTestBase
         File.Delete(SavePath);
         Directory.CreateDirectory(SavePath);
         File.WriteAllBytes(Path.Combine(SavePath, "keep"), before);
-        Assert.ThrowsAny<IOException>(() => data.SetCheckpoint(6));
-        Assert.Equal(6, data.GetCheckpoint());
+        data.SetCheckpoint(6);
+        data.SetCheckpoint(7);
+        Assert.True(data.IsSaveFailing);
+        Assert.Single(Errors);
+        Assert.Equal(7, data.GetCheckpoint());
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(SavePath, "keep")));
         Assert.Equal(["save"], Directory.GetFileSystemEntries(SaveDir).Select(Path.GetFileName));
 
         Directory.Delete(SavePath, true);
-        data.SetCheckpoint(6);
-        Assert.Equal(6, SavedRecord().currentIndex);
+        data.SetCheckpoint(8);
+        Assert.False(data.IsSaveFailing);
+        Assert.Equal(8, SavedRecord().currentIndex);
     }
 }

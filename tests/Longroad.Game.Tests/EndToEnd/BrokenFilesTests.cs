@@ -36,9 +36,8 @@ public sealed class BrokenFilesTests : EndToEndTestBase
         Assert.True(ReadSaveFromDisk().currentIndex >= 1, kind);
     }
 
-    // Known defect: the save's write error escapes ExtraDataManager.SaveGame into every checkpoint and coin
-    // trigger (one error line per coin). Unskip once a failed write is reported once and play goes on.
-    [Fact(Skip = "defect: an unwritable save throws out of every checkpoint and coin trigger")]
+    // A save that cannot be written (full disk, read-only folder) is reported once and the drive goes on.
+    [Fact]
     public void ASaveThatCannotBeWrittenLeavesTheGameRunningAndIsReportedOnce()
     {
         // A directory where the save should be cannot be replaced by a rename, like a full disk or a read-only
@@ -82,10 +81,8 @@ public sealed class BrokenFilesTests : EndToEndTestBase
         Assert.True(coins > 0, kind);
     }
 
-    // Known defects: a negative checkpoint leaves the player respawning forever with no road to stand on; a
-    // huge one grows the track sequence until the process runs out of memory while the driving world is
-    // built. Unskip once such a record is refused (set aside) or clamped.
-    [Theory(Skip = "defect: a saved checkpoint out of range is trusted (negative: endless respawns; 2000000000: out of memory)")]
+    // A record claiming a checkpoint out of range (negative, or beyond any real drive) is set aside.
+    [Theory]
     [InlineData(-5)]
     [InlineData(2_000_000_000)]
     public void AnOutOfRangeSavedCheckpointStillLetsThePlayerDriveOn(int checkpoint)
@@ -99,13 +96,12 @@ public sealed class BrokenFilesTests : EndToEndTestBase
         Assert.True(Driving);
         Assert.True(Log.ErrorCount <= 1, string.Join("\n", Errors));
         var saved = ReadSaveFromDisk();
-        Assert.InRange(saved.currentIndex, 1, 10_000);
+        Assert.InRange(saved.currentIndex, 1, 100);
         Assert.True(ExtraDataManager.Instance.GetCoin() > 0, "no coins collected");
     }
 
-    // Known defect: ExtraDataManager.ModifyMoney adds without a bound, so a rich player's balance wraps to
-    // about minus two billion on the next coin. Unskip once the balance saturates.
-    [Fact(Skip = "defect: the coin balance overflows to a negative number")]
+    // A full purse stays full: the balance saturates instead of wrapping round.
+    [Fact]
     public void AFullPurseStaysFullWhenMoreCoinsAreCollected()
     {
         File.WriteAllText(SettingsPath, "{\"Money\":{\"int\":" + (int.MaxValue - 1) + "}}");
@@ -122,10 +118,8 @@ public sealed class BrokenFilesTests : EndToEndTestBase
         Assert.Equal(0, Log.ErrorCount);
     }
 
-    // Known defect: StandInRemoteConfig.EnsureFile lets the write error out of start-up, so a data directory
-    // the game may not write to (read-only, or a folder in the file's place) stops it with exit code 1.
-    // Unskip once the shipped values are used and the failure is logged.
-    [Fact(Skip = "defect: an unwritable remote settings file stops the game at start-up")]
+    // A data directory where the remote settings cannot be written still lets the game start.
+    [Fact]
     public void AnUnwritableRemoteSettingsFileStillLetsTheGameStart()
     {
         Directory.CreateDirectory(Path.Combine(DataDir, "remote_config.json"));

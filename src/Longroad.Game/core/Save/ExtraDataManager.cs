@@ -120,8 +120,11 @@ public sealed class ExtraDataManager : Component
 
     public bool CheckCoinAvail(int price) => money >= price;
 
-    /// <summary>Adds a possibly negative amount; callers check <see cref="CheckCoinAvail"/> before spending.</summary>
-    public void ModifyMoney(int money) => this.money += money;
+    /// <summary>
+    /// Adds a possibly negative amount; callers check <see cref="CheckCoinAvail"/> before spending. The balance
+    /// saturates instead of wrapping round, so a full purse stays full.
+    /// </summary>
+    public void ModifyMoney(int money) => this.money = (int)Math.Clamp((long)this.money + money, int.MinValue, int.MaxValue);
 
     // Preferences.
 
@@ -176,11 +179,31 @@ public sealed class ExtraDataManager : Component
 
     public void LoadGame() => currentSave = SaveFile.Load(SavePath);
 
+    /// <summary>
+    /// Writes the record. A failed write (full disk, read-only folder) is reported once and play goes on with
+    /// the record in memory; the next successful write brings the file up to date. Checkpoints and coins
+    /// save from trigger handlers, and a write error thrown there would stop the road from streaming on.
+    /// </summary>
     public void SaveGame()
     {
-        ValidateDirectory();
-        SaveFile.Save(SavePath, currentSave);
+        try
+        {
+            ValidateDirectory();
+            SaveFile.Save(SavePath, currentSave);
+            if (_saveFailing) Log.Info($"Progress is being saved to {SavePath} again.");
+            _saveFailing = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!_saveFailing) Log.Error($"Could not save progress to {SavePath} ({ex.Message}); playing on and trying again at the next change.");
+            _saveFailing = true;
+        }
     }
+
+    private bool _saveFailing;
+
+    /// <summary>True while the last write of the record failed.</summary>
+    public bool IsSaveFailing => _saveFailing;
 
     public bool DataExist() => File.Exists(SavePath);
 

@@ -112,7 +112,7 @@ public static class SaveFormat
             switch (member.Name)
             {
                 case "currentVehicleType": save.currentVehicleType = ReadCurrentVehicle(v); break;
-                case "currentIndex": save.currentIndex = ReadInt(v, member.Name); break;
+                case "currentIndex": save.currentIndex = ReadCheckpoint(v); break;
                 case "currentCharacter": save.currentCharacter = ReadEnum<Plonko>(v, member.Name); break;
                 case "trackData": save.trackData = ReadTrackData(v); break;
                 case "carObtain": save.carObtain = ReadEnumList<CarType>(v, member.Name); break;
@@ -121,6 +121,20 @@ public static class SaveFormat
             }
         }
         return save;
+    }
+
+    /// <summary>
+    /// The furthest checkpoint a record may claim: far beyond any real drive (a checkpoint takes the better part
+    /// of a minute), yet small enough that laying the road out to it stays quick.
+    /// </summary>
+    public const int MaxCheckpoint = 100_000;
+
+    // A negative checkpoint has no station behind it, and a huge one would lay out road without end.
+    private static int ReadCheckpoint(JsonElement v)
+    {
+        var index = ReadInt(v, "currentIndex");
+        if (index is < 0 or > MaxCheckpoint) throw new SaveFormatException($"currentIndex {index} is outside 0..{MaxCheckpoint}");
+        return index;
     }
 
     // None means "no vehicle selected" in the garage; the player always drives a real one.

@@ -142,7 +142,15 @@ public sealed class StandInRemoteConfig(RemoteConfigStandInSettings settings, Se
             foreach (var (k, v) in shipped) w.WriteNumber(k, v);
             w.WriteEndObject();
         }
-        AtomicFile.WriteAllBytes(path, ms.ToArray());
-        Log.Info($"Remote settings written to {path} with the shipped values (edit it to change them).");
+        try
+        {
+            AtomicFile.WriteAllBytes(path, ms.ToArray());
+            Log.Info($"Remote settings written to {path} with the shipped values (edit it to change them).");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The shipped values serve this run just the same.
+            Log.Error($"Could not write remote settings to {path} ({ex.Message}); using the shipped values.");
+        }
     }
 }
