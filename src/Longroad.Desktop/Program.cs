@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Longroad.Engine;
 using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
@@ -32,6 +33,11 @@ public static class Program
         if (options.Seed is { } seed) GameRandom.SetSeed(seed);
         if (options.MicFile != null) Longroad.Engine.Audio.Microphone.UseFile(options.MicFile);
 
+        // A terminal's Ctrl+C or a session's SIGTERM closes the game like its window does: the quit moment
+        // runs and coins, consent and settings reach the disk.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
+
         try
         {
             GameBoot.Register(options);
@@ -65,5 +71,12 @@ public static class Program
         {
             Log.DetachFile();
         }
+    }
+
+    private static void RequestQuit(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Log.Info($"{context.Signal} received; quitting.");
+        App.RequestQuit();
     }
 }
