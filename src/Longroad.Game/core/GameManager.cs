@@ -92,6 +92,11 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         vehicle.SceneObject.Tag = PlayerTag;
         if (Vehicle.Hud.UIDashboardDisplay.HaveInstance) Vehicle.Hud.UIDashboardDisplay.Instance.SetActiveCharacterButton(false);
         VehicleManager.AnnounceVehicleChange();
+
+        // Getting on a vehicle is what the first-run tutorial teaches. With no tutorial in the scene, the first
+        // boarding completes it: traffic starts, and later drives begin with the saved vehicle parked.
+        var data = ExtraDataManager.Instance;
+        if (!data.IsFinishTutorial() && !UI.UIManager.IsTutorialRunning) data.SetFinishTutorial(1);
     }
 
     public void SwitchToCharacterView()

@@ -50,6 +50,10 @@ public sealed class WalkerControlsTests : DriveTestBase
         ExtraDataManager.Instance.money = 1234;
         hud.SetCoinTextDisplay();
         Assert.Equal("1,234", hud.coinAmountText!.Text);
+
+        // With no tutorial in the scene, the first boarding completes it and traffic starts.
+        Assert.True(ExtraDataManager.Instance.IsFinishTutorial());
+        Assert.True(Host.StepUntil(() => Objects.Count<Longroad.Game.World.Traffic.AICar>() > 0, 60 * 35), "no traffic within 35 s");
         Assert.Empty(Errors);
     }
 }
