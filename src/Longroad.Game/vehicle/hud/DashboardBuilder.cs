@@ -24,8 +24,8 @@ public static partial class DashboardBuilder
     private const float Margin = 36f;
     private const float Tile = 124f;
 
-    // The banner ad sits in the top-right corner (50 units tall); the tile row starts just below it.
-    private const float TileRowTop = 62f;
+    // The banner ad sits in the top-right corner (50 pixels tall); the tile row starts below it.
+    private const float TileRowTop = 80f;
     private const float TileGap = 34f;
 
     /// <summary>Registers the HUD template under "UI/" where the screen manager looks for screens.</summary>
