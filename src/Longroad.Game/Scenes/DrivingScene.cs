@@ -100,6 +100,7 @@ public static class DrivingScene
         game.player = motor;
         // The autopilot writes the walker's inputs itself; everyone else walks with the keyboard and mouse.
         if (!GameBoot.Launch.Flag("autopilot")) walker.AddComponent<World.Player.WalkerControls>().motor = motor;
+        walker.AddComponent<World.Player.VehicleProximity>();
 
         var orbit = SceneObject.CreateChild("CharacterCamera", package);
         var rig = orbit.AddComponent<OrbitCamera>();

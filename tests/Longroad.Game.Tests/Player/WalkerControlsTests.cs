@@ -51,6 +51,18 @@ public sealed class WalkerControlsTests : DriveTestBase
         hud.SetCoinTextDisplay();
         Assert.Equal("1,234", hud.coinAmountText!.Text);
 
+        // Getting out leaves the figure beside the vehicle, where the HUD offers "Get in"; walking off takes it away.
+        var car = Engine.Vehicles.VehicleManager.ActivePlayerVehicle!;
+        Assert.True(Host.StepUntil(() => car.isGrounded && car.Speed < 1f, 600), "the called vehicle settles on its wheels");
+        hud.GetOffButton();
+        Host.Step(2);
+        Assert.False(GameManager.Instance.isDriving);
+        Assert.True(hud.getOnButton!.SceneObject.ActiveSelf);
+        hud.GetOnButton();
+        Host.Step(2);
+        Assert.True(GameManager.Instance.isDriving);
+        Assert.False(hud.getOnButton.SceneObject.ActiveSelf);
+
         // With no tutorial in the scene, the first boarding completes it and traffic starts.
         Assert.True(ExtraDataManager.Instance.IsFinishTutorial());
         Assert.True(Host.StepUntil(() => Objects.Count<Longroad.Game.World.Traffic.AICar>() > 0, 60 * 35), "no traffic within 35 s");
