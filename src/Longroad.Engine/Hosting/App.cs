@@ -3,8 +3,11 @@ namespace Longroad.Engine.Hosting;
 /// <summary>What game code may ask of the application as a whole.</summary>
 public static class App
 {
+    // Written from a signal handler's thread, read by the frame loop.
+    private static volatile bool _quitRequested;
+
     /// <summary>Set once something asked the app to close; the host quits at the end of the frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => _quitRequested;
 
     public static bool IsPaused { get; internal set; }
 
@@ -13,11 +16,11 @@ public static class App
 
     public static int ScreenHeight { get; set; } = 720;
 
-    public static void RequestQuit() => QuitRequested = true;
+    public static void RequestQuit() => _quitRequested = true;
 
     internal static void Reset()
     {
-        QuitRequested = false;
+        _quitRequested = false;
         IsPaused = false;
         ScreenWidth = 1280;
         ScreenHeight = 720;
