@@ -33,6 +33,8 @@ public sealed class HudLayoutTests : HudTestBase
         FlatGround();
         var car = SpawnCar(player: false);
         var hud = OpenHud();
+        // Laid out as it will be once the level progress fills the bar.
+        hud.DisplayProgressBar();
 
         hud.SetActiveCharacterButton(true);
         hud.DisplayGetOnButton(car);

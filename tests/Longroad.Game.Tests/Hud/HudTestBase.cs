@@ -49,6 +49,8 @@ public abstract class HudTestBase : ScreensTestBase
     protected UIDashboardDisplay OpenHud(bool tutorialPanel = false)
     {
         DashboardBuilder.Register();
+        // A build with a garage screen: the HUD offers its Garage button.
+        if (!Templates.Exists(DashboardBuilder.GarageScreenPath)) Templates.Register(DashboardBuilder.GarageScreenPath, SceneObject.CreateTemplate("Garage"));
         var manager = new SceneObject("UIManager").AddComponent<UIManager>();
         if (tutorialPanel) manager.tutorialPanel = new SceneObject("Tutorial");
         var hud = manager.OpenUI<UIDashboardDisplay>();

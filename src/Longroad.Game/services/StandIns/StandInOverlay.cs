@@ -199,7 +199,8 @@ public sealed class StandInOverlay : Component
         }
         if (card == null) return;
         _cardProgress!.FillAmount = card.Length > 0 ? (float)(card.Elapsed / card.Length) : 1f;
-        var seconds = (int)Math.Ceiling(card.SecondsLeft);
+        // A rewarded card counts down to the reward (the whole video), the others to their close button.
+        var seconds = (int)Math.Ceiling(card.IsRewarded && !card.Completed ? Math.Max(0.0, card.Length - card.Elapsed) : card.SecondsLeft);
         if (seconds == _shownSeconds && card.CanClose == _shownClosable) return;
         _shownSeconds = seconds;
         _shownClosable = card.CanClose;

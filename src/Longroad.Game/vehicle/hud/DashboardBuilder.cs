@@ -26,6 +26,9 @@ public static partial class DashboardBuilder
 
     // The banner ad sits in the top-right corner (50 pixels tall); the tile row starts below it.
     private const float TileRowTop = 80f;
+
+    /// <summary>Where the vehicle garage screen's template is registered.</summary>
+    public const string GarageScreenPath = "UI/VehicleGarageUI";
     private const float TileGap = 34f;
 
     /// <summary>Registers the HUD template under "UI/" where the screen manager looks for screens.</summary>
@@ -80,6 +83,8 @@ public static partial class DashboardBuilder
         fill.PreserveAspect = false;
         Label(bar, "Level 1", 40f, TextAnchor.MiddleCenter, "Level");
         hud.progressBar = bar.SceneObject;
+        // Nothing fills the bar or its level label yet; an empty bar reading "Level 1" all drive long would mislead.
+        bar.SceneObject.SetActive(false);
 
         var alive = Label(safe, "Alive : 0", 56f, TextAnchor.MiddleCenter, "Alive Label")
             .At(UiAnchor.Top, new Vector2(0f, -Margin - 8f), new Vector2(620f, 80f), new Vector2(0.5f, 1f));
@@ -98,8 +103,13 @@ public static partial class DashboardBuilder
         hud.optionOff = Engine.UI.UiIcons.Settings;
         hud.optionOn = Engine.UI.UiIcons.Close;
         x -= Tile + TileGap;
-        TileButton(safe, HudIcons.Garage, "Garage", Purple, hud, nameof(UIDashboardDisplay.ChangeCarButton), x);
-        x -= Tile + TileGap;
+        // The button opens the garage screen; a build without one leaves it out rather than strand the
+        // player in an empty showroom with no way back.
+        if (Templates.Exists(GarageScreenPath))
+        {
+            TileButton(safe, HudIcons.Garage, "Garage", Purple, hud, nameof(UIDashboardDisplay.ChangeCarButton), x);
+            x -= Tile + TileGap;
+        }
         TileButton(safe, Engine.UI.UiIcons.Refresh, "Respawn", Teal, hud, nameof(UIDashboardDisplay.RespawnButton), x);
         x -= Tile + TileGap;
         var unstuck = TileButton(safe, HudIcons.Unstuck, "Unstuck", Orange, hud, nameof(UIDashboardDisplay.UnstuckButton), x);

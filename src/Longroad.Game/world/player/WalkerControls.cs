@@ -51,6 +51,9 @@ public sealed class WalkerControls : Component
     {
         if (motor == null || _input == null || !motor.SceneObject.ActiveInHierarchy) return;
         if (!IsLooking()) return;
+        // The pointer's travel up to the press is not a drag: counting it would jerk the view.
+        var mouse = InputSystem.Mouse;
+        if (mouse.WasPressedThisFrame(MouseButton.Left) || mouse.WasPressedThisFrame(MouseButton.Right)) return;
         motor.Input.Look += _input.CameraMovement.ReadVector2();
     }
 
