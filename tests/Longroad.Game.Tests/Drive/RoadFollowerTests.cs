@@ -9,15 +9,7 @@ namespace Longroad.Game.Tests.Drive;
 
 public sealed class RoadFollowerTests : CoreTestBase
 {
-    private static Spline MakeSpline(params Vector3[] points)
-    {
-        var spline = new SceneObject("Road").AddComponent<Spline>();
-        var pts = new SplinePoint[points.Length];
-        for (var i = 0; i < points.Length; i++) pts[i] = new SplinePoint(points[i]);
-        spline.SetPoints(pts);
-        spline.RebuildImmediate();
-        return spline;
-    }
+    private static Spline MakeSpline(params Vector3[] points) => TestRoads.Through(points);
 
     [Fact]
     public void SteersTowardsItsLaneAndHoldsItOnAStraight()

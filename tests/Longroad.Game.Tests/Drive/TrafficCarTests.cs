@@ -10,15 +10,7 @@ namespace Longroad.Game.Tests.Drive;
 
 public sealed class TrafficCarTests : DriveTestBase
 {
-    private static Spline Road(params Vector3[] points)
-    {
-        var spline = new SceneObject("Road").AddComponent<Spline>();
-        var pts = new SplinePoint[points.Length];
-        for (var i = 0; i < points.Length; i++) pts[i] = new SplinePoint(points[i]);
-        spline.SetPoints(pts);
-        spline.RebuildImmediate();
-        return spline;
-    }
+    private static Spline Road(params Vector3[] points) => TestRoads.Through(points);
 
     private AICar Car(Vector3 at, Quaternion rotation, Spline road)
     {
