@@ -28,6 +28,7 @@ internal static class RenderRegistry
         EngineRuntime.Resetting += Reset;
         DrawHooks.Add(0, "world", Gpu.WorldPass.Draw);
         DrawHooks.Add(50, "world-labels", Gpu.LabelPass.Draw);
+        Gpu.RenderScalePass.Install();
     }
 
     private static void Reset()

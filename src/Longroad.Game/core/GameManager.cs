@@ -65,7 +65,8 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         currentCamera = characterCamera;
         if (player != null) player.SceneObject.SetActive(true);
 
-        Engine.Audio.AudioListener.Volume = VehicleSettings.AudioVolume;
+        // The remembered volumes: the shared one on the listener and the vehicle sounds, music and effects on their buses.
+        UI.Sound.VolumeSettings.Apply();
         if (vehicleCamera != null) VehicleManager.ActivePlayerCamera = vehicleCamera;
 
         if (player == null) return;
