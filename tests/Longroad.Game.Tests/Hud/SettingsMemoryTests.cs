@@ -49,8 +49,8 @@ public sealed class SettingsMemoryTests : HudTestBase
         Assert.Equal(0.2f, AudioMixer.Effects.Volume, 4);
         Assert.Equal(0.5f * 0.3f, AudioMixer.Music.EffectiveVolume * AudioListener.Volume, 4);
 
-        // Putting the panel away writes the file, before any quit.
-        _hud.OptionPanelInit();
+        // Putting the panel away with its Continue button writes the file, before any quit.
+        _hud.ContinueAndClose();
         var written = File.ReadAllText(Preferences.FilePath);
         Assert.Contains(VolumeSettings.SoundKey, written);
         Assert.Contains(VolumeSettings.EffectsKey, written);

@@ -84,6 +84,7 @@ public sealed partial class UIDashboardDisplay
         if (!IsOptionPanelOpen) return;
         ContinueButton();
         SetActive(optionPanel, false);
+        Preferences.Save();
     }
 
     /// <summary>The shared sound slider: the listener and the vehicle sounds, remembered.</summary>
