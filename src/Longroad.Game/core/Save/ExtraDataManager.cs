@@ -23,7 +23,8 @@ public sealed class ExtraDataManager : Component
     private IntPrefEvent? _newPrefValue;
     private bool _initialised;
 
-    static ExtraDataManager() => EngineRuntime.Resetting += () => _instance = null;
+    [ResetOnStart]
+    private static void ResetState() => _instance = null;
 
     /// <summary>The coin balance in memory; written to "Money" only on pause, resume and quit.</summary>
     public int money;
