@@ -60,6 +60,10 @@ public static class PhysicsWorld
 
     public static bool Exists => _world != null;
 
+    /// <summary>Shapes in the broad phase, and how many of them it re-checks every step (benchmarks report both).</summary>
+    public static (int Total, int Active) BroadPhaseProxies =>
+        _world == null ? (0, 0) : (_world.DynamicTree.Proxies.Count, _world.DynamicTree.Proxies.ActiveCount);
+
     internal static World World => _world ?? Create();
 
     /// <summary>Whether objects on layers <paramref name="a"/> and <paramref name="b"/> touch (and trigger) each other.</summary>
@@ -378,8 +382,12 @@ public static class PhysicsWorld
         c.AttachedRigidBody = null;
         c.OwnsBody = true;
         c.StaticScale = t.LossyScale;
-        BuildInto(c, body, c.Center * t.LossyScale, Quaternion.Identity);
         body.MotionType = MotionType.Static;
+        BuildInto(c, body, c.Center * t.LossyScale, Quaternion.Identity);
+        // Shapes enter the broad phase as active proxies whatever their body, and with sleeping turned off
+        // nothing ever retires them: every road triangle would be re-checked every step. Static shapes only
+        // move when told to (SyncStaticPose, which updates their boxes itself), so they leave the active set.
+        for (var i = 0; i < c.Shapes.Count; i++) world.DynamicTree.DeactivateProxy(c.Shapes[i]);
         Contacts.Watch(body);
     }
 
