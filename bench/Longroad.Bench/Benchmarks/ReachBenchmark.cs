@@ -18,7 +18,7 @@ namespace Longroad.Bench.Benchmarks;
 /// How far the game goes before it slows down: the autopilot drives headless from a fresh start (no save;
 /// the tutorial marked done so traffic runs) until the checkpoint asked for. Every 100 checkpoints it
 /// reports the main thread's CPU time per frame (which other processes on the machine do not inflate),
-/// live scene objects, managed heap, resident memory, the save file's size, and the largest position step:
+/// live scene objects, managed heap (live, after a full collection), resident memory, the save file's size, and the largest position step:
 /// the spacing of single-precision numbers at the vehicle and the camera, the smallest move either can
 /// make in a frame. At the end: the spread of each figure from checkpoint 100 to the last, as a percentage
 /// of its smallest value.
@@ -95,7 +95,7 @@ public sealed class ReachBenchmark : IBenchmark
             var checkpoint = GameManager.Instance.currentCheckPointIndex;
             if (checkpoint < nextReport) continue;
             samples.Add(new Sample(checkpoint, frame, intervalCpu / intervalFrames, intervalWall / intervalFrames, Objects.LiveObjectCount(),
-                GC.GetTotalMemory(false) / 1048576.0, Rss(), File.Exists(savePath) ? new FileInfo(savePath).Length / 1024.0 : 0,
+                GC.GetTotalMemory(true) / 1048576.0, Rss(), File.Exists(savePath) ? new FileInfo(savePath).Length / 1024.0 : 0,
                 intervalStep * 1000.0, distance / 1000.0));
             Print(output, samples[^1]);
             intervalFrames = 0;
@@ -110,7 +110,8 @@ public sealed class ReachBenchmark : IBenchmark
         output.Figure("frames run", frame, "frames");
         output.Figure("distance driven", distance / 1000.0, "km");
         output.Figure("wall time", wall.Elapsed.TotalSeconds, "s");
-        var flat = samples.FindAll(s => s.Checkpoint >= 100);
+        // The first interval holds start-up and the JIT's warm-up; flatness is judged from checkpoint 100 on.
+        var flat = samples.FindAll(s => s.Checkpoint >= 100 + every);
         if (flat.Count >= 2)
         {
             output.Figure("frame cpu spread from checkpoint 100", Spread(flat, s => s.CpuMs), "%");
