@@ -52,7 +52,6 @@ public sealed class DrivingBenchmark : IBenchmark
     private static string Prepare(string label)
     {
         EngineRuntime.Reset();
-        Preferences.Reset();
         var dataDir = Path.Combine(Path.GetTempPath(), $"longroad-bench-{label}-{Environment.ProcessId}");
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
         DataPaths.DataDirectory = dataDir;

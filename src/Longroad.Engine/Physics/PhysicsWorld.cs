@@ -29,8 +29,6 @@ public static partial class PhysicsWorld
     private static Vector3 _gravity = new(0f, -9.81f, 0f);
     private static readonly ContactTracker Contacts = new();
 
-    static PhysicsWorld() => EngineRuntime.Resetting += Reset;
-
     public static Vector3 Gravity
     {
         get => _gravity;
@@ -70,6 +68,7 @@ public static partial class PhysicsWorld
         return w;
     }
 
+    [ResetOnStart]
     private static void Reset()
     {
         if (_world != null)

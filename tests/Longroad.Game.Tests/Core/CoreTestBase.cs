@@ -53,14 +53,7 @@ public abstract class CoreTestBase : IDisposable
         else _infos.Add(line);
     }
 
-    private static void ResetStatics()
-    {
-        EngineRuntime.Reset();
-        Preferences.Reset();
-        VehicleSettings.Reset();
-        EventManager.Reset();
-        Catalogues.Reset();
-    }
+    private static void ResetStatics() => EngineRuntime.Reset();
 
     public virtual void Dispose()
     {

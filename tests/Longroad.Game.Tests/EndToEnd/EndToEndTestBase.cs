@@ -98,14 +98,7 @@ public abstract class EndToEndTestBase : IDisposable
 
     protected string[] SetAside(string folder, string name) => Directory.GetFiles(folder, name + ".broken-*");
 
-    private static void ResetStatics()
-    {
-        EngineRuntime.Reset();
-        Preferences.Reset();
-        VehicleSettings.Reset();
-        EventManager.Reset();
-        Catalogues.Reset();
-    }
+    private static void ResetStatics() => EngineRuntime.Reset();
 
     public virtual void Dispose()
     {

@@ -28,12 +28,13 @@ public sealed class ExtraDataManager : Component
 
     private readonly BackgroundFileWriter _saveWriter = new();
 
-    static ExtraDataManager() => EngineRuntime.Resetting += () =>
+    [ResetOnStart]
+    private static void ResetState()
     {
         // The record on disk is whole before the next run (or test) starts from it.
         _instance?.WaitForSave();
         _instance = null;
-    };
+    }
 
     /// <summary>The coin balance in memory; written to "Money" only on pause, resume and quit.</summary>
     public int money;
