@@ -60,6 +60,9 @@ public sealed class AutopilotDriver : Component
     public int Flips { get; private set; }
     public int Respawns { get; private set; }
 
+    /// <summary>Traffic cars the last look round found (a drive of any length keeps this to the cars about).</summary>
+    internal int WatchedTrafficCount => _traffic.Count;
+
     private int _piece = -1;
     private float _offRoadTimer;
     private float _overturnedTimer;
@@ -246,6 +249,8 @@ public sealed class AutopilotDriver : Component
         if (--_trafficRefresh <= 0)
         {
             _trafficRefresh = 20;
+            // FindAll appends: without the clear the list kept every car ever met, destroyed ones too.
+            _traffic.Clear();
             Objects.FindAll(_traffic);
         }
         var t = vehicle.Transform;
