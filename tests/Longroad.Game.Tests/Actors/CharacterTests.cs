@@ -8,7 +8,7 @@ using Longroad.Game.Track;
 using Longroad.Game.World;
 using Longroad.Game.World.Characters;
 
-namespace Longroad.Game.Tests.World;
+namespace Longroad.Game.Tests.Actors;
 
 /// <summary>Wandering bots, their manager and the on-foot player's own rules.</summary>
 public sealed class CharacterTests : DriveTestBase
