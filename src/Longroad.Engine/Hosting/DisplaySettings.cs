@@ -31,7 +31,8 @@ public static class DisplaySettings
     /// <summary>Raised after any setting changes, so the window can apply it.</summary>
     public static event Action? Changed;
 
-    static DisplaySettings() => EngineRuntime.Resetting += () => Changed = null;
+    [ResetOnStart]
+    private static void Reset() => Changed = null;
 
     public static bool Fullscreen => Preferences.GetInt(FullscreenKey, 0) == 1;
 
