@@ -100,7 +100,7 @@ public sealed class AutopilotDriver : Component
 
     private void WalkToVehicle(GameManager game)
     {
-        var walker = game.player;
+        var walker = game.player?.Motor;
         if (walker == null || !walker.SceneObject.ActiveInHierarchy) return;
         var vehicle = game.currentVehicle;
         if (!Component.Exists(vehicle))
@@ -235,7 +235,7 @@ public sealed class AutopilotDriver : Component
     {
         var data = ExtraDataManager.Instance;
         Log.Info($"Autopilot: {Time.GameTime:0}s, checkpoint {game.currentCheckPointIndex} (saved {data.GetCheckpoint()}), coins {data.GetCoin()}, " +
-                 $"traffic {Objects.Count<World.Traffic.AICar>()}, live objects {Objects.LiveObjectCount()}, " +
+                 $"traffic {Objects.Count<World.Traffic.AICar>()}, bots {Objects.Count<World.Characters.CharacterBot>()}, live objects {Objects.LiveObjectCount()}, " +
                  $"boardings {Boardings}, recalls {Recalls}, unstucks {Unstucks}, flips {Flips}, respawns {Respawns}");
     }
 
