@@ -19,12 +19,8 @@ public sealed class ExtraDataManager : Component
     public const string TemplatePath = "System/PfDataManager";
     public const string SaveFolder = "Save";
 
-    private static ExtraDataManager? _instance;
     private IntPrefEvent? _newPrefValue;
     private bool _initialised;
-
-    [ResetOnStart]
-    private static void ResetState() => _instance = null;
 
     /// <summary>The coin balance in memory; written to "Money" only on pause, resume and quit.</summary>
     public int money;
@@ -43,14 +39,14 @@ public sealed class ExtraDataManager : Component
     {
         get
         {
-            if (Exists(_instance)) return _instance!;
+            if (SingletonSlot<ExtraDataManager>.Current is { } known) return known;
             var created = Create();
-            _instance = created;
+            SingletonSlot<ExtraDataManager>.Set(created);
             return created;
         }
     }
 
-    public static bool HaveInstance => Exists(_instance);
+    public static bool HaveInstance => SingletonSlot<ExtraDataManager>.IsSet;
 
     public int Money
     {
@@ -85,13 +81,12 @@ public sealed class ExtraDataManager : Component
 
     protected override void OnCreated()
     {
-        if (Exists(_instance) && _instance != this)
+        if (!SingletonSlot<ExtraDataManager>.Claim(this))
         {
             Log.Error($"A second {nameof(ExtraDataManager)} on '{Name}' was removed; the first one keeps the player's state.");
             Objects.Destroy(SceneObject);
             return;
         }
-        _instance = this;
         Initialise();
     }
 
@@ -112,7 +107,7 @@ public sealed class ExtraDataManager : Component
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        SingletonSlot<ExtraDataManager>.Release(this);
     }
 
     // Coins.
