@@ -46,6 +46,10 @@ public static partial class PhysicsWorld
 
     public static bool Exists => _world != null;
 
+    /// <summary>Shapes in the broad phase, and how many of them it re-checks every step (benchmarks report both).</summary>
+    public static (int Total, int Active) BroadPhaseProxies =>
+        _world == null ? (0, 0) : (_world.DynamicTree.Proxies.Count, _world.DynamicTree.Proxies.ActiveCount);
+
     internal static World World => _world ?? Create();
 
     private static World Create()

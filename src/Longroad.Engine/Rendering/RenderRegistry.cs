@@ -27,6 +27,7 @@ internal static class RenderRegistry
         _installed = true;
         DrawHooks.Add(0, "world", Gpu.WorldPass.Draw);
         DrawHooks.Add(50, "world-labels", Gpu.LabelPass.Draw);
+        Gpu.RenderScalePass.Install();
     }
 
     [ResetOnStart]

@@ -34,7 +34,15 @@ public abstract class CoreTestBase : IDisposable
 
     protected string DataDir { get; }
     protected HeadlessHost Host { get; }
-    protected string SaveDir => Path.Combine(DataDir, "Save");
+    /// <summary>The save folder, once the write in flight (if any) has settled: what a player would find on disk.</summary>
+    protected string SaveDir
+    {
+        get
+        {
+            if (ExtraDataManager.HaveInstance) ExtraDataManager.Instance.WaitForSave();
+            return Path.Combine(DataDir, "Save");
+        }
+    }
     protected string SavePath => Path.Combine(SaveDir, "save");
     protected IReadOnlyList<string> Errors => _errors;
     protected IReadOnlyList<string> Infos => _infos;
