@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Longroad.Engine;
+using Longroad.Engine.Storage;
 
 namespace Longroad.Game.Services.StandIns;
 
@@ -63,6 +64,9 @@ public sealed class AnalyticsLog : IDisposable
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // A pipe or device in its place would block or swallow the log: keep it aside and start afresh.
+            if (DataFile.Exists(FilePath) && !DataFile.IsRegularFile(FilePath))
+                DataFile.SetAside(FilePath, "Analytics log", "it is not a regular file", "started a new one");
             _stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
             // A line torn by an earlier crash must not swallow the first record of this run.
             if (_stream.Length > 0 && LastByte() != (byte)'\n') _stream.WriteByte((byte)'\n');

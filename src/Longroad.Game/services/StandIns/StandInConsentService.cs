@@ -94,18 +94,15 @@ public sealed class StandInConsentService(ConsentStandInSettings settings, Servi
         });
     }
 
-    private Stored? Read()
+    private Stored? Read() => SettingsFile.Load(FilePath, "Consent answer file", Parse, "the form is asked again");
+
+    private static readonly System.Text.Json.JsonSerializerOptions ReadOptions = new() { RespectNullableAnnotations = true, RespectRequiredConstructorParameters = true };
+
+    private static Stored Parse(byte[] bytes)
     {
-        if (!File.Exists(FilePath)) return null;
-        try
-        {
-            return JsonSerializer.Deserialize<Stored>(File.ReadAllText(FilePath));
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            StandInFiles.SetAside(FilePath, ex.Message);
-            return null;
-        }
+        var stored = JsonSerializer.Deserialize<Stored>(bytes, ReadOptions) ?? throw new InvalidDataException("the file holds null");
+        SettingsFile.OneOf(stored.Status, "Status", nameof(ConsentStatus.Obtained), nameof(ConsentStatus.Required), nameof(ConsentStatus.NotRequired), nameof(ConsentStatus.Unknown));
+        return stored;
     }
 
     private void Write(Stored stored)
