@@ -96,6 +96,7 @@ public static class CommandLine
             throw new LaunchOptionsException($"--data-dir {o.DataDir} is not a directory");
         if (o.MicFile != null)
         {
+            if (!IsUsablePath(o.MicFile)) throw new LaunchOptionsException($"--mic-file {o.MicFile} is not a file name");
             if (!DataFile.Exists(o.MicFile)) throw new LaunchOptionsException($"--mic-file {o.MicFile} does not exist");
             if (!DataFile.IsRegularFile(o.MicFile)) throw new LaunchOptionsException($"--mic-file {o.MicFile} is not a regular file");
         }

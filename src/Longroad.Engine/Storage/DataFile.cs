@@ -146,6 +146,8 @@ public static partial class DataFile
 
     internal static FileKind KindOf(string path)
     {
+        // No file system has a name with a NUL in it (and the native call would cut it short there).
+        if (path.Length == 0 || path.Contains('\0', StringComparison.Ordinal)) return FileKind.Missing;
         if (OperatingSystem.IsLinux() && TryStatKind(path, out var kind)) return kind;
         // Elsewhere the managed view is what there is: directories and devices are told apart, the size
         // limit of the read covers the rest.
@@ -160,7 +162,7 @@ public static partial class DataFile
         {
             return new FileInfo(path).LinkTarget != null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return false;
         }
