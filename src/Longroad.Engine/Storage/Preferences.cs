@@ -21,6 +21,7 @@ public static class Preferences
     private static string? _path;
     private static byte[]? _fileBytes;
     private static bool _copyKept;
+    private static bool _writeFailing;
 
     /// <summary>The file in use; defaults to <see cref="DataPaths.PreferencesFile"/>.</summary>
     public static string FilePath
@@ -134,10 +135,14 @@ public static class Preferences
             }
             AtomicFile.WriteAllBytes(FilePath, ms.ToArray());
             _dirty = false;
+            if (_writeFailing) Log.Info($"Settings are being written to {FilePath} again.");
+            _writeFailing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not write settings to {FilePath}: {ex.Message}");
+            // Reported once: every pause and the quit would repeat the same line on a full disk.
+            if (!_writeFailing) Log.Error($"Could not write settings to {FilePath}: {ex.Message}");
+            _writeFailing = true;
         }
     }
 
@@ -225,6 +230,7 @@ public static class Preferences
         _path = null;
         _fileBytes = null;
         _copyKept = false;
+        _writeFailing = false;
     }
 
     internal static string Describe(string key) =>

@@ -64,5 +64,21 @@ public static class SettingsFile
     public static T Required<T>(T? value, string field) where T : class =>
         value ?? throw new InvalidDataException($"{field} must not be null");
 
+    /// <summary>
+    /// A serializer's refusal in the words of the file: "ads must not be null" rather than advice on
+    /// nullability annotations; other refusals keep their first sentence and name the field.
+    /// </summary>
+    public static InvalidDataException Explain(JsonException ex)
+    {
+        var field = ex.Path is { Length: > 2 } p && p.StartsWith("$.", StringComparison.Ordinal) ? p[2..] : ex.Path ?? "";
+        if (ex.Message.Contains("doesn't allow setting null", StringComparison.Ordinal) || ex.Message.Contains("null values", StringComparison.Ordinal))
+            return new InvalidDataException($"{field} must not be null", ex);
+        var first = ex.Message;
+        var end = first.IndexOf(". ", StringComparison.Ordinal);
+        if (end > 0) first = first[..(end + 1)];
+        var line = ex.LineNumber is { } n ? $" (line {n + 1})" : "";
+        return new InvalidDataException(field.Length > 0 ? $"{field}: {first}{line}" : first + line, ex);
+    }
+
     private static string Show(double v) => v.ToString("G6", CultureInfo.InvariantCulture);
 }

@@ -100,7 +100,16 @@ public sealed class StandInConsentService(ConsentStandInSettings settings, Servi
 
     private static Stored Parse(byte[] bytes)
     {
-        var stored = JsonSerializer.Deserialize<Stored>(bytes, ReadOptions) ?? throw new InvalidDataException("the file holds null");
+        Stored? stored;
+        try
+        {
+            stored = JsonSerializer.Deserialize<Stored>(bytes, ReadOptions);
+        }
+        catch (JsonException ex)
+        {
+            throw SettingsFile.Explain(ex);
+        }
+        if (stored == null) throw new InvalidDataException("the file holds null");
         SettingsFile.OneOf(stored.Status, "Status", nameof(ConsentStatus.Obtained), nameof(ConsentStatus.Required), nameof(ConsentStatus.NotRequired), nameof(ConsentStatus.Unknown));
         return stored;
     }

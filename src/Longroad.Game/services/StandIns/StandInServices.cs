@@ -188,7 +188,7 @@ public sealed class StandInServices : IDisposable
     }
 
     /// <summary>The install's anonymous device id; a file with anything else in it is kept aside and replaced.</summary>
-    private static string DeviceId(string dataDir)
+    internal static string DeviceId(string dataDir)
     {
         var path = Path.Combine(dataDir, DeviceIdFileName);
         var id = SettingsFile.Load(path, "Device id file", ParseDeviceId, "made a new id");

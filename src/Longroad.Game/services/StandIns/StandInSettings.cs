@@ -39,7 +39,16 @@ public sealed class StandInSettings
     /// <summary>Parses services.json and checks every value; a refused file throws naming the field.</summary>
     public static StandInSettings Parse(byte[] bytes)
     {
-        var s = JsonSerializer.Deserialize<StandInSettings>(bytes, JsonOptions) ?? throw new InvalidDataException("the file holds null");
+        StandInSettings? s;
+        try
+        {
+            s = JsonSerializer.Deserialize<StandInSettings>(bytes, JsonOptions);
+        }
+        catch (JsonException ex)
+        {
+            throw SettingsFile.Explain(ex);
+        }
+        if (s == null) throw new InvalidDataException("the file holds null");
         s.Validate();
         return s;
     }
