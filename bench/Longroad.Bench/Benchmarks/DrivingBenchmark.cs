@@ -3,6 +3,7 @@ using System.Numerics;
 using Longroad.Engine;
 using Longroad.Engine.Hosting;
 using Longroad.Engine.Rendering;
+using Longroad.Engine.Rendering.Gpu;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Storage;
 using Longroad.Engine.Vehicles;
@@ -24,7 +25,8 @@ namespace Longroad.Bench.Benchmarks;
 /// <c>--height H</c> (the window's size, default 1280×720), <c>--screenshots DIR</c> (with <c>--window</c>:
 /// a picture of the drive every 120 frames and one of the empty scene). The window run prints, for the
 /// empty scene and the drive: fps, median, p99 and worst frame, draw calls and triangles per frame, and
-/// the ratio of the two frame rates.
+/// the ratio of the two frame rates, and the live GPU buffers and textures over the drive
+/// (<c>--gpu-trace</c> prints the buffer count every 300 frames).
 /// </summary>
 public sealed class DrivingBenchmark : IBenchmark
 {
@@ -42,6 +44,7 @@ public sealed class DrivingBenchmark : IBenchmark
         var frames = 3600;
         var window = false;
         string? shots = null;
+        var trace = false;
         var width = 1280;
         var height = 720;
         for (var i = 0; i < args.Length; i++)
@@ -49,10 +52,11 @@ public sealed class DrivingBenchmark : IBenchmark
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--window") window = true;
             else if (args[i] == "--screenshots" && i + 1 < args.Length) shots = args[++i];
+            else if (args[i] == "--gpu-trace") trace = true;
             else if (args[i] == "--width" && i + 1 < args.Length) width = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--height" && i + 1 < args.Length) height = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
         }
-        if (window) RunWindow(output, frames, shots, width, height);
+        if (window) RunWindow(output, frames, shots, width, height, trace);
         else RunHeadless(output, frames);
     }
 
@@ -197,7 +201,7 @@ public sealed class DrivingBenchmark : IBenchmark
         return added;
     }
 
-    private static void RunWindow(BenchOutput output, int frames, string? shots, int width, int height)
+    private static void RunWindow(BenchOutput output, int frames, string? shots, int width, int height, bool trace)
     {
         Prepare("driving-window");
         Scenes.Register(EmptyScene, "Empty", BuildEmpty);
@@ -214,6 +218,7 @@ public sealed class DrivingBenchmark : IBenchmark
         var draws = new double[frames];
         var triangles = new double[frames];
         var liveObjects = 0;
+        var gpuBuffers = new List<(int Frame, int Buffers, int Textures)>();
         long lastTick = 0;
         FrameHooks.Add(FramePhase.AfterLateFrame, 1000, _ =>
         {
@@ -221,6 +226,7 @@ public sealed class DrivingBenchmark : IBenchmark
             frame++;
             var driving = plan[step].Index == DrivingScene.BuildIndex;
             if (driving && frame % Block == 1) TopUpTraffic();
+            if (driving && frame >= warmup && frame % Block == 0) gpuBuffers.Add((frame, GpuStats.LiveBuffers, GpuStats.LiveTextures));
             if (shots != null && driving && frame % 120 == 0)
                 FrameCapture.Request(Path.Combine(shots, $"driving-{width}x{height}-{frame:00000}.png"));
             if (shots != null && !driving && frame == warmup + frames - 1)
@@ -261,6 +267,14 @@ public sealed class DrivingBenchmark : IBenchmark
             output.Figure($"{r.Label} worst frame", r.Worst, "ms");
             output.Figure($"{r.Label} draw calls per frame", r.DrawCalls, "calls");
             output.Figure($"{r.Label} triangles per frame", r.Triangles, "triangles");
+        }
+        if (gpuBuffers.Count > 0)
+        {
+            output.Figure("live GPU buffers while driving (first, highest, last)",
+                $"{gpuBuffers[0].Buffers}, {gpuBuffers.Max(g => g.Buffers)}, {gpuBuffers[^1].Buffers}");
+            output.Figure("live GPU textures while driving (first, highest, last)",
+                $"{gpuBuffers[0].Textures}, {gpuBuffers.Max(g => g.Textures)}, {gpuBuffers[^1].Textures}");
+            if (trace) foreach (var g in gpuBuffers) output.Figure($"live GPU buffers at frame {g.Frame}", g.Buffers, "buffers");
         }
         if (results.Count == 2 && results[0].Fps > 0)
             output.Figure("driving fps / empty scene fps", results[1].Fps / results[0].Fps, "");

@@ -94,7 +94,9 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(0.55f, 0.75f, 0.95f));
+        // The world pass clears what it needs (depth under the sky, colour and depth for a solid
+        // background); only a frame without it starts from a clear here.
+        if (!Rendering.RenderRegistry.Installed) GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(0.55f, 0.75f, 0.95f));
         DrawHooks.Draw(GraphicsDevice);
         // The device resets its counters when it presents, which follows this method.
         LastFrameMetrics = GraphicsDevice.Metrics;
