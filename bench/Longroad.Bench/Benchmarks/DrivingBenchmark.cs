@@ -63,7 +63,6 @@ public sealed class DrivingBenchmark : IBenchmark
     private static string Prepare(string label)
     {
         EngineRuntime.Reset();
-        Preferences.Reset();
         var dataDir = Path.Combine(Path.GetTempPath(), $"longroad-bench-{label}-{Environment.ProcessId}");
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
         DataPaths.DataDirectory = dataDir;
@@ -121,6 +120,9 @@ public sealed class DrivingBenchmark : IBenchmark
         output.Figure("traffic cars live at the end", liveCars, "cars");
         output.Figure("traffic cars topped up while measuring", traffic, "cars");
         output.Figure("live scene objects", Objects.LiveObjectCount(), "objects");
+        var (proxies, activeProxies) = Longroad.Engine.Physics.PhysicsWorld.BroadPhaseProxies;
+        output.Figure("broad-phase proxies", proxies, "proxies");
+        output.Figure("broad-phase proxies active", activeProxies, "proxies");
         output.Figure("median frame", Measure.Median(times), "ms");
         output.Figure("p99 frame", Measure.Percentile(times, 99), "ms");
         output.Figure("worst frame", Measure.Percentile(times, 100), "ms");

@@ -29,8 +29,6 @@ public static partial class PhysicsWorld
     private static Vector3 _gravity = new(0f, -9.81f, 0f);
     private static readonly ContactTracker Contacts = new();
 
-    static PhysicsWorld() => EngineRuntime.Resetting += Reset;
-
     public static Vector3 Gravity
     {
         get => _gravity;
@@ -47,6 +45,10 @@ public static partial class PhysicsWorld
     public static int RigidBodyCount => Bodies.Count;
 
     public static bool Exists => _world != null;
+
+    /// <summary>Shapes in the broad phase, and how many of them it re-checks every step (benchmarks report both).</summary>
+    public static (int Total, int Active) BroadPhaseProxies =>
+        _world == null ? (0, 0) : (_world.DynamicTree.Proxies.Count, _world.DynamicTree.Proxies.ActiveCount);
 
     internal static World World => _world ?? Create();
 
@@ -66,6 +68,7 @@ public static partial class PhysicsWorld
         return w;
     }
 
+    [ResetOnStart]
     private static void Reset()
     {
         if (_world != null)

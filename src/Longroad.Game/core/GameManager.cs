@@ -31,7 +31,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
     public VehicleCamera? vehicleCamera;
     public Camera? characterCamera;
     public Camera? characterShopCamera;
-    public CharacterMotor? player;
+    public World.Characters.Player? player;
     public bool isDriving;
     public int currentCheckPointIndex;
     public VehicleController? currentVehicle;
@@ -65,7 +65,8 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         currentCamera = characterCamera;
         if (player != null) player.SceneObject.SetActive(true);
 
-        Engine.Audio.AudioListener.Volume = VehicleSettings.AudioVolume;
+        // The remembered volumes: the shared one on the listener and the vehicle sounds, music and effects on their buses.
+        UI.Sound.VolumeSettings.Apply();
         if (vehicleCamera != null) VehicleManager.ActivePlayerCamera = vehicleCamera;
 
         if (player == null) return;
@@ -318,7 +319,11 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         SpawnCar(currentCheckPointIndex + 1);
     }
 
-    public void CollectAllPoolUnit() => SimplePool.CollectAll();
+    public void CollectAllPoolUnit()
+    {
+        World.Characters.CharacterBotManager.Find()?.CollectAllBot();
+        SimplePool.CollectAll();
+    }
 
     // ---- other ----
 
@@ -328,6 +333,12 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         CurrentSceneIndex = index;
         Engine.Scene.Scenes.Load(index);
     }
+
+    /// <summary>The on-foot player wears the saved character again (after a preview or a purchase).</summary>
+    public void UpdateCurrentPlayerModel() => player?.OnInit();
+
+    /// <summary>Shows a character kind on the on-foot player without saving it (the shop's preview).</summary>
+    public void PreviewCharacter(Plonko plonko) => player?.SetPlonkoCharacter(plonko);
 
     public void CheckCoin() => Log.Info("Coin: " + ExtraDataManager.Instance.GetCoin());
 

@@ -16,7 +16,8 @@ public sealed class StageManager : Component
 {
     public static StageManager? Instance { get; private set; }
 
-    static StageManager() => EngineRuntime.Resetting += () => Instance = null;
+    [ResetOnStart]
+    private static void ResetState() => Instance = null;
 
     public List<TrackData> tracks = new();
     public List<TrackPart> loadedTrackData = new();

@@ -1,4 +1,3 @@
-using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
 
 namespace Longroad.Game.Core;
@@ -9,21 +8,28 @@ namespace Longroad.Game.Core;
 /// </summary>
 public abstract class SceneSingleton<T> : Component where T : Component, new()
 {
-    private static T? _instance;
-    private static readonly object Gate = new();
+    private static readonly Lock Gate = new();
+    private static volatile T? _instance;
+    private static int _epoch;
 
-    static SceneSingleton() => EngineRuntime.Resetting += () => _instance = null;
-
+    // A known, live instance is returned without taking the lock; only finding or making one locks, so
+    // that callers arriving together still end up with a single instance.
     public static T Instance
     {
         get
         {
+            var known = _instance;
+            if (_epoch == SingletonEpoch.Current && Exists(known)) return known!;
             lock (Gate)
             {
+                if (_epoch != SingletonEpoch.Current)
+                {
+                    _epoch = SingletonEpoch.Current;
+                    _instance = null;
+                }
                 if (!Exists(_instance))
                 {
-                    _instance = Objects.FindFirst<T>();
-                    _instance ??= new SceneObject(typeof(T).Name).AddComponent<T>();
+                    _instance = Objects.FindFirst<T>() ?? new SceneObject(typeof(T).Name).AddComponent<T>();
                 }
                 return _instance!;
             }
@@ -31,5 +37,5 @@ public abstract class SceneSingleton<T> : Component where T : Component, new()
     }
 
     /// <summary>True when an instance is known and alive; never searches or creates.</summary>
-    public static bool HaveInstance => Exists(_instance);
+    public static bool HaveInstance => _epoch == SingletonEpoch.Current && Exists(_instance);
 }

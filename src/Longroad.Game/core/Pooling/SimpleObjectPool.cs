@@ -12,7 +12,8 @@ public sealed class SimpleObjectPool : Component
     private static SimpleObjectPool? _instance;
     private readonly Dictionary<string, Stack<PoolableBehaviour>> cachedObjects = new(StringComparer.Ordinal);
 
-    static SimpleObjectPool() => EngineRuntime.Resetting += () => _instance = null;
+    [ResetOnStart]
+    private static void ResetState() => _instance = null;
 
     public static SimpleObjectPool Instance
     {

@@ -1,6 +1,5 @@
 using System.Reflection;
 using Longroad.Engine;
-using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
 
 namespace Longroad.Game.Core;
@@ -14,6 +13,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 {
     private static T? _instance;
     private static bool _instantiated;
+    private static int _epoch;
     private static readonly List<T> Found = new();
 
     /// <summary>This object removed itself as a duplicate.</summary>
@@ -22,26 +22,38 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     // Set once this object's creation step kept it; a later copy defers to it.
     private bool _kept;
 
-    static Singleton() => EngineRuntime.Resetting += () =>
+    public static bool Instantiated
     {
-        _instance = null;
-        _instantiated = false;
-    };
-
-    public static bool Instantiated => _instantiated;
+        get
+        {
+            Forget();
+            return _instantiated;
+        }
+    }
 
     public static T? Instance
     {
         get
         {
+            Forget();
             if (!_instantiated) Resolve();
             return _instance;
         }
         set
         {
+            _epoch = SingletonEpoch.Current;
             _instance = value;
             _instantiated = value != null;
         }
+    }
+
+    // An engine reset since the instance was found makes it stale.
+    private static void Forget()
+    {
+        if (_epoch == SingletonEpoch.Current) return;
+        _epoch = SingletonEpoch.Current;
+        _instance = null;
+        _instantiated = false;
     }
 
     private static void Resolve()
@@ -91,6 +103,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     // "more than one exists" would remove every copy; the first one to be created stays instead.
     private bool HasKeptTwin()
     {
+        Forget();
         if (_instantiated && Exists(_instance) && _instance != this) return true;
         Found.Clear();
         Objects.FindAll(Found, includeInactive: true);
@@ -103,6 +116,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 
     protected override void OnDestroyed()
     {
+        Forget();
         _instantiated = false;
         if (_instance == this) _instance = null;
     }

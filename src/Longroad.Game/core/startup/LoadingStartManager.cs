@@ -24,7 +24,8 @@ public sealed class LoadingStartManager : Component
 
     private static LoadingStartManager? _instance;
 
-    static LoadingStartManager() => EngineRuntime.Resetting += () => _instance = null;
+    [ResetOnStart]
+    private static void ResetState() => _instance = null;
 
     public static LoadingStartManager? Instance => Exists(_instance) ? _instance : null;
 

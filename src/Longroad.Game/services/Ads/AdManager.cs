@@ -13,7 +13,8 @@ public sealed class AdManager : Component, IAdsManager
 {
     private static AdManager? _instance;
 
-    static AdManager() => EngineRuntime.Resetting += () => _instance = null;
+    [ResetOnStart]
+    private static void ResetState() => _instance = null;
 
     public static AdManager? Instance => Exists(_instance) ? _instance : null;
 

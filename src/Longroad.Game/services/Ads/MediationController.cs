@@ -41,7 +41,8 @@ public sealed class MediationController : Component, IMediationManager
     private TypeAds _setUp;
     private bool _appOpenSetUp;
 
-    static MediationController() => EngineRuntime.Resetting += () => IsShowAOA = false;
+    [ResetOnStart]
+    private static void ResetState() => IsShowAOA = false;
 
     /// <summary>Seconds before the next load after <paramref name="attempt"/> failures in a row.</summary>
     public static float RetryDelaySeconds(int attempt) => MathF.Pow(2f, Math.Min(MaxRetryExponent, attempt));

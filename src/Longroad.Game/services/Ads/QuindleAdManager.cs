@@ -19,11 +19,12 @@ public static class QuindleAdManager
     /// <summary>Opens the driving HUD's tea-break panel; the HUD sets it while it exists.</summary>
     public static Action? ShowTeaBreakPanel;
 
-    static QuindleAdManager() => EngineRuntime.Resetting += () =>
+    [ResetOnStart]
+    private static void ResetState()
     {
         cappedTime = default;
         ShowTeaBreakPanel = null;
-    };
+    }
 
     public static void Init() => AdManager.Instance?.Init();
 

@@ -22,7 +22,8 @@ public sealed class SdkManager
 {
     private static SdkManager? _instance;
 
-    static SdkManager() => EngineRuntime.Resetting += () => _instance = null;
+    [ResetOnStart]
+    private static void ResetState() => _instance = null;
 
     public static string clientKey = "";
     public static bool isSandbox = true;

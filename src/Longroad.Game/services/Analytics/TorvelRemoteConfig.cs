@@ -18,8 +18,6 @@ public static class TorvelRemoteConfig
 
     private static readonly Dictionary<string, string> Cache = new(StringComparer.Ordinal);
 
-    static TorvelRemoteConfig() => EngineRuntime.Resetting += Reset;
-
     /// <summary>The cached values read from the preferences at set-up (kept for later use).</summary>
     public static IReadOnlyDictionary<string, string> CachedValues => Cache;
 
@@ -106,6 +104,7 @@ public static class TorvelRemoteConfig
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : defaultValue;
     }
 
+    [ResetOnStart]
     private static void Reset()
     {
         isInit = false;

@@ -31,7 +31,8 @@ public sealed class GlobalAudioManager : Component
 
     private ExtraDataManager? _subscribedTo;
 
-    static GlobalAudioManager() => EngineRuntime.Resetting += () => _instance = null;
+    [ResetOnStart]
+    private static void ResetState() => _instance = null;
 
     /// <summary>The player, made from the template at <see cref="TemplatePath"/> the first time it is asked for.</summary>
     public static GlobalAudioManager? Instance

@@ -29,7 +29,8 @@ public sealed class SoundManager : Component
     private AudioClip?[][]? _clips;
     private AudioMixerGroup?[]? _groups;
 
-    static SoundManager() => EngineRuntime.Resetting += () => instance = null;
+    [ResetOnStart]
+    private static void ResetState() => instance = null;
 
     /// <summary>Raised for every effect that starts (the log of a run and tests listen).</summary>
     public static event Action<SoundEffect, AudioClip>? Played;

@@ -107,7 +107,8 @@ public sealed partial class UIDashboardDisplay : CustomUICanvas
     private Action? _coinPopDone;
     private int _clickFrame = -1;
 
-    static UIDashboardDisplay() => EngineRuntime.Resetting += () => m_Instance = null;
+    [ResetOnStart]
+    private static void ResetState() => m_Instance = null;
 
     public UIDashboardDisplay() => oneSecond = Wait.Seconds(1f);
 
