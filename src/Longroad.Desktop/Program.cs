@@ -27,6 +27,8 @@ public static class Program
             return 0;
         }
 
+        // Every module starts from its registered reset, as it does before each test.
+        EngineRuntime.Reset();
         if (options.DataDir != null) DataPaths.DataDirectory = options.DataDir;
         Log.AttachFile(DataPaths.LogFile);
         Log.Info($"{GameBoot.Title} starting; data directory {DataPaths.DataDirectory}");
