@@ -27,6 +27,8 @@ public static class Program
             return 0;
         }
 
+        // Every module starts from its registered reset, as it does before each test.
+        EngineRuntime.Reset();
         // Everything that can refuse the command line runs before the first file is written.
         var dataDir = options.DataDir ?? DataPaths.DefaultDirectory();
         if (dataDir == null) return Refuse(DataPaths.NoHomeMessage);

@@ -17,9 +17,6 @@ public static class Microphone
     private static FileMicrophoneFeed? _fileFeed;
     private static bool _reportedNoDevice;
 
-    // An engine reset must clear recordings even when nothing else touched the audio system.
-    static Microphone() => AudioSystem.Touch();
-
     /// <summary>Names of the devices that can record, the preferred one first.</summary>
     public static IReadOnlyList<string> Devices => Names;
 

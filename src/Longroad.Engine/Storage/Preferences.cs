@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Longroad.Engine.Hosting;
 
 namespace Longroad.Engine.Storage;
 
@@ -222,6 +223,7 @@ public static class Preferences
     }
 
     /// <summary>Forgets everything in memory (tests); the next access reads the file again.</summary>
+    [ResetOnStart]
     public static void Reset()
     {
         Values.Clear();

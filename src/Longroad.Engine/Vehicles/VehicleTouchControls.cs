@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longroad.Engine.Hosting;
 
 namespace Longroad.Engine.Vehicles;
 
@@ -167,6 +168,7 @@ public static class VehicleTouchControls
         }
     }
 
+    [ResetOnStart]
     internal static void Reset()
     {
         foreach (var b in Buttons) b.Reset();

@@ -31,6 +31,7 @@ public static class DrivingScene
     public static void Register()
     {
         VehicleTemplates.RegisterAll(VehicleKinds.Shipped);
+        World.Characters.CharacterModels.RegisterAll();
         Engine.Scene.Scenes.Register(BuildIndex, Name, Build);
     }
 
@@ -45,6 +46,7 @@ public static class DrivingScene
         BuildPlayerRig(game);
         game.carGarage = BuildGarage();
         new SceneObject("AutoCarManager").AddComponent<AutoCarManager>();
+        new SceneObject("CharacterBotManager").AddComponent<World.Characters.CharacterBotManager>();
         new SceneObject("UIManager").AddComponent<UI.UIManager>();
         if (GameBoot.Launch.Flag("autopilot")) new SceneObject("Autopilot").AddComponent<AutopilotDriver>();
     }
@@ -96,11 +98,9 @@ public static class DrivingScene
 
         var walker = SceneObject.CreateChild("Player", package);
         var motor = walker.AddComponent<CharacterMotor>();
-        FigureBuilder.Create("Model", FigureColors.Default, walker);
-        game.player = motor;
+        game.player = World.Characters.PlayerRig.Equip(walker, motor);
         // The autopilot writes the walker's inputs itself; everyone else walks with the keyboard and mouse.
         if (!GameBoot.Launch.Flag("autopilot")) walker.AddComponent<World.Player.WalkerControls>().motor = motor;
-        walker.AddComponent<World.Player.VehicleProximity>();
 
         var orbit = SceneObject.CreateChild("CharacterCamera", package);
         var rig = orbit.AddComponent<OrbitCamera>();

@@ -8,6 +8,7 @@ using Longroad.Engine.Vehicles;
 using Longroad.Game.Track;
 using Longroad.Game.Vehicle.Safety;
 using Longroad.Game.World.Traffic;
+using Longroad.Engine.Hosting;
 
 namespace Longroad.Game.Core;
 
@@ -23,7 +24,10 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
     private const float UnstuckLift = 3f;
 
     /// <summary>Build index of the last scene loaded through <see cref="LoadScene"/>.</summary>
-    public static int CurrentSceneIndex;
+    public static int CurrentSceneIndex { get; private set; }
+
+    [ResetOnStart]
+    private static void ResetState() => CurrentSceneIndex = 0;
 
     public SceneObject? playerPackage;
     public so_CarTemplate? so_CarTemplate;
@@ -31,7 +35,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
     public VehicleCamera? vehicleCamera;
     public Camera? characterCamera;
     public Camera? characterShopCamera;
-    public CharacterMotor? player;
+    public World.Characters.Player? player;
     public bool isDriving;
     public int currentCheckPointIndex;
     public VehicleController? currentVehicle;
@@ -65,7 +69,8 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         currentCamera = characterCamera;
         if (player != null) player.SceneObject.SetActive(true);
 
-        Engine.Audio.AudioListener.Volume = VehicleSettings.AudioVolume;
+        // The remembered volumes: the shared one on the listener and the vehicle sounds, music and effects on their buses.
+        UI.Sound.VolumeSettings.Apply();
         if (vehicleCamera != null) VehicleManager.ActivePlayerCamera = vehicleCamera;
 
         if (player == null) return;
@@ -318,7 +323,11 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         SpawnCar(currentCheckPointIndex + 1);
     }
 
-    public void CollectAllPoolUnit() => SimplePool.CollectAll();
+    public void CollectAllPoolUnit()
+    {
+        World.Characters.CharacterBotManager.Find()?.CollectAllBot();
+        SimplePool.CollectAll();
+    }
 
     // ---- other ----
 
@@ -329,6 +338,12 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         CurrentSceneIndex = index;
         Engine.Scene.Scenes.Load(index);
     }
+
+    /// <summary>The on-foot player wears the saved character again (after a preview or a purchase).</summary>
+    public void UpdateCurrentPlayerModel() => player?.OnInit();
+
+    /// <summary>Shows a character kind on the on-foot player without saving it (the shop's preview).</summary>
+    public void PreviewCharacter(Plonko plonko) => player?.SetPlonkoCharacter(plonko);
 
     public void CheckCoin() => Log.Info("Coin: " + ExtraDataManager.Instance.GetCoin());
 

@@ -14,9 +14,8 @@ namespace Longroad.Game.Track;
 /// </summary>
 public sealed class StageManager : Component
 {
-    public static StageManager? Instance { get; private set; }
-
-    static StageManager() => EngineRuntime.Resetting += () => Instance = null;
+    /// <summary>The stage made last, while it exists.</summary>
+    public static StageManager? Instance => SingletonSlot<StageManager>.Current;
 
     public List<TrackData> tracks = new();
     public List<TrackPart> loadedTrackData = new();
@@ -28,11 +27,11 @@ public sealed class StageManager : Component
     /// <summary>The drive's controller (checkpoint index, player rig); set by the driving scene.</summary>
     public ITrackHost? Host { get; set; }
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated() => SingletonSlot<StageManager>.Set(this);
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        SingletonSlot<StageManager>.Release(this);
     }
 
     private bool _sequenceBuilt;

@@ -3,6 +3,7 @@ using Longroad.Engine;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Timing;
 using Longroad.Game.Core;
+using Longroad.Game.World.Characters;
 
 namespace Longroad.Game.Track;
 
@@ -35,6 +36,12 @@ public sealed class Station : Component
         if (_onDespawn != null) EventManager.OnDespawnCharacterBot -= _onDespawn;
     }
 
+    // The piece leaving the window takes the station's crowd with it.
+    protected override void OnDestroyed()
+    {
+        CharacterBotManager.Find()?.CollectAllBot();
+    }
+
     protected override void OnFrame()
     {
         timer += Time.DeltaTime;
@@ -57,7 +64,7 @@ public sealed class Station : Component
         var at = spawnPosition ?? Transform;
         LastSpawnOffset = offset;
         LastSpawnPose = (at.Position, at.Rotation);
-        // The wandering characters themselves are placed here by the bot manager once it exists.
+        CharacterBotManager.Find()?.SpawnBot(at.Position, at.Rotation, offset, checkpointIndex);
     }
 
     public void OnPlonkoDespawn() => currentPlonkoOnStation--;

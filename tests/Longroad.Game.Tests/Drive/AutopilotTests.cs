@@ -60,6 +60,19 @@ public sealed class AutopilotTests : DriveTestBase
     }
 
     [Fact]
+    public void WatchesOnlyTheTrafficThatIsAboutHoweverLongItDrives()
+    {
+        // The look round for traffic runs every few frames; it once kept every car it had ever seen, so
+        // the frame cost grew with the distance driven.
+        var pilot = Start(tutorialDone: true);
+        Assert.True(Host.StepUntil(() => GameManager.Instance.isDriving, 60 * 20), "never got on");
+        Host.StepSeconds(40f);
+        var cars = Objects.Count<World.Traffic.AICar>(includeInactive: true);
+        Assert.True(cars > 0, "no traffic to watch");
+        Assert.InRange(pilot.WatchedTrafficCount, 1, cars);
+    }
+
+    [Fact]
     public void RecoversFromAFallAndFromBeingStuckOffTheRoad()
     {
         var pilot = Start(tutorialDone: false);

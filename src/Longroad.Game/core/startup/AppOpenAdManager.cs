@@ -16,7 +16,8 @@ public sealed class AppOpenAdManager
 
     private static AppOpenAdManager? _instance;
 
-    static AppOpenAdManager() => EngineRuntime.Resetting += () => _instance = null;
+    [ResetOnStart]
+    private static void ResetState() => _instance = null;
 
     public static AppOpenAdManager Instance => _instance ??= new AppOpenAdManager();
 

@@ -12,7 +12,8 @@ public static class AutopilotHooks
 {
     private static bool _active;
 
-    static AutopilotHooks() => EngineRuntime.Resetting += () => _active = false;
+    [ResetOnStart]
+    private static void ResetState() => _active = false;
 
     /// <summary>Seconds the first-run consent popup stays up before an autopilot agrees.</summary>
     public const float ConsentAnswerDelay = 1f;

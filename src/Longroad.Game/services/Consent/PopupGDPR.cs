@@ -32,7 +32,8 @@ public sealed class PopupGDPR : UICanvas
     private bool _counted;
     private RoutineHandle _autopilot;
 
-    static PopupGDPR() => EngineRuntime.Resetting += () => _shownCount = 0;
+    [ResetOnStart]
+    private static void ResetState() => _shownCount = 0;
 
     /// <summary>True while a first-run consent popup is on screen.</summary>
     public static bool IsAnyShown => _shownCount > 0;

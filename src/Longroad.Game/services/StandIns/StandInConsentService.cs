@@ -80,18 +80,42 @@ public sealed class StandInConsentService(ConsentStandInSettings settings, Servi
                 onDismissed(null);
                 return;
             }
-            var form = new ConsentForm();
-            form.Answered = consent =>
-            {
-                Form = null;
-                Status = ConsentStatus.Obtained;
-                Personalised = consent;
-                Write(new Stored(Status.ToString(), consent));
-                onDismissed(null);
-            };
-            Form = form;
-            if (AutoAnswer) scheduler.After(0.5, () => form.Answer(true));
+            OpenForm(onDismissed);
         });
+    }
+
+    public void ShowPrivacyOptionsForm(Action<ConsentError?> onDismissed)
+    {
+        scheduler.After(0.1, () =>
+        {
+            if (Settings.Error == "form")
+            {
+                onDismissed(new ConsentError(2, "The consent form could not be loaded."));
+                return;
+            }
+            // One form at a time: a second request while it is open waits for the same answer.
+            if (Form is { IsOpen: true } open)
+            {
+                open.Answered += _ => onDismissed(null);
+                return;
+            }
+            OpenForm(onDismissed);
+        });
+    }
+
+    private void OpenForm(Action<ConsentError?> onDismissed)
+    {
+        var form = new ConsentForm();
+        form.Answered = consent =>
+        {
+            Form = null;
+            Status = ConsentStatus.Obtained;
+            Personalised = consent;
+            Write(new Stored(Status.ToString(), consent));
+            onDismissed(null);
+        };
+        Form = form;
+        if (AutoAnswer) scheduler.After(0.5, () => form.Answer(true));
     }
 
     private Stored? Read() => SettingsFile.Load(FilePath, "Consent answer file", Parse, "the form is asked again");

@@ -19,11 +19,12 @@ public sealed class StandInServices : IDisposable
 
     private readonly Action<float> _tick;
 
-    static StandInServices() => EngineRuntime.Resetting += () =>
+    [ResetOnStart]
+    private static void ResetState()
     {
         Current?.Dispose();
         Current = null;
-    };
+    }
 
     /// <summary>The stand-ins of this run, if they are installed.</summary>
     public static StandInServices? Current { get; private set; }
