@@ -17,4 +17,8 @@ public static class DesktopHost
     /// <summary>Frames drawn so far and the average frame rate of the running window (0 when none).</summary>
     public static (int Frames, double Fps, string Renderer) Stats =>
         DesktopWindow.Current is { } w ? (w.FramesDrawn, w.AverageFps, w.RendererName) : (0, 0, "none");
+
+    /// <summary>Draw calls and triangles of the last frame the window drew (0 when none).</summary>
+    internal static (int DrawCalls, long Triangles) LastFrame =>
+        DesktopWindow.Current is { } w ? ((int)w.LastFrameMetrics.DrawCount, w.LastFrameMetrics.PrimitiveCount) : (0, 0);
 }

@@ -67,6 +67,9 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     internal string RendererName { get; private set; } = "unknown";
 
+    /// <summary>Draw calls, primitives and texture binds of the last frame drawn (the benchmarks read them).</summary>
+    internal GraphicsMetrics LastFrameMetrics { get; private set; }
+
     protected override void Initialize()
     {
         base.Initialize();
@@ -97,8 +100,12 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(0.55f, 0.75f, 0.95f));
+        // The world pass clears what it needs (depth under the sky, colour and depth for a solid
+        // background); only a frame without it starts from a clear here.
+        if (!Rendering.RenderRegistry.Installed) GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(0.55f, 0.75f, 0.95f));
         DrawHooks.Draw(GraphicsDevice);
+        // The device resets its counters when it presents, which follows this method.
+        LastFrameMetrics = GraphicsDevice.Metrics;
         _framesDrawn++;
         if (_options.Frames is { } n && _framesDrawn >= n)
         {

@@ -333,7 +333,8 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
 
     public void LoadScene(int index)
     {
-        Log.Error("Load Scene: " + index);
+        // A trace of the scene change, not a fault: an error line here would bury real ones.
+        Log.Info("Load Scene: " + index);
         CurrentSceneIndex = index;
         Engine.Scene.Scenes.Load(index);
     }

@@ -62,6 +62,11 @@ public sealed class LoadingScreen : Component
             Fill = _loader.progressBar;
         }
         if (bar != null) bar.FillAmount = Fill;
-        if (group != null) group.Alpha = Alpha;
+        if (group != null)
+        {
+            group.Alpha = Alpha;
+            // Fading out, the screen is on its way: the world's HUD below already takes the pointer.
+            group.BlocksRaycasts = Alpha >= 1f;
+        }
     }
 }

@@ -115,18 +115,24 @@ public sealed class StandInConsentService(ConsentStandInSettings settings, Servi
         Form = form;
     }
 
-    private Stored? Read()
+    private Stored? Read() => SettingsFile.Load(FilePath, "Consent answer file", Parse, "the form is asked again");
+
+    private static readonly System.Text.Json.JsonSerializerOptions ReadOptions = new() { RespectNullableAnnotations = true, RespectRequiredConstructorParameters = true };
+
+    private static Stored Parse(byte[] bytes)
     {
-        if (!File.Exists(FilePath)) return null;
+        Stored? stored;
         try
         {
-            return JsonSerializer.Deserialize<Stored>(File.ReadAllText(FilePath));
+            stored = JsonSerializer.Deserialize<Stored>(bytes, ReadOptions);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (JsonException ex)
         {
-            StandInFiles.SetAside(FilePath, ex.Message);
-            return null;
+            throw SettingsFile.Explain(ex);
         }
+        if (stored == null) throw new InvalidDataException("the file holds null");
+        SettingsFile.OneOf(stored.Status, "Status", nameof(ConsentStatus.Obtained), nameof(ConsentStatus.Required), nameof(ConsentStatus.NotRequired), nameof(ConsentStatus.Unknown));
+        return stored;
     }
 
     private void Write(Stored stored)
