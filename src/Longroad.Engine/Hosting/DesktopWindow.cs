@@ -28,7 +28,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     /// <summary>Raised after the device exists, before the first frame (input, audio and UI attach here).</summary>
     internal static event Action<DesktopWindow>? Starting;
 
-    internal DesktopWindow(LaunchOptions options, Action? onReady)
+    internal DesktopWindow(LaunchOptions options, Action? onReady, string title)
     {
         _options = options;
         _onReady = onReady;
@@ -51,7 +51,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "Longroad";
+        Window.Title = title;
         Window.ClientSizeChanged += (_, _) => UpdateScreenSize();
         Activated += (_, _) => SetPaused(false);
         Deactivated += (_, _) => SetPaused(true);
@@ -66,6 +66,9 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     internal int FramesDrawn => _framesDrawn;
 
     internal string RendererName { get; private set; } = "unknown";
+
+    /// <summary>Draw calls, primitives and texture binds of the last frame drawn (the benchmarks read them).</summary>
+    internal GraphicsMetrics LastFrameMetrics { get; private set; }
 
     protected override void Initialize()
     {
@@ -97,8 +100,12 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(0.55f, 0.75f, 0.95f));
+        // The world pass clears what it needs (depth under the sky, colour and depth for a solid
+        // background); only a frame without it starts from a clear here.
+        if (!Rendering.RenderRegistry.Installed) GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(0.55f, 0.75f, 0.95f));
         DrawHooks.Draw(GraphicsDevice);
+        // The device resets its counters when it presents, which follows this method.
+        LastFrameMetrics = GraphicsDevice.Metrics;
         _framesDrawn++;
         if (_options.Frames is { } n && _framesDrawn >= n)
         {

@@ -43,7 +43,7 @@ public static partial class DashboardBuilder
         var hud = root.AddComponent<UIDashboardDisplay>();
         root.AddComponent<HudShortcuts>();
 
-        var pad = UiBuilder.Node(canvas, "Touch Pad").Stretch(new Vector2(0.35f, 0f), Vector2.One);
+        var pad = UiBuilder.Node(canvas, "Touch Pad").Fill();
         pad.SceneObject.AddComponent<OnScreenTouchPad>();
 
         var safe = UiBuilder.Node(canvas, "Safe Area");
