@@ -67,6 +67,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
 
         Engine.Audio.AudioListener.Volume = VehicleSettings.AudioVolume;
         if (vehicleCamera != null) VehicleManager.ActivePlayerCamera = vehicleCamera;
+        PointWeatherAtCamera();
 
         if (player == null) return;
         StageManager.Instance?.SpawnPlayerToClosetStation();
@@ -92,6 +93,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         vehicle.SceneObject.Tag = PlayerTag;
         if (Vehicle.Hud.UIDashboardDisplay.HaveInstance) Vehicle.Hud.UIDashboardDisplay.Instance.SetActiveCharacterButton(false);
         VehicleManager.AnnounceVehicleChange();
+        PointWeatherAtCamera();
 
         // Getting on a vehicle is what the first-run tutorial teaches. With no tutorial in the scene, the first
         // boarding completes it: traffic starts, and later drives begin with the saved vehicle parked.
@@ -117,6 +119,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         isDriving = false;
         if (Vehicle.Hud.UIDashboardDisplay.HaveInstance) Vehicle.Hud.UIDashboardDisplay.Instance.SetActiveCharacterButton(true);
         VehicleManager.AnnounceVehicleChange();
+        PointWeatherAtCamera();
     }
 
     public bool IsDriving() => isDriving;
@@ -129,6 +132,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
     public void DisplayCarGargage()
     {
         carGarage?.SetActive(true);
+        World.Weather.WeatherManager.Find()?.DisableWeather();
         SetRig(false);
         SetCamera(characterCamera, false);
     }
@@ -136,6 +140,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
     public void HideCarGargage()
     {
         carGarage?.SetActive(false);
+        if (World.Weather.WeatherManager.Find() is { } weather) weather.isUsingWeather = true;
         if (isDriving) SetRig(true);
         else SetCamera(characterCamera, true);
     }
@@ -358,6 +363,9 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
 
     /// <summary>The camera that renders for the chase rig (a child of it, or the rig itself).</summary>
     private Camera? VehicleCameraView => vehicleCamera?.SceneObject.GetComponentInChildren<Camera>(true);
+
+    // Rain, snow and sand fall in front of whichever camera the player sees through.
+    private void PointWeatherAtCamera() => World.Weather.WeatherManager.Find()?.SetRainCameraRender(currentCamera);
 
     private void SetRig(bool on)
     {
