@@ -66,7 +66,7 @@ public sealed class WeatherManager : SceneSingleton<WeatherManager>
     public bool IsFading => _fade != Fade.None;
 
     /// <summary>The scene's manager if there is one; gates and the garage must not make one as a side effect.</summary>
-    public static WeatherManager? Find() => HaveInstance ? Instance : Objects.FindFirst<WeatherManager>();
+    public static WeatherManager? Find() => HaveInstance || Objects.FindFirst<WeatherManager>() != null ? Instance : null;
 
     protected override void Start()
     {
