@@ -20,6 +20,9 @@ internal static class RenderRegistry
 
     private static bool _installed;
 
+    /// <summary>True once the world passes are hooked (they clear the frame themselves).</summary>
+    internal static bool Installed => _installed;
+
     /// <summary>Hooks the draw passes once; called whenever something drawable appears.</summary>
     internal static void EnsureInstalled()
     {
@@ -27,6 +30,7 @@ internal static class RenderRegistry
         _installed = true;
         DrawHooks.Add(0, "world", Gpu.WorldPass.Draw);
         DrawHooks.Add(50, "world-labels", Gpu.LabelPass.Draw);
+        Gpu.RenderScalePass.Install();
     }
 
     [ResetOnStart]

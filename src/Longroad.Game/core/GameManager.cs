@@ -8,6 +8,7 @@ using Longroad.Engine.Vehicles;
 using Longroad.Game.Track;
 using Longroad.Game.Vehicle.Safety;
 using Longroad.Game.World.Traffic;
+using Longroad.Engine.Hosting;
 
 namespace Longroad.Game.Core;
 
@@ -23,7 +24,10 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
     private const float UnstuckLift = 3f;
 
     /// <summary>Build index of the last scene loaded through <see cref="LoadScene"/>.</summary>
-    public static int CurrentSceneIndex;
+    public static int CurrentSceneIndex { get; private set; }
+
+    [ResetOnStart]
+    private static void ResetState() => CurrentSceneIndex = 0;
 
     public SceneObject? playerPackage;
     public so_CarTemplate? so_CarTemplate;
@@ -65,7 +69,8 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         currentCamera = characterCamera;
         if (player != null) player.SceneObject.SetActive(true);
 
-        Engine.Audio.AudioListener.Volume = VehicleSettings.AudioVolume;
+        // The remembered volumes: the shared one on the listener and the vehicle sounds, music and effects on their buses.
+        UI.Sound.VolumeSettings.Apply();
         if (vehicleCamera != null) VehicleManager.ActivePlayerCamera = vehicleCamera;
         PointWeatherAtCamera();
 
@@ -333,7 +338,8 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
 
     public void LoadScene(int index)
     {
-        Log.Error("Load Scene: " + index);
+        // A trace of the scene change, not a fault: an error line here would bury real ones.
+        Log.Info("Load Scene: " + index);
         CurrentSceneIndex = index;
         Engine.Scene.Scenes.Load(index);
     }

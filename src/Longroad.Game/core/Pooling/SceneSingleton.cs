@@ -9,8 +9,6 @@ namespace Longroad.Game.Core;
 public abstract class SceneSingleton<T> : Component where T : Component, new()
 {
     private static readonly Lock Gate = new();
-    private static volatile T? _instance;
-    private static int _epoch;
 
     // A known, live instance is returned without taking the lock; only finding or making one locks, so
     // that callers arriving together still end up with a single instance.
@@ -18,24 +16,19 @@ public abstract class SceneSingleton<T> : Component where T : Component, new()
     {
         get
         {
-            var known = _instance;
-            if (_epoch == SingletonEpoch.Current && Exists(known)) return known!;
+            var known = SingletonSlot<T>.Current;
+            if (known != null) return known;
             lock (Gate)
             {
-                if (_epoch != SingletonEpoch.Current)
-                {
-                    _epoch = SingletonEpoch.Current;
-                    _instance = null;
-                }
-                if (!Exists(_instance))
-                {
-                    _instance = Objects.FindFirst<T>() ?? new SceneObject(typeof(T).Name).AddComponent<T>();
-                }
-                return _instance!;
+                known = SingletonSlot<T>.Current;
+                if (known != null) return known;
+                var found = Objects.FindFirst<T>() ?? new SceneObject(typeof(T).Name).AddComponent<T>();
+                SingletonSlot<T>.Set(found);
+                return found;
             }
         }
     }
 
     /// <summary>True when an instance is known and alive; never searches or creates.</summary>
-    public static bool HaveInstance => _epoch == SingletonEpoch.Current && Exists(_instance);
+    public static bool HaveInstance => SingletonSlot<T>.IsSet;
 }

@@ -11,7 +11,6 @@ namespace Longroad.Game.Core;
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
-    private static T? _instance;
     private static bool _instantiated;
     private static int _epoch;
     private static readonly List<T> Found = new();
@@ -37,12 +36,12 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
         {
             Forget();
             if (!_instantiated) Resolve();
-            return _instance;
+            return SingletonSlot<T>.Current;
         }
         set
         {
             _epoch = SingletonEpoch.Current;
-            _instance = value;
+            SingletonSlot<T>.Set(value);
             _instantiated = value != null;
         }
     }
@@ -52,7 +51,6 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     {
         if (_epoch == SingletonEpoch.Current) return;
         _epoch = SingletonEpoch.Current;
-        _instance = null;
         _instantiated = false;
     }
 
@@ -63,13 +61,14 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
         var found = Objects.FindAll<T>();
         if (found.Count > 0)
         {
-            _instance = found[0];
+            var first = found[0];
+            SingletonSlot<T>.Set(first);
             for (var i = 1; i < found.Count; i++)
             {
                 found[i].isDestroy = true;
                 Objects.DestroyImmediate(found[i].SceneObject);
             }
-            if (attribute is { IsDontDestroy: true }) _instance.SceneObject.KeepAcrossLoads();
+            if (attribute is { IsDontDestroy: true }) first.SceneObject.KeepAcrossLoads();
             _instantiated = true;
             return;
         }
@@ -79,8 +78,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
         var copy = Objects.Instantiate(template);
         copy.Name = typeof(T).FullName ?? typeof(T).Name;
         if (attribute.IsDontDestroy) copy.KeepAcrossLoads();
-        _instance = copy.GetComponent<T>();
-        _instantiated = _instance != null;
+        var made = copy.GetComponent<T>();
+        SingletonSlot<T>.Set(made);
+        _instantiated = made != null;
     }
 
     protected override void OnCreated()
@@ -104,7 +104,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     private bool HasKeptTwin()
     {
         Forget();
-        if (_instantiated && Exists(_instance) && _instance != this) return true;
+        if (_instantiated && SingletonSlot<T>.Current is { } known && known != this) return true;
         Found.Clear();
         Objects.FindAll(Found, includeInactive: true);
         var twin = false;
@@ -118,7 +118,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     {
         Forget();
         _instantiated = false;
-        if (_instance == this) _instance = null;
+        SingletonSlot<T>.Release((T)this);
     }
 
     /// <summary>Runs at the end of the creation step.</summary>

@@ -9,8 +9,11 @@ namespace Longroad.Game.Core;
 /// </summary>
 internal static class SingletonEpoch
 {
+    // After the modules' own resets, which may still ask a singleton for its instance (to finish a save).
+    private const int Order = ResetOnStartAttribute.Modules + 500;
+
     internal static int Current { get; private set; }
 
-    [ResetOnStart]
+    [ResetOnStart(Order)]
     private static void Advance() => Current++;
 }

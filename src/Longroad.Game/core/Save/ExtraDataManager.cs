@@ -19,7 +19,6 @@ public sealed class ExtraDataManager : Component
     public const string TemplatePath = "System/PfDataManager";
     public const string SaveFolder = "Save";
 
-    private static ExtraDataManager? _instance;
     private IntPrefEvent? _newPrefValue;
     private bool _initialised;
 
@@ -28,13 +27,10 @@ public sealed class ExtraDataManager : Component
 
     private readonly BackgroundFileWriter _saveWriter = new();
 
+    // The record on disk is whole before the next run (or test) starts from it; the slot itself is
+    // emptied by the reset after this one.
     [ResetOnStart]
-    private static void ResetState()
-    {
-        // The record on disk is whole before the next run (or test) starts from it.
-        _instance?.WaitForSave();
-        _instance = null;
-    }
+    private static void ResetState() => SingletonSlot<ExtraDataManager>.Current?.WaitForSave();
 
     /// <summary>The coin balance in memory; written to "Money" only on pause, resume and quit.</summary>
     public int money;
@@ -53,14 +49,14 @@ public sealed class ExtraDataManager : Component
     {
         get
         {
-            if (Exists(_instance)) return _instance!;
+            if (SingletonSlot<ExtraDataManager>.Current is { } known) return known;
             var created = Create();
-            _instance = created;
+            SingletonSlot<ExtraDataManager>.Set(created);
             return created;
         }
     }
 
-    public static bool HaveInstance => Exists(_instance);
+    public static bool HaveInstance => SingletonSlot<ExtraDataManager>.IsSet;
 
     public int Money
     {
@@ -95,13 +91,12 @@ public sealed class ExtraDataManager : Component
 
     protected override void OnCreated()
     {
-        if (Exists(_instance) && _instance != this)
+        if (!SingletonSlot<ExtraDataManager>.Claim(this))
         {
             Log.Error($"A second {nameof(ExtraDataManager)} on '{Name}' was removed; the first one keeps the player's state.");
             Objects.Destroy(SceneObject);
             return;
         }
-        _instance = this;
         Initialise();
     }
 
@@ -130,7 +125,7 @@ public sealed class ExtraDataManager : Component
     protected override void OnDestroyed()
     {
         WaitForSave();
-        if (_instance == this) _instance = null;
+        SingletonSlot<ExtraDataManager>.Release(this);
     }
 
     // Coins.

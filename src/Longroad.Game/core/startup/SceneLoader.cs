@@ -21,7 +21,7 @@ public sealed class SceneLoader : Component
     public const float FinishSeconds = 1f;
 
     /// <summary>The scene the next start-up loads (set by <see cref="LoadNewScene"/>).</summary>
-    public static int nextScene = 1;
+    public static int nextScene { get; private set; } = 1;
 
     /// <summary>The progress bar's value (0–1); the view draws it.</summary>
     public float progressBar;

@@ -35,7 +35,7 @@ public sealed class MediationController : Component, IMediationManager
     public int numberWatchInter;
     public int numberWatchReward;
 
-    public static bool IsShowAOA;
+    public static bool IsShowAOA { get; set; }
 
     private IAdsService? _ads;
     private TypeAds _setUp;

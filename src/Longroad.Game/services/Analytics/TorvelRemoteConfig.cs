@@ -13,8 +13,8 @@ public static class TorvelRemoteConfig
     public const string CacheKey = "CONFIG_CACHED";
     public static readonly TimeSpan CacheExpiration = TimeSpan.FromHours(3);
 
-    public static bool isInit;
-    public static bool InitSuccess;
+    public static bool isInit { get; private set; }
+    public static bool InitSuccess { get; private set; }
 
     private static readonly Dictionary<string, string> Cache = new(StringComparer.Ordinal);
 
