@@ -108,6 +108,9 @@ public sealed class MeshDeformer : Component, IRepairDeformMesh
                 submeshes[s] = new SubMeshRange(currentTriangles.Count, tris.Length);
                 currentTriangles.AddRange(tris);
             }
+            // Until the first set-up is published, one chunk holds every vertex: a dent that comes before
+            // the worker has finished visits the whole body instead of nothing.
+            deformChunks = DeformChunks.Build(currentVertices, _baseBounds, false, maxVertsPerChunk, _baseBounds);
             BeginChunkSetUp();
         }
         if (useCollisions && meshColliderToUpdate == null) meshColliderToUpdate = GetComponent<MeshCollider>();
@@ -255,7 +258,9 @@ public sealed class MeshDeformer : Component, IRepairDeformMesh
         job.VertexCursor = 0;
         job.Resumed = false;
         _jobs.Add(job);
-        if (Advance(job, Stopwatch.GetTimestamp() + BudgetTicks)) Finish(job);
+        var start = Stopwatch.GetTimestamp();
+        if (Advance(job, start + BudgetTicks)) Finish(job);
+        _workTicks += Stopwatch.GetTimestamp() - start;
     }
 
     /// <summary>Seconds a dent may spend in one frame (<see cref="FrameBudgetSeconds"/>; lowered only to watch a dent spread over frames).</summary>
@@ -325,6 +330,19 @@ public sealed class MeshDeformer : Component, IRepairDeformMesh
         tempIgnoreObjects.Clear();
     }
 
+    private long _workTicks;
+
+    /// <summary>Main-thread seconds spent denting (vertices, mesh refresh, hand-offs) since the last call; resets the count.</summary>
+    public double TakeWorkSeconds()
+    {
+        var s = _workTicks / (double)Stopwatch.Frequency;
+        _workTicks = 0;
+        return s;
+    }
+
+    /// <summary>The managed thread that ran the last chunk set-up.</summary>
+    public int LastChunkSetUpThread { get; private set; }
+
     /// <summary>Number of dents still being applied.</summary>
     public int PendingDeformations => _jobs.Count;
 
@@ -336,12 +354,17 @@ public sealed class MeshDeformer : Component, IRepairDeformMesh
             collisionMeshReady = false;
         }
         // Each dent in flight gets a fresh budget when it resumes.
-        for (var i = 0; i < _jobs.Count; i++)
+        if (_jobs.Count > 0)
         {
-            var job = _jobs[i];
-            if (!Advance(job, Stopwatch.GetTimestamp() + BudgetTicks)) continue;
-            Finish(job);
-            i--;
+            var start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < _jobs.Count; i++)
+            {
+                var job = _jobs[i];
+                if (!Advance(job, Stopwatch.GetTimestamp() + BudgetTicks)) continue;
+                Finish(job);
+                i--;
+            }
+            _workTicks += Stopwatch.GetTimestamp() - start;
         }
         if (deformationsRunning <= 0)
         {
@@ -371,6 +394,7 @@ public sealed class MeshDeformer : Component, IRepairDeformMesh
 
     private void RunChunkSetUp(CancellationToken cancel)
     {
+        LastChunkSetUpThread = Environment.CurrentManagedThreadId;
         var chunks = DeformChunks.Build(currentVertices, _chunkBounds, useChunking, maxVertsPerChunk, _baseBounds, cancel);
         if (!cancel.IsCancellationRequested) Volatile.Write(ref deformChunks, chunks);
     }
@@ -378,6 +402,7 @@ public sealed class MeshDeformer : Component, IRepairDeformMesh
     /// <summary>Builds the chunks for <paramref name="_meshBounds"/> and publishes them in one swap.</summary>
     public void ChunkSetUp(Bounds _meshBounds)
     {
+        LastChunkSetUpThread = Environment.CurrentManagedThreadId;
         var chunks = DeformChunks.Build(currentVertices, _meshBounds, useChunking, maxVertsPerChunk, _baseBounds);
         Volatile.Write(ref deformChunks, chunks);
     }
