@@ -17,7 +17,6 @@ public abstract class EngineTestBase : IDisposable
     protected EngineTestBase()
     {
         EngineRuntime.Reset();
-        Preferences.Reset();
         Log.Console = false;
         Log.ResetCounters();
         DataDir = Path.Combine(Path.GetTempPath(), "longroad-tests", Guid.NewGuid().ToString("N"));
@@ -32,7 +31,6 @@ public abstract class EngineTestBase : IDisposable
     public virtual void Dispose()
     {
         EngineRuntime.Reset();
-        Preferences.Reset();
         try
         {
             Directory.Delete(DataDir, true);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Longroad.Engine;
 using Longroad.Engine.Hosting;
 using Longroad.Engine.Rendering;
+using Longroad.Engine.Rendering.Gpu;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Storage;
 using Longroad.Engine.Vehicles;
@@ -20,9 +21,13 @@ namespace Longroad.Bench.Benchmarks;
 /// window moved, bytes allocated per frame once the pools are warm, and the cost of one window evaluation
 /// at a checkpoint. With <c>--window</c>: frames per second in a real window (Xvfb, software GL) while
 /// driving, beside an empty scene's in the same run.
-/// Arguments: <c>--frames N</c> measured frames (default 3600), <c>--crashes</c> (an oncoming car in the
-/// player's lane every 300 frames), <c>--window</c>, <c>--screenshots DIR</c>
-/// (with <c>--window</c>: a picture of the drive every 120 frames).
+/// Arguments: <c>--frames N</c> measured frames (default 3600), <c>--crashes</c> (headless: an oncoming car
+/// in the player's lane every 300 frames), <c>--window</c>, <c>--width W</c> and
+/// <c>--height H</c> (the window's size, default 1280×720), <c>--screenshots DIR</c> (with <c>--window</c>:
+/// a picture of the drive every 120 frames and one of the empty scene). The window run prints, for the
+/// empty scene and the drive: fps, median, p99 and worst frame, draw calls and triangles per frame, and
+/// the ratio of the two frame rates, and the live GPU buffers and textures over the drive
+/// (<c>--gpu-trace</c> prints the buffer count every 300 frames).
 /// </summary>
 public sealed class DrivingBenchmark : IBenchmark
 {
@@ -41,21 +46,26 @@ public sealed class DrivingBenchmark : IBenchmark
         var window = false;
         var crashes = false;
         string? shots = null;
+        var trace = false;
+        var width = 1280;
+        var height = 720;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--window") window = true;
             else if (args[i] == "--crashes") crashes = true;
             else if (args[i] == "--screenshots" && i + 1 < args.Length) shots = args[++i];
+            else if (args[i] == "--gpu-trace") trace = true;
+            else if (args[i] == "--width" && i + 1 < args.Length) width = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+            else if (args[i] == "--height" && i + 1 < args.Length) height = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
         }
-        if (window) RunWindow(output, frames, shots);
+        if (window) RunWindow(output, frames, shots, width, height, trace);
         else RunHeadless(output, frames, crashes);
     }
 
-    private static string Prepare(string label)
+    internal static string Prepare(string label)
     {
         EngineRuntime.Reset();
-        Preferences.Reset();
         var dataDir = Path.Combine(Path.GetTempPath(), $"longroad-bench-{label}-{Environment.ProcessId}");
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
         DataPaths.DataDirectory = dataDir;
@@ -124,6 +134,9 @@ public sealed class DrivingBenchmark : IBenchmark
         output.Figure("traffic cars live at the end", liveCars, "cars");
         output.Figure("traffic cars topped up while measuring", traffic, "cars");
         output.Figure("live scene objects", Objects.LiveObjectCount(), "objects");
+        var (proxies, activeProxies) = Longroad.Engine.Physics.PhysicsWorld.BroadPhaseProxies;
+        output.Figure("broad-phase proxies", proxies, "proxies");
+        output.Figure("broad-phase proxies active", activeProxies, "proxies");
         output.Figure("median frame", Measure.Median(times), "ms");
         output.Figure("p99 frame", Measure.Percentile(times, 99), "ms");
         output.Figure("worst frame", Measure.Percentile(times, 100), "ms");
@@ -199,7 +212,7 @@ public sealed class DrivingBenchmark : IBenchmark
     }
 
     /// <summary>Keeps ten cars on the live pieces ahead, spread along their splines, placed as the game controller places them.</summary>
-    private static int TopUpTraffic()
+    internal static int TopUpTraffic()
     {
         var stage = StageManager.Instance;
         var game = GameManager.Instance;
@@ -227,39 +240,92 @@ public sealed class DrivingBenchmark : IBenchmark
         return added;
     }
 
-    private static void RunWindow(BenchOutput output, int frames, string? shots)
+    private static void RunWindow(BenchOutput output, int frames, string? shots, int width, int height, bool trace)
     {
         Prepare("driving-window");
-        Scenes.Register(EmptyScene, "Empty", _ => { });
-        // The driving scene goes first, loaded as the game loads it when the window opens.
-        var plan = new[] { (Index: DrivingScene.BuildIndex, Label: "driving"), (Index: EmptyScene, Label: "empty scene") };
-        var results = new List<(string Label, double Fps)>();
+        Scenes.Register(EmptyScene, "Empty", BuildEmpty);
+        // The empty scene goes first, while nothing of the game exists yet, so it measures the window's own
+        // cost (a camera's clear and the present); then the driving scene, loaded as the game loads it.
+        var plan = new[] { (Index: EmptyScene, Label: "empty scene"), (Index: DrivingScene.BuildIndex, Label: "driving") };
+        var results = new List<WindowResult>();
         var step = 0;
         var frame = 0;
         var clock = new Stopwatch();
         var renderer = "none";
         const int warmup = 240;
+        var times = new double[frames];
+        var draws = new double[frames];
+        var triangles = new double[frames];
+        var liveObjects = 0;
+        var gpuBuffers = new List<(int Frame, int Buffers, int Textures)>();
+        long lastTick = 0;
         FrameHooks.Add(FramePhase.AfterLateFrame, 1000, _ =>
         {
+            var now = Stopwatch.GetTimestamp();
             frame++;
-            if (plan[step].Index == DrivingScene.BuildIndex && frame % Block == 1) TopUpTraffic();
-            if (shots != null && plan[step].Index == DrivingScene.BuildIndex && frame % 120 == 0)
-                FrameCapture.Request(Path.Combine(shots, $"driving-{frame:00000}.png"));
+            var driving = plan[step].Index == DrivingScene.BuildIndex;
+            if (driving && frame % Block == 1) TopUpTraffic();
+            if (driving && frame >= warmup && frame % Block == 0) gpuBuffers.Add((frame, GpuStats.LiveBuffers, GpuStats.LiveTextures));
+            if (shots != null && driving && frame % 120 == 0)
+                FrameCapture.Request(Path.Combine(shots, $"driving-{width}x{height}-{frame:00000}.png"));
+            if (shots != null && !driving && frame == warmup + frames - 1)
+                FrameCapture.Request(Path.Combine(shots, $"empty-{width}x{height}.png"));
             if (frame == warmup) clock.Restart();
+            if (frame > warmup && frame <= warmup + frames)
+            {
+                // This hook runs once per frame, so the time since the last call is one whole frame:
+                // update, draw and present.
+                var k = frame - warmup - 1;
+                times[k] = Stopwatch.GetElapsedTime(lastTick, now).TotalMilliseconds;
+                var (calls, tris) = DesktopHost.LastFrame;
+                draws[k] = calls;
+                triangles[k] = tris;
+            }
+            lastTick = now;
             if (frame < warmup + frames) return;
-            results.Add((plan[step].Label, frames / clock.Elapsed.TotalSeconds));
+            if (!driving) liveObjects = Objects.LiveObjectCount();
+            results.Add(new WindowResult(plan[step].Label, frames / clock.Elapsed.TotalSeconds, Measure.Median(times),
+                Measure.Percentile(times, 99), Measure.Percentile(times, 100), draws.Average(), triangles.Average()));
             renderer = DesktopHost.Stats.Renderer;
             step++;
             frame = 0;
             if (step < plan.Length) Scenes.Load(plan[step].Index);
             else App.RequestQuit();
         });
-        var options = new LaunchOptions { Uncapped = true, Width = 1280, Height = 720 };
+        var options = new LaunchOptions { Uncapped = true, Width = width, Height = height };
         DesktopHost.Run(options, () => Scenes.Load(plan[0].Index));
         Log.DetachFile();
         output.Figure("renderer", renderer);
-        output.Figure("resolution", "1280x720");
-        foreach (var (label, fps) in results) output.Figure($"{label} fps", fps, "frames/s");
+        output.Figure("resolution", $"{width}x{height}");
+        output.Figure("live objects in the empty scene", liveObjects, "objects");
+        foreach (var r in results)
+        {
+            output.Figure($"{r.Label} fps", r.Fps, "frames/s");
+            output.Figure($"{r.Label} median frame", r.Median, "ms");
+            output.Figure($"{r.Label} p99 frame", r.P99, "ms");
+            output.Figure($"{r.Label} worst frame", r.Worst, "ms");
+            output.Figure($"{r.Label} draw calls per frame", r.DrawCalls, "calls");
+            output.Figure($"{r.Label} triangles per frame", r.Triangles, "triangles");
+        }
+        if (gpuBuffers.Count > 0)
+        {
+            output.Figure("live GPU buffers while driving (first, highest, last)",
+                $"{gpuBuffers[0].Buffers}, {gpuBuffers.Max(g => g.Buffers)}, {gpuBuffers[^1].Buffers}");
+            output.Figure("live GPU textures while driving (first, highest, last)",
+                $"{gpuBuffers[0].Textures}, {gpuBuffers.Max(g => g.Textures)}, {gpuBuffers[^1].Textures}");
+            if (trace) foreach (var g in gpuBuffers) output.Figure($"live GPU buffers at frame {g.Frame}", g.Buffers, "buffers");
+        }
+        if (results.Count == 2 && results[0].Fps > 0)
+            output.Figure("driving fps / empty scene fps", results[1].Fps / results[0].Fps, "");
         output.Figure("saved checkpoint reached", ExtraDataManager.Instance.GetCheckpoint(), "");
     }
+
+    /// <summary>A camera over nothing, cleared to a colour: what a frame costs before the game draws anything.</summary>
+    private static void BuildEmpty(Scene scene)
+    {
+        var o = new SceneObject("Camera");
+        o.AddComponent<Camera>().ClearMode = CameraClear.SolidColor;
+    }
+
+    private sealed record WindowResult(string Label, double Fps, double Median, double P99, double Worst, double DrawCalls, double Triangles);
 }

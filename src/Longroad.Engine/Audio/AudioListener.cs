@@ -5,9 +5,6 @@ public static class AudioListener
 {
     private static float _volume = 1f;
 
-    // An engine reset must restore the listener even when nothing else touched the audio system.
-    static AudioListener() => AudioSystem.Touch();
-
     /// <summary>Overall linear gain applied after the mixer groups (0..1, as the options sliders set it).</summary>
     public static float Volume
     {

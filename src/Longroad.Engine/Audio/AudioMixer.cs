@@ -8,12 +8,7 @@ public static class AudioMixer
 {
     private static readonly List<AudioMixerGroup> All = [];
 
-    static AudioMixer()
-    {
-        Reset();
-        // An engine reset must restore the groups even when nothing else touched the audio system.
-        AudioSystem.Touch();
-    }
+    static AudioMixer() => Reset();
 
     public static AudioMixerGroup Master { get; private set; } = null!;
 

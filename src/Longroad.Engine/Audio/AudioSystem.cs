@@ -23,8 +23,6 @@ public static class AudioSystem
     private static bool _hooked;
     private static int _lastUpdatedFrame = -1;
 
-    static AudioSystem() => EngineRuntime.Resetting += Shutdown;
-
     internal static VoiceMixer Mixer { get; private set; } = new(OutputSampleRate);
 
     /// <summary>True when sound reaches a device.</summary>
@@ -49,6 +47,7 @@ public static class AudioSystem
     }
 
     /// <summary>Closes the device and forgets every sound, group setting and recording.</summary>
+    [ResetOnStart]
     public static void Shutdown()
     {
         Mixer.StopEverything();
@@ -61,11 +60,6 @@ public static class AudioSystem
         Mixer = new VoiceMixer(OutputSampleRate);
         AudioMixer.Reset();
         AudioListener.Reset();
-    }
-
-    /// <summary>Runs the static constructor, which ties the audio statics to engine resets.</summary>
-    internal static void Touch()
-    {
     }
 
     /// <summary>Makes sure the frame loop advances audio (the hooks are cleared on an engine reset).</summary>

@@ -17,9 +17,6 @@ public static class Microphone
     private static FileMicrophoneFeed? _fileFeed;
     private static bool _reportedNoDevice;
 
-    // An engine reset must clear recordings even when nothing else touched the audio system.
-    static Microphone() => AudioSystem.Touch();
-
     /// <summary>Names of the devices that can record, the preferred one first.</summary>
     public static IReadOnlyList<string> Devices => Names;
 
@@ -39,6 +36,13 @@ public static class Microphone
             Log.Error($"Microphone: {ex.Message}; not using it");
             return false;
         }
+        UseClip(path, file);
+        return true;
+    }
+
+    /// <summary>Records from a clip already read from <paramref name="path"/> (the executable checks the file before starting).</summary>
+    public static void UseClip(string path, AudioClip file)
+    {
         if (_fileFeed != null)
         {
             EndFeed(_fileFeed);
@@ -48,7 +52,6 @@ public static class Microphone
         Feeds.Insert(0, _fileFeed);
         RebuildNames();
         Log.Info($"Microphone: recording from {path} ({file})");
-        return true;
     }
 
     /// <summary>

@@ -18,6 +18,7 @@ public static class App
 
     public static void RequestQuit() => _quitRequested = true;
 
+    [ResetOnStart(ResetOnStartAttribute.Core + 800)]
     internal static void Reset()
     {
         _quitRequested = false;

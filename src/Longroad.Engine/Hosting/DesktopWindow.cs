@@ -28,24 +28,30 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     /// <summary>Raised after the device exists, before the first frame (input, audio and UI attach here).</summary>
     internal static event Action<DesktopWindow>? Starting;
 
-    internal DesktopWindow(LaunchOptions options, Action? onReady)
+    internal DesktopWindow(LaunchOptions options, Action? onReady, string title)
     {
         _options = options;
         _onReady = onReady;
         Current = this;
+        // The remembered graphics settings, unless this run's command line says otherwise.
+        var sizeGiven = options.Width != new LaunchOptions().Width || options.Height != new LaunchOptions().Height;
+        var (width, height) = sizeGiven ? (options.Width, options.Height) : DisplaySettings.WindowSize;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.Width,
-            PreferredBackBufferHeight = options.Height,
-            IsFullScreen = options.Fullscreen,
-            SynchronizeWithVerticalRetrace = !options.Uncapped,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            IsFullScreen = options.Fullscreen || DisplaySettings.Fullscreen,
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = !options.Uncapped && DisplaySettings.VSync,
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferMultiSampling = false,
         };
+        ApplyFrameRateCap();
+        DisplaySettings.Changed += ApplyDisplaySettings;
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "Longroad";
+        Window.Title = title;
         Window.ClientSizeChanged += (_, _) => UpdateScreenSize();
         Activated += (_, _) => SetPaused(false);
         Deactivated += (_, _) => SetPaused(true);
@@ -60,6 +66,9 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     internal int FramesDrawn => _framesDrawn;
 
     internal string RendererName { get; private set; } = "unknown";
+
+    /// <summary>Draw calls, primitives and texture binds of the last frame drawn (the benchmarks read them).</summary>
+    internal GraphicsMetrics LastFrameMetrics { get; private set; }
 
     protected override void Initialize()
     {
@@ -79,7 +88,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (!_options.Uncapped) HoldFrameRate();
+        if (!_options.Uncapped && DisplaySettings.FrameRateCap > 0) HoldFrameRate();
         var now = _clock.ElapsedTicks;
         var dt = (float)((now - _lastFrameTicks) / (double)Stopwatch.Frequency);
         _lastFrameTicks = now;
@@ -91,8 +100,12 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(0.55f, 0.75f, 0.95f));
+        // The world pass clears what it needs (depth under the sky, colour and depth for a solid
+        // background); only a frame without it starts from a clear here.
+        if (!Rendering.RenderRegistry.Installed) GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(0.55f, 0.75f, 0.95f));
         DrawHooks.Draw(GraphicsDevice);
+        // The device resets its counters when it presents, which follows this method.
+        LastFrameMetrics = GraphicsDevice.Metrics;
         _framesDrawn++;
         if (_options.Frames is { } n && _framesDrawn >= n)
         {
@@ -120,7 +133,27 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     {
         // Read through the engine's keyboard, which was polled this frame, so the host adds no polling of its own.
         if (!IsActive || !Input.InputSystem.Keyboard.WasPressedThisFrame(Input.Key.F11)) return;
-        _graphics.IsFullScreen = !_graphics.IsFullScreen;
+        // Remembered like the options panel's choice; the change comes back through ApplyDisplaySettings.
+        DisplaySettings.SetFullscreen(!_graphics.IsFullScreen);
+    }
+
+    private void ApplyFrameRateCap()
+    {
+        if (DisplaySettings.FrameRateCap > 0) Time.TargetFrameRate = DisplaySettings.FrameRateCap;
+    }
+
+    /// <summary>Puts changed graphics settings into effect at once.</summary>
+    private void ApplyDisplaySettings()
+    {
+        ApplyFrameRateCap();
+        _graphics.SynchronizeWithVerticalRetrace = !_options.Uncapped && DisplaySettings.VSync;
+        _graphics.IsFullScreen = DisplaySettings.Fullscreen;
+        if (!_graphics.IsFullScreen)
+        {
+            var (w, h) = DisplaySettings.WindowSize;
+            _graphics.PreferredBackBufferWidth = w;
+            _graphics.PreferredBackBufferHeight = h;
+        }
         _graphics.ApplyChanges();
         UpdateScreenSize();
     }
@@ -167,6 +200,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     protected override void Dispose(bool disposing)
     {
         if (Current == this) Current = null;
+        DisplaySettings.Changed -= ApplyDisplaySettings;
         base.Dispose(disposing);
     }
 }

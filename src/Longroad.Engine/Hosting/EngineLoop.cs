@@ -77,6 +77,7 @@ public static class EngineLoop
     /// <summary>Raised last when the app quits (the preferences store flushes here).</summary>
     public static event Action? Quitting;
 
+    [ResetOnStart(ResetOnStartAttribute.Core + 600)]
     internal static void Reset()
     {
         _fixedAccumulator = 0f;

@@ -48,6 +48,7 @@ public static class FrameHooks
         }
     }
 
+    [ResetOnStart(ResetOnStartAttribute.Core + 700)]
     internal static void Clear()
     {
         foreach (var p in Phases) p.Clear();

@@ -24,12 +24,6 @@ public static class InputSystem
     private static readonly float[] s_virtualPeak = new float[s_controlCount];
     private static readonly bool[] s_virtualDeviceUsed = new bool[DeviceInfo.DeviceKindCount];
 
-    static InputSystem()
-    {
-        // An engine reset clears the frame hooks; input state must not outlive it either.
-        EngineRuntime.Resetting += Reset;
-    }
-
     public static Keyboard Keyboard { get; } = new();
     public static Mouse Mouse { get; } = new();
     public static Gamepad Gamepad { get; } = new();
@@ -78,6 +72,7 @@ public static class InputSystem
     }
 
     /// <summary>Drop the backend and every bit of state, disabling enabled maps (tests and shutdown).</summary>
+    [ResetOnStart]
     public static void Reset()
     {
         DisableAllMaps();

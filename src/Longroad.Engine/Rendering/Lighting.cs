@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longroad.Engine.Hosting;
 
 namespace Longroad.Engine.Rendering;
 
@@ -55,6 +56,7 @@ public static class Lighting
     public static Color EffectiveSunColor => Sun is { } s ? s.Color : SunColor;
     public static Color EffectiveFogColor => FogColor ?? Sky.ExposedHorizon;
 
+    [ResetOnStart]
     internal static void Reset()
     {
         SunRotation = DefaultSun;

@@ -20,16 +20,20 @@ internal static class RenderRegistry
 
     private static bool _installed;
 
-    /// <summary>Hooks the draw passes and the reset once; called whenever something drawable appears.</summary>
+    /// <summary>True once the world passes are hooked (they clear the frame themselves).</summary>
+    internal static bool Installed => _installed;
+
+    /// <summary>Hooks the draw passes once; called whenever something drawable appears.</summary>
     internal static void EnsureInstalled()
     {
         if (_installed) return;
         _installed = true;
-        EngineRuntime.Resetting += Reset;
         DrawHooks.Add(0, "world", Gpu.WorldPass.Draw);
         DrawHooks.Add(50, "world-labels", Gpu.LabelPass.Draw);
+        Gpu.RenderScalePass.Install();
     }
 
+    [ResetOnStart]
     private static void Reset()
     {
         Renderers.Clear();
@@ -38,7 +42,6 @@ internal static class RenderRegistry
         Labels.Clear();
         Cameras.Clear();
         Lights.Clear();
-        Lighting.Reset();
     }
 }
 

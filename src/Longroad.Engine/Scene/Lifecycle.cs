@@ -1,4 +1,5 @@
 using System.Reflection;
+using Longroad.Engine.Hosting;
 
 namespace Longroad.Engine.Scene;
 
@@ -24,6 +25,7 @@ internal static class Lifecycle
         Physics = 4,
     }
 
+    [ResetOnStart(ResetOnStartAttribute.Core + 100)]
     internal static void Reset()
     {
         FrameList.Clear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longroad.Engine.Hosting;
 
 namespace Longroad.Engine.Scene;
 
@@ -104,6 +105,7 @@ public static class Objects
         DestroyQueue.Clear();
     }
 
+    [ResetOnStart(ResetOnStartAttribute.Core + 200)]
     internal static void Reset()
     {
         DestroyQueue.Clear();

@@ -1,3 +1,5 @@
+using Longroad.Engine.Hosting;
+
 namespace Longroad.Engine.Scene;
 
 /// <summary>
@@ -139,6 +141,7 @@ public static class Scenes
     }
 
     /// <summary>Forgets every scene, object and registration (tests and a fresh host).</summary>
+    [ResetOnStart(ResetOnStartAttribute.Core + 300)]
     internal static void Reset()
     {
         Entries.Clear();

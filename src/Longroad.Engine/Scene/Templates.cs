@@ -1,3 +1,5 @@
+using Longroad.Engine.Hosting;
+
 namespace Longroad.Engine.Scene;
 
 /// <summary>
@@ -71,6 +73,7 @@ public static class Templates
         return results;
     }
 
+    [ResetOnStart(ResetOnStartAttribute.Core + 400)]
     internal static void Reset()
     {
         Built.Clear();

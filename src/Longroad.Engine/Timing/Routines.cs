@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using Longroad.Engine.Scene;
+using Longroad.Engine.Hosting;
 
 namespace Longroad.Engine.Timing;
 
@@ -273,6 +274,7 @@ public static class RoutineRunner
         Running.RemoveRange(write, Running.Count - write);
     }
 
+    [ResetOnStart(ResetOnStartAttribute.Core)]
     internal static void Reset()
     {
         foreach (var r in Running) { r.Active = false; r.Generation++; r.Stack.Clear(); r.Owner = null; }

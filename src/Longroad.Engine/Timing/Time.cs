@@ -1,3 +1,5 @@
+using Longroad.Engine.Hosting;
+
 namespace Longroad.Engine.Timing;
 
 /// <summary>The clocks of the frame loop. Game time follows <see cref="TimeScale"/>; real time does not.</summary>
@@ -65,6 +67,7 @@ public static class Time
 
     internal static void CountFixedStep() => FixedStepCount++;
 
+    [ResetOnStart(ResetOnStartAttribute.Core + 500)]
     internal static void Reset()
     {
         _timeScale = 1f;

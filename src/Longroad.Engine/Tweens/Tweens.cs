@@ -16,7 +16,6 @@ public static class Tweens
     private static readonly Stack<TweenState> Free = new();
     private static readonly Action<float> TickHook = Tick;
     private static bool _hooked;
-    private static bool _resetSubscribed;
     private static int _ticking;
     private static int _dead;
 
@@ -153,11 +152,6 @@ public static class Tweens
 
     private static void EnsureHooked()
     {
-        if (!_resetSubscribed)
-        {
-            _resetSubscribed = true;
-            EngineRuntime.Resetting += OnEngineReset;
-        }
         if (_hooked) return;
         _hooked = true;
         FrameHooks.Add(FramePhase.AfterRoutines, 0, TickHook);
@@ -216,6 +210,7 @@ public static class Tweens
         _dead = 0;
     }
 
+    [ResetOnStart]
     private static void OnEngineReset()
     {
         for (var i = 0; i < Running.Count; i++)

@@ -10,7 +10,8 @@ public static class Screen
 {
     private static Rect? _safeAreaOverride;
 
-    static Screen() => EngineRuntime.Resetting += () => _safeAreaOverride = null;
+    [ResetOnStart]
+    private static void ResetState() => _safeAreaOverride = null;
 
     public static int Width => Math.Max(1, App.ScreenWidth);
     public static int Height => Math.Max(1, App.ScreenHeight);

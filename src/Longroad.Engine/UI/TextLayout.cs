@@ -69,9 +69,16 @@ internal sealed class TextLayout
         _segs.Clear();
         Text = rich.Text;
         BasePixelSize = basePixelSize;
+        Segment(rich);
+        Wrap(rich, basePixelSize, pixelsPerUnit, boxWidth, wrap);
+        Align(basePixelSize, boxWidth, boxHeight, align, lineSpacing);
+    }
+
+    /// <summary>Cuts the text into words, runs of spaces and line breaks, each within one styled stretch.</summary>
+    private void Segment(RichTextResult rich)
+    {
         var text = rich.Text;
         var spans = rich.Spans;
-
         for (var s = 0; s < spans.Count; s++)
         {
             var sp = spans[s];
@@ -93,7 +100,13 @@ internal sealed class TextLayout
                 i = j;
             }
         }
+    }
 
+    /// <summary>Places the segments as runs on lines, breaking lines where words no longer fit the box.</summary>
+    private void Wrap(RichTextResult rich, int basePixelSize, float pixelsPerUnit, float boxWidth, bool wrap)
+    {
+        var text = rich.Text;
+        var spans = rich.Spans;
         var line = 0;
         var x = 0f;
         var lineHasContent = false;
@@ -148,7 +161,11 @@ internal sealed class TextLayout
         }
         LineWidths.Add(x);
         while (LineWidths.Count <= line) LineWidths.Add(0f);
+    }
 
+    /// <summary>Gives every line its height and baseline, then moves the runs to the box's alignment.</summary>
+    private void Align(int basePixelSize, float boxWidth, float boxHeight, TextAnchor align, float lineSpacing)
+    {
         // Line heights and baselines.
         var lineCount = LineWidths.Count;
         Span<float> heights = lineCount <= 64 ? stackalloc float[lineCount] : new float[lineCount];

@@ -3,36 +3,6 @@ using Longroad.Engine.Scene;
 
 namespace Longroad.Engine.UI;
 
-/// <summary>Anchor points by name (fractions of the parent's rectangle, y up).</summary>
-public static class UiAnchor
-{
-    public static readonly Vector2 TopLeft = new(0f, 1f);
-    public static readonly Vector2 Top = new(0.5f, 1f);
-    public static readonly Vector2 TopRight = new(1f, 1f);
-    public static readonly Vector2 Left = new(0f, 0.5f);
-    public static readonly Vector2 Center = new(0.5f, 0.5f);
-    public static readonly Vector2 Right = new(1f, 0.5f);
-    public static readonly Vector2 BottomLeft = new(0f, 0f);
-    public static readonly Vector2 Bottom = new(0.5f, 0f);
-    public static readonly Vector2 BottomRight = new(1f, 0f);
-}
-
-/// <summary>The default look of built controls: bright, rounded, readable over a 3D scene.</summary>
-public static class UiStyle
-{
-    public static Color Primary = new(0.16f, 0.56f, 1f);
-    public static Color Success = new(0.2f, 0.78f, 0.35f);
-    public static Color Warning = new(1f, 0.66f, 0.1f);
-    public static Color Danger = new(0.92f, 0.26f, 0.24f);
-    public static Color Panel = new(0.07f, 0.09f, 0.15f, 0.82f);
-    public static Color Track = new(1f, 1f, 1f, 0.25f);
-    public static Color Text = Color.White;
-    public static Color TextShadow = new(0f, 0f, 0f, 0.55f);
-    public static Color Gold = new(1f, 0.8f, 0.15f);
-    public static int CornerRadius = 24;
-    public static float ButtonFontSize = 40f;
-}
-
 /// <summary>
 /// Terse construction of screens in code. Every method creates a child of <c>parent</c> (live or
 /// template alike) and returns its main component; position it with the layout extensions

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Longroad.Engine.Scene;
+using Longroad.Engine.Hosting;
 
 namespace Longroad.Engine.UI;
 
@@ -259,6 +260,7 @@ public static class UiEvents
         return -1;
     }
 
+    [ResetOnStart]
     internal static void Reset()
     {
         Array.Clear(States);

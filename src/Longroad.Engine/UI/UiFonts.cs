@@ -1,40 +1,32 @@
-using System.Diagnostics;
 using FontStashSharp;
 
 namespace Longroad.Engine.UI;
 
-/// <summary>The font named by the UI could not be found on this system.</summary>
+/// <summary>The font the UI needs is missing from the game's folder.</summary>
 public sealed class UiFontNotFoundException(string message) : Exception(message);
 
 /// <summary>
-/// The UI's typeface: DejaVu Sans in four styles, found through fontconfig or the usual install folders
-/// (a package such as fonts-dejavu-core provides it). Fonts load on first use and measure text without a
-/// graphics device, so layout works headless. A missing regular face is a
-/// <see cref="UiFontNotFoundException"/> that names everything that was tried; a missing bold or italic
-/// face falls back to the regular one.
+/// The UI's typeface: DejaVu Sans in four styles, shipped with the game in the <c>Fonts</c> folder next to
+/// the engine (its licence, LICENSE.txt, sits beside it), so nothing is looked up on the system and every
+/// desktop starts alike. Fonts load on first use and measure text without a graphics device, so layout
+/// works headless. A missing regular face is a <see cref="UiFontNotFoundException"/> that names the file;
+/// a missing bold or italic face falls back to the regular one.
 /// </summary>
 public static class UiFonts
 {
-    private const string Family = "DejaVu Sans";
+    /// <summary>The folder, beside the engine's assembly, that holds the shipped faces.</summary>
+    public const string FolderName = "Fonts";
 
-    private static readonly string[] KnownFolders =
+    private static readonly (UiFontStyle Style, string File)[] Faces =
     [
-        "/usr/share/fonts/truetype/dejavu",
-        "/usr/share/fonts/TTF",
-        "/usr/share/fonts/dejavu",
-        "/usr/share/fonts/dejavu-sans-fonts",
-        "/usr/local/share/fonts",
-        "/Library/Fonts",
-        "C:/Windows/Fonts",
+        (UiFontStyle.Normal, "DejaVuSans.ttf"),
+        (UiFontStyle.Bold, "DejaVuSans-Bold.ttf"),
+        (UiFontStyle.Italic, "DejaVuSans-Oblique.ttf"),
+        (UiFontStyle.BoldItalic, "DejaVuSans-BoldOblique.ttf"),
     ];
 
-    private static readonly (UiFontStyle Style, string Pattern, string File)[] Faces =
-    [
-        (UiFontStyle.Normal, Family, "DejaVuSans.ttf"),
-        (UiFontStyle.Bold, Family + ":bold", "DejaVuSans-Bold.ttf"),
-        (UiFontStyle.Italic, Family + ":italic", "DejaVuSans-Oblique.ttf"),
-        (UiFontStyle.BoldItalic, Family + ":bold:italic", "DejaVuSans-BoldOblique.ttf"),
-    ];
+    /// <summary>Where the shipped faces are: the Fonts folder beside the engine's assembly.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, FolderName);
 
     private static readonly FontSystem?[] Systems = new FontSystem?[4];
     private static readonly string?[] Paths = new string?[4];
@@ -52,8 +44,8 @@ public static class UiFonts
         }
     }
 
-    /// <summary>Goes back to finding the fonts on the system.</summary>
-    public static void UseSystemFonts()
+    /// <summary>Goes back to the faces shipped with the game.</summary>
+    public static void UseShippedFonts()
     {
         lock (Gate)
         {
@@ -110,57 +102,14 @@ public static class UiFonts
         if (_override != null)
         {
             var file = _override[index];
-            if (file == null) return index == 0 ? throw Missing($"the file given to UiFonts.UseFiles") : null;
+            if (file == null) return index == 0 ? throw new UiFontNotFoundException("UiFonts.UseFiles was given no regular face.") : null;
             if (!File.Exists(file))
                 throw new UiFontNotFoundException($"UI font file '{file}' ({Faces[index].Style}) does not exist.");
             return file;
         }
-        var tried = new List<string>();
-        var (_, pattern, fileName) = Faces[index];
-        var fromFontconfig = FontconfigMatch(pattern, tried);
-        if (fromFontconfig != null && Path.GetFileName(fromFontconfig).Equals(fileName, StringComparison.OrdinalIgnoreCase)) return fromFontconfig;
-        foreach (var folder in KnownFolders)
-        {
-            var candidate = Path.Combine(folder, fileName);
-            tried.Add(candidate);
-            if (File.Exists(candidate)) return candidate;
-        }
-        // Another scalable face that fontconfig prefers for the pattern is better than none.
-        if (fromFontconfig != null) return fromFontconfig;
+        var shipped = Path.Combine(ShippedFolder, Faces[index].File);
+        if (File.Exists(shipped)) return shipped;
         if (index != 0) return null;
-        throw Missing(string.Join(", ", tried));
-    }
-
-    private static UiFontNotFoundException Missing(string tried) =>
-        new($"No UI font found: looked for '{Family}' ({Faces[0].File}) through fontconfig (fc-match) and in {tried}. " +
-            "Install a DejaVu font package (for example fonts-dejavu-core) and fontconfig.");
-
-    private static string? FontconfigMatch(string pattern, List<string> tried)
-    {
-        tried.Add($"fc-match \"{pattern}\"");
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                CreateNoWindow = true,
-            };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var output = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(5000)) return null;
-            if (p.ExitCode != 0 || output.Length == 0 || !File.Exists(output)) return null;
-            var ext = Path.GetExtension(output).ToLowerInvariant();
-            return ext is ".ttf" or ".otf" ? output : null;
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
+        throw new UiFontNotFoundException($"No UI font: '{shipped}' is missing. The game ships it in its '{FolderName}' folder; reinstall or rebuild the game.");
     }
 }

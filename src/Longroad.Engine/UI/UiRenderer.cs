@@ -1,4 +1,5 @@
 using FontStashSharp;
+using Longroad.Engine.Rendering.Gpu;
 using Microsoft.Xna.Framework.Graphics;
 using SysVector2 = System.Numerics.Vector2;
 using SysMatrix = System.Numerics.Matrix3x2;
@@ -89,7 +90,11 @@ internal static class UiRenderer
     {
         if (sprite == null) return _white!;
         if (sprite.GpuTexture is Texture2D t && sprite.GpuVersion == sprite.Version && !t.IsDisposed) return t;
-        (sprite.GpuTexture as Texture2D)?.Dispose();
+        if (sprite.GpuTexture is Texture2D old && !old.IsDisposed)
+        {
+            old.Dispose();
+            GpuStats.TextureReleased();
+        }
         var src = sprite.Pixels;
         var data = new XColor[sprite.Width * sprite.Height];
         for (var i = 0; i < data.Length; i++)
@@ -99,6 +104,7 @@ internal static class UiRenderer
         }
         var tex = new Texture2D(_device, sprite.Width, sprite.Height, false, SurfaceFormat.Color);
         tex.SetData(data);
+        GpuStats.TextureCreated();
         sprite.GpuTexture = tex;
         sprite.GpuVersion = sprite.Version;
         return tex;

@@ -27,7 +27,6 @@ internal static class UiSystem
 
     static UiSystem()
     {
-        EngineRuntime.Resetting += Reset;
         DrawHooks.DeviceCreated += _ =>
         {
             if (_installed) InstallDraw();
@@ -127,6 +126,7 @@ internal static class UiSystem
 
     internal static void RemoveSelectable(UiSelectable s) => Selectables.Remove(s);
 
+    [ResetOnStart]
     private static void Reset()
     {
         Canvases.Clear();
@@ -134,9 +134,5 @@ internal static class UiSystem
         _installed = false;
         _sorted = false;
         _serial = 0;
-        UiTree.Invalidate();
-        UiTree.Nodes.Clear();
-        UiEvents.Reset();
-        Screen.ClearSafeAreaOverride();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Longroad.Engine.Scene;
+using Longroad.Engine.Hosting;
 
 namespace Longroad.Engine.UI;
 
@@ -30,6 +31,13 @@ internal static class UiTree
     private static bool _valid;
 
     internal static void Invalidate() => _valid = false;
+
+    [ResetOnStart]
+    private static void ResetState()
+    {
+        _valid = false;
+        Nodes.Clear();
+    }
 
     internal static void EnsureBuilt()
     {

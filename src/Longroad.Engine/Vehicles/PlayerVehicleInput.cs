@@ -1,3 +1,5 @@
+using Longroad.Engine.Hosting;
+
 namespace Longroad.Engine.Vehicles;
 
 /// <summary>
@@ -18,5 +20,6 @@ public static class PlayerVehicleInput
         into.Bound();
     }
 
+    [ResetOnStart]
     internal static void Reset() => Device.Clear();
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Longroad.Engine.Physics;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Timing;
+using Longroad.Engine.Hosting;
 
 namespace Longroad.Engine.Vehicles;
 
@@ -57,7 +58,8 @@ public sealed class VehicleController : Component
     private float _fuel = -1f;
     private float _heat;
 
-    static VehicleController() => VehicleManager.EnsureHooked();
+    [ResetOnStart]
+    private static void ResetState() => DefaultCrashFilter = null;
 
     /// <summary>
     /// Runs in every physics step after the ground check and before the inputs are applied (the game's

@@ -29,6 +29,7 @@ public static class VehicleDeviceInput
         FrameHooks.Add(FramePhase.Input, HookOrder, Hook);
     }
 
+    [ResetOnStart]
     internal static void Reset()
     {
         if (_hooked) FrameHooks.Remove(FramePhase.Input, Hook);

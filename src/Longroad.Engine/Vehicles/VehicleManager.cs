@@ -21,11 +21,6 @@ public static class VehicleManager
 {
     private static VehicleController? _player;
 
-    static VehicleManager() => EngineRuntime.Resetting += Reset;
-
-    /// <summary>Makes sure the vehicle statics are cleared by an engine reset (runs the static constructor).</summary>
-    internal static void EnsureHooked() { }
-
     /// <summary>The registered player vehicle (none on foot or once it was destroyed).</summary>
     public static VehicleController? ActivePlayerVehicle => Component.Exists(_player) ? _player : null;
 
@@ -116,6 +111,7 @@ public static class VehicleManager
         }
     }
 
+    [ResetOnStart]
     private static void Reset()
     {
         _player = null;
@@ -123,10 +119,5 @@ public static class VehicleManager
         RecordMode = VehicleRecordMode.Neutral;
         VehicleChanged = null;
         PlayerVehicleCollided = null;
-        VehicleController.DefaultCrashFilter = null;
-        VehicleSettings.Reset();
-        PlayerVehicleInput.Reset();
-        VehicleTouchControls.Reset();
-        VehicleDeviceInput.Reset();
     }
 }

@@ -1,3 +1,5 @@
+using Longroad.Engine.Hosting;
+
 namespace Longroad.Engine.Vehicles;
 
 /// <summary>How the player steers: on-screen buttons, device tilt, an on-screen wheel or a joystick.</summary>
@@ -44,6 +46,7 @@ public static class VehicleSettings
         InputModeChanged?.Invoke(mode);
     }
 
+    [ResetOnStart]
     public static void Reset()
     {
         InputMode = VehicleInputMode.TouchScreen;

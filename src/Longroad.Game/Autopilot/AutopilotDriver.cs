@@ -69,6 +69,9 @@ public sealed class AutopilotDriver : Component
     public int Flips { get; private set; }
     public int Respawns { get; private set; }
 
+    /// <summary>Traffic cars the last look round found (a drive of any length keeps this to the cars about).</summary>
+    internal int WatchedTrafficCount => _traffic.Count;
+
     private int _piece = -1;
     private float _offRoadTimer;
     private float _overturnedTimer;
@@ -107,7 +110,7 @@ public sealed class AutopilotDriver : Component
 
     private void WalkToVehicle(GameManager game)
     {
-        var walker = game.player;
+        var walker = game.player?.Motor;
         if (walker == null || !walker.SceneObject.ActiveInHierarchy) return;
         var vehicle = game.currentVehicle;
         if (!Component.Exists(vehicle))
@@ -254,7 +257,7 @@ public sealed class AutopilotDriver : Component
     {
         var data = ExtraDataManager.Instance;
         Log.Info($"Autopilot: {Time.GameTime:0}s, checkpoint {game.currentCheckPointIndex} (saved {data.GetCheckpoint()}), coins {data.GetCoin()}, " +
-                 $"traffic {Objects.Count<World.Traffic.AICar>()}, live objects {Objects.LiveObjectCount()}, " +
+                 $"traffic {Objects.Count<World.Traffic.AICar>()}, bots {Objects.Count<World.Characters.CharacterBot>()}, live objects {Objects.LiveObjectCount()}, " +
                  $"boardings {Boardings}, recalls {Recalls}, unstucks {Unstucks}, flips {Flips}, respawns {Respawns}, " +
                  $"garage visits {garageVisit.Visits}, repairs {garageVisit.Repairs}");
     }
@@ -269,6 +272,8 @@ public sealed class AutopilotDriver : Component
         if (--_trafficRefresh <= 0)
         {
             _trafficRefresh = 20;
+            // FindAll appends: without the clear the list kept every car ever met, destroyed ones too.
+            _traffic.Clear();
             Objects.FindAll(_traffic);
         }
         var t = vehicle.Transform;

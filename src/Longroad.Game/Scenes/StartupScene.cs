@@ -18,6 +18,7 @@ public static class StartupScene
 
     private static void Build(Scene scene)
     {
+        UI.Sound.VolumeSettings.Apply();
         BuildServices();
         var path = StandInServices.Current?.Settings.Startup;
         if (path == SceneLoaderPath) BuildSceneLoader();

@@ -8,6 +8,7 @@ using Longroad.Engine.Vehicles;
 using Longroad.Game.Track;
 using Longroad.Game.Vehicle.Safety;
 using Longroad.Game.World.Traffic;
+using Longroad.Engine.Hosting;
 
 namespace Longroad.Game.Core;
 
@@ -23,7 +24,10 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
     private const float UnstuckLift = 3f;
 
     /// <summary>Build index of the last scene loaded through <see cref="LoadScene"/>.</summary>
-    public static int CurrentSceneIndex;
+    public static int CurrentSceneIndex { get; private set; }
+
+    [ResetOnStart]
+    private static void ResetState() => CurrentSceneIndex = 0;
 
     public SceneObject? playerPackage;
     public so_CarTemplate? so_CarTemplate;
@@ -31,7 +35,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
     public VehicleCamera? vehicleCamera;
     public Camera? characterCamera;
     public Camera? characterShopCamera;
-    public CharacterMotor? player;
+    public World.Characters.Player? player;
     public bool isDriving;
     public int currentCheckPointIndex;
     public VehicleController? currentVehicle;
@@ -65,8 +69,10 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         currentCamera = characterCamera;
         if (player != null) player.SceneObject.SetActive(true);
 
-        Engine.Audio.AudioListener.Volume = VehicleSettings.AudioVolume;
+        // The remembered volumes: the shared one on the listener and the vehicle sounds, music and effects on their buses.
+        UI.Sound.VolumeSettings.Apply();
         if (vehicleCamera != null) VehicleManager.ActivePlayerCamera = vehicleCamera;
+        PointWeatherAtCamera();
 
         if (player == null) return;
         StageManager.Instance?.SpawnPlayerToClosetStation();
@@ -92,6 +98,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         vehicle.SceneObject.Tag = PlayerTag;
         if (Vehicle.Hud.UIDashboardDisplay.HaveInstance) Vehicle.Hud.UIDashboardDisplay.Instance.SetActiveCharacterButton(false);
         VehicleManager.AnnounceVehicleChange();
+        PointWeatherAtCamera();
 
         // Getting on a vehicle is what the first-run tutorial teaches. With no tutorial in the scene, the first
         // boarding completes it: traffic starts, and later drives begin with the saved vehicle parked.
@@ -117,6 +124,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         isDriving = false;
         if (Vehicle.Hud.UIDashboardDisplay.HaveInstance) Vehicle.Hud.UIDashboardDisplay.Instance.SetActiveCharacterButton(true);
         VehicleManager.AnnounceVehicleChange();
+        PointWeatherAtCamera();
     }
 
     public bool IsDriving() => isDriving;
@@ -129,6 +137,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
     public void DisplayCarGargage()
     {
         carGarage?.SetActive(true);
+        World.Weather.WeatherManager.Find()?.DisableWeather();
         SetRig(false);
         SetCamera(characterCamera, false);
     }
@@ -136,6 +145,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
     public void HideCarGargage()
     {
         carGarage?.SetActive(false);
+        if (World.Weather.WeatherManager.Find() is { } weather) weather.isUsingWeather = true;
         if (isDriving) SetRig(true);
         else SetCamera(characterCamera, true);
     }
@@ -318,16 +328,27 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         SpawnCar(currentCheckPointIndex + 1);
     }
 
-    public void CollectAllPoolUnit() => SimplePool.CollectAll();
+    public void CollectAllPoolUnit()
+    {
+        World.Characters.CharacterBotManager.Find()?.CollectAllBot();
+        SimplePool.CollectAll();
+    }
 
     // ---- other ----
 
     public void LoadScene(int index)
     {
-        Log.Error("Load Scene: " + index);
+        // A trace of the scene change, not a fault: an error line here would bury real ones.
+        Log.Info("Load Scene: " + index);
         CurrentSceneIndex = index;
         Engine.Scene.Scenes.Load(index);
     }
+
+    /// <summary>The on-foot player wears the saved character again (after a preview or a purchase).</summary>
+    public void UpdateCurrentPlayerModel() => player?.OnInit();
+
+    /// <summary>Shows a character kind on the on-foot player without saving it (the shop's preview).</summary>
+    public void PreviewCharacter(Plonko plonko) => player?.SetPlonkoCharacter(plonko);
 
     public void CheckCoin() => Log.Info("Coin: " + ExtraDataManager.Instance.GetCoin());
 
@@ -348,6 +369,9 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
 
     /// <summary>The camera that renders for the chase rig (a child of it, or the rig itself).</summary>
     private Camera? VehicleCameraView => vehicleCamera?.SceneObject.GetComponentInChildren<Camera>(true);
+
+    // Rain, snow and sand fall in front of whichever camera the player sees through.
+    private void PointWeatherAtCamera() => World.Weather.WeatherManager.Find()?.SetRainCameraRender(currentCamera);
 
     private void SetRig(bool on)
     {

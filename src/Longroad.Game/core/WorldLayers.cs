@@ -12,8 +12,8 @@ public static class WorldLayers
     /// <summary>On-foot figures: no crash effects.</summary>
     public const int Walkers = 8;
 
-    /// <summary>Vehicles, the player's and traffic: they dent each other and sound when they meet.</summary>
-    public const int Vehicles = 22;
+    /// <summary>What is crashed into on the road: vehicles (the player's and traffic), barriers, hazards. Dents and sounds.</summary>
+    public const int Obstacles = 22;
 
     /// <summary>Buildings and walls (the repair garages): they dent and sound.</summary>
     public const int Walls = 30;

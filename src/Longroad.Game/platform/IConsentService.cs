@@ -22,4 +22,7 @@ public interface IConsentService
     void RequestInfoUpdate(bool tagForUnderAgeOfConsent, Action<ConsentError?> onDone);
 
     void LoadAndShowFormIfRequired(Action<ConsentError?> onDismissed);
+
+    /// <summary>Shows the consent form again, whatever was answered before, so the player can change the choice.</summary>
+    void ShowPrivacyOptionsForm(Action<ConsentError?> onDismissed);
 }

@@ -8,8 +8,6 @@ namespace Longroad.Game.Platform;
 /// </summary>
 public static class PlatformServices
 {
-    static PlatformServices() => EngineRuntime.Resetting += Clear;
-
     public static IAdsService? Ads { get; set; }
     public static IAppOpenAdService? AppOpenAds { get; set; }
     public static IAnalyticsService? Analytics { get; set; }
@@ -22,6 +20,7 @@ public static class PlatformServices
     /// <summary>No network service bound counts as offline.</summary>
     public static bool IsNetworkReachable => Network?.IsReachable ?? false;
 
+    [ResetOnStart]
     public static void Clear()
     {
         Ads = null;

@@ -3,11 +3,12 @@ using Longroad.Engine;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Timing;
 using Longroad.Game.Core;
+using Longroad.Game.World.Characters;
 
 namespace Longroad.Game.Track;
 
 /// <summary>A station where wandering characters gather: a group when it becomes active, then one at an interval.</summary>
-public sealed class Station : Component
+public sealed class Station : Component, IWorldOriginListener
 {
     /// <summary>Timed spawns stop while this many or more characters of the station are about.</summary>
     public const int MaxTimedCount = 6;
@@ -35,6 +36,12 @@ public sealed class Station : Component
         if (_onDespawn != null) EventManager.OnDespawnCharacterBot -= _onDespawn;
     }
 
+    // The piece leaving the window takes the station's crowd with it.
+    protected override void OnDestroyed()
+    {
+        CharacterBotManager.Find()?.CollectAllBot();
+    }
+
     protected override void OnFrame()
     {
         timer += Time.DeltaTime;
@@ -57,7 +64,7 @@ public sealed class Station : Component
         var at = spawnPosition ?? Transform;
         LastSpawnOffset = offset;
         LastSpawnPose = (at.Position, at.Rotation);
-        // The wandering characters themselves are placed here by the bot manager once it exists.
+        CharacterBotManager.Find()?.SpawnBot(at.Position, at.Rotation, offset, checkpointIndex);
     }
 
     public void OnPlonkoDespawn() => currentPlonkoOnStation--;
@@ -65,6 +72,8 @@ public sealed class Station : Component
     /// <summary>Where the last character was asked to appear: the spawn pose and the offset drawn for it.</summary>
     public Vector2 LastSpawnOffset { get; private set; }
     public (Vector3 Position, Quaternion Rotation) LastSpawnPose { get; private set; }
+
+    public void OnWorldOriginShifted(Vector3 delta) => LastSpawnPose = (LastSpawnPose.Position - delta, LastSpawnPose.Rotation);
 
     private static Vector2 RandomInsideUnitCircle()
     {

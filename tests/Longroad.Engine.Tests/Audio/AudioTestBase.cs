@@ -7,16 +7,12 @@ public abstract class AudioTestBase : EngineTestBase
 {
     protected readonly List<(string Line, bool Error)> Lines = [];
 
-    protected AudioTestBase()
-    {
-        AudioSystem.Shutdown();
-        Log.Written += OnLog;
-    }
+    // The engine reset of the base closes the audio system before and after each test.
+    protected AudioTestBase() => Log.Written += OnLog;
 
     public override void Dispose()
     {
         Log.Written -= OnLog;
-        AudioSystem.Shutdown();
         base.Dispose();
     }
 

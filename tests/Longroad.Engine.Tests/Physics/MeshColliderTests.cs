@@ -130,4 +130,28 @@ public sealed class MeshColliderTests : EngineTestBase
         Assert.Equal(0, mc.ShapeCount);
         Assert.True(Log.ErrorCount > 0);
     }
+
+    [Fact]
+    public void StaticShapesLeaveTheBroadPhaseActiveSetYetStillCarryBodiesAndFollowAMove()
+    {
+        // Every road triangle re-checked each step was most of a frame; only moving bodies need that.
+        var mc = PhysicsTestScene.MeshGround(PhysicsTestScene.FlatMesh(10f, 10, 0f));
+        var box = PhysicsTestScene.DynamicBox("Box", new Vector3(0.3f, 2f, 0.4f), Vector3.One);
+        Host.Step(120);
+        var (total, active) = PhysicsWorld.BroadPhaseProxies;
+        Assert.Equal(10 * 10 * 2 + 1, total);
+        Assert.Equal(1, active);
+        Assert.InRange(box.Transform.Position.Y, 0.4f, 0.6f);
+
+        // A static collider told to follow its object takes its shapes along, still inactive.
+        mc.Transform.Position = new Vector3(100f, 3f, 0f);
+        mc.SyncStaticPose();
+        Host.Step(1);
+        Assert.Equal(3f, GroundHeightAt(100.3f, 0.4f), 3);
+        Assert.True(float.IsNaN(GroundHeightAt(-7f, 3f)));
+        var second = PhysicsTestScene.DynamicBox("Second", new Vector3(100.3f, 5f, 0.4f), Vector3.One);
+        Host.Step(120);
+        Assert.InRange(second.Transform.Position.Y, 3.4f, 3.6f);
+        Assert.Equal(2, PhysicsWorld.BroadPhaseProxies.Active);
+    }
 }

@@ -123,9 +123,11 @@ public sealed class TextTests : UiTestBase
     }
 
     [Fact]
-    public void TheFontIsFoundAndAMissingOneIsAClearError()
+    public void TheShippedFontIsUsedAndAMissingOneIsAClearError()
     {
         Assert.True(File.Exists(UiFonts.PathOf(UiFontStyle.Normal)));
+        Assert.Equal(UiFonts.ShippedFolder, Path.GetDirectoryName(UiFonts.PathOf(UiFontStyle.Normal)));
+        Assert.True(File.Exists(Path.Combine(UiFonts.ShippedFolder, "LICENSE.txt")));
         Assert.NotEqual(UiFonts.PathOf(UiFontStyle.Normal), UiFonts.PathOf(UiFontStyle.Bold));
         try
         {
@@ -135,7 +137,7 @@ public sealed class TextTests : UiTestBase
         }
         finally
         {
-            UiFonts.UseSystemFonts();
+            UiFonts.UseShippedFonts();
         }
         UiFonts.EnsureLoaded();
     }

@@ -34,7 +34,15 @@ public abstract class CoreTestBase : IDisposable
 
     protected string DataDir { get; }
     protected HeadlessHost Host { get; }
-    protected string SaveDir => Path.Combine(DataDir, "Save");
+    /// <summary>The save folder, once the write in flight (if any) has settled: what a player would find on disk.</summary>
+    protected string SaveDir
+    {
+        get
+        {
+            if (ExtraDataManager.HaveInstance) ExtraDataManager.Instance.WaitForSave();
+            return Path.Combine(DataDir, "Save");
+        }
+    }
     protected string SavePath => Path.Combine(SaveDir, "save");
     protected IReadOnlyList<string> Errors => _errors;
     protected IReadOnlyList<string> Infos => _infos;
@@ -45,14 +53,7 @@ public abstract class CoreTestBase : IDisposable
         else _infos.Add(line);
     }
 
-    private static void ResetStatics()
-    {
-        EngineRuntime.Reset();
-        Preferences.Reset();
-        VehicleSettings.Reset();
-        EventManager.Reset();
-        Catalogues.Reset();
-    }
+    private static void ResetStatics() => EngineRuntime.Reset();
 
     public virtual void Dispose()
     {

@@ -320,4 +320,41 @@ public sealed class ExtraDataManagerTests : CoreTestBase
         Assert.False(data.IsSaveFailing);
         Assert.Equal(8, SavedRecord().currentIndex);
     }
+
+    [Fact]
+    public void TheLastRecordAskedForIsTheOneOnDiskAndAQuitWaitsForIt()
+    {
+        // Saves are written off the frame, one in flight and newer records replacing waiting ones: however
+        // fast the changes come, the file settles on the last of them.
+        var data = ExtraDataManager.Instance;
+        var file = Path.Combine(DataDir, "Save", "save");
+        for (var i = 1; i <= 200; i++)
+        {
+            data.GetTrackInfo(i % 40).coinStatus = [i % 2 == 0, true];
+            data.SetCheckpoint(i);
+        }
+        Assert.True(data.WaitForSave());
+        Assert.Equal(0, data.SaveWritesInFlight);
+        Assert.Equal(SaveFormat.Serialize(data.currentSave), File.ReadAllBytes(file));
+
+        // Changes made while a write runs wait for the next save: the file holds the record as it was asked for.
+        data.GetTrackInfo(3).coinStatus = [true, true, true];
+        data.SaveGame();
+        var asked = SaveFormat.Serialize(data.currentSave);
+        data.GetTrackInfo(3).coinStatus![1] = false;
+        data.GetTrackInfo(300);
+        Assert.True(data.WaitForSave());
+        Assert.Equal(asked, File.ReadAllBytes(file));
+
+        // A change just before quitting is on disk once the quit returns, without anyone waiting for it.
+        data.SetCurrentCharacter((Plonko)3);
+        data.SetCheckpoint(500);
+        Host.Quit();
+        Assert.Equal(0, data.SaveWritesInFlight);
+        Assert.True(SaveFormat.TryParse(File.ReadAllBytes(file), out var saved, out var problem), problem);
+        Assert.Equal(500, saved!.currentIndex);
+        Assert.Equal((Plonko)3, saved.currentCharacter);
+        Assert.Equal(["save"], Directory.GetFiles(Path.GetDirectoryName(file)!).Select(Path.GetFileName));
+        Assert.Empty(Errors);
+    }
 }

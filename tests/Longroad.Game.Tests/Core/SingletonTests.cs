@@ -1,3 +1,4 @@
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
 using Longroad.Game.Core;
 using EngineScenes = Longroad.Engine.Scene.Scenes;
@@ -108,6 +109,24 @@ public sealed class SingletonTests : CoreTestBase
         Parallel.For(0, seen.Length, i => seen[i] = TestManager.Instance);
         Assert.All(seen, s => Assert.Same(seen[0], s));
         Assert.Equal(1, Objects.Count<TestManager>());
+    }
+
+    [Fact]
+    public void AnEngineResetForgetsTheInstancesOfBothBasesWithoutAHookPerType()
+    {
+        var plain = new SceneObject("Service").AddComponent<PlainService>();
+        var manager = TestManager.Instance;
+        Assert.Same(plain, PlainService.Instance);
+        Assert.True(TestManager.HaveInstance);
+
+        EngineRuntime.Reset();
+
+        Assert.False(PlainService.Instantiated);
+        Assert.Null(PlainService.Instance);
+        Assert.False(TestManager.HaveInstance);
+        var again = TestManager.Instance;
+        Assert.NotSame(manager, again);
+        Assert.True(again.SceneObject.IsAlive);
     }
 
     private sealed class PlainService : Singleton<PlainService>

@@ -36,7 +36,15 @@ public abstract class EndToEndTestBase : IDisposable
 
     protected string DataDir { get; }
     protected HeadlessHost Host { get; private set; } = null!;
-    protected string SaveDir => Path.Combine(DataDir, ExtraDataManager.SaveFolder);
+    /// <summary>The save folder, once the write in flight (if any) has settled: what a player would find on disk.</summary>
+    protected string SaveDir
+    {
+        get
+        {
+            if (ExtraDataManager.HaveInstance) ExtraDataManager.Instance.WaitForSave();
+            return Path.Combine(DataDir, ExtraDataManager.SaveFolder);
+        }
+    }
     protected string SavePath => Path.Combine(SaveDir, SaveFile.FileName);
     protected string SettingsPath => Path.Combine(DataDir, "settings.json");
     protected List<string> Errors { get; } = new();
@@ -90,14 +98,7 @@ public abstract class EndToEndTestBase : IDisposable
 
     protected string[] SetAside(string folder, string name) => Directory.GetFiles(folder, name + ".broken-*");
 
-    private static void ResetStatics()
-    {
-        EngineRuntime.Reset();
-        Preferences.Reset();
-        VehicleSettings.Reset();
-        EventManager.Reset();
-        Catalogues.Reset();
-    }
+    private static void ResetStatics() => EngineRuntime.Reset();
 
     public virtual void Dispose()
     {

@@ -31,6 +31,24 @@ public sealed class CoinLabelTests : HudTestBase
         }
     }
 
+    [Theory]
+    [InlineData(7)]
+    [InlineData(1234567)]
+    [InlineData(int.MaxValue)]
+    public void TheLabelFitsBesideItsCoinUpToTheLargestBalance(int coins)
+    {
+        var hud = OpenHud();
+        ExtraDataManager.Instance.Money = coins;
+        EventManager.CallChangingCoinEvent();
+        Host.StepSeconds(0.3f);
+        var label = hud.coinAmountText!;
+        var icon = label.Transform.Parent!.Find("Coin Icon")!.SceneObject.GetComponent<Engine.UI.UiRect>()!;
+        Assert.True(label.Rect.ScreenRect.Min.X >= icon.ScreenRect.Max.X, $"the label's box ({label.Rect.ScreenRect}) starts right of the coin ({icon.ScreenRect})");
+        Assert.True(label.PreferredSize.X <= label.Rect.Size.X + 0.5f,
+            $"\"{label.Text}\" needs {label.PreferredSize.X:0} of {label.Rect.Size.X:0} units at size {label.AppliedFontSize:0}");
+        if (coins < 1000) Assert.Equal(54f, label.AppliedFontSize);
+    }
+
     [Fact]
     public void TheLabelFollowsTheCoinEventAndPopsBackToItsSize()
     {

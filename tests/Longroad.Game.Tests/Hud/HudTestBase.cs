@@ -34,7 +34,6 @@ public abstract class HudTestBase : ScreensTestBase
     public override void Dispose()
     {
         SoundManager.Played -= OnPlayed;
-        HudLinks.Reset();
         base.Dispose();
     }
 

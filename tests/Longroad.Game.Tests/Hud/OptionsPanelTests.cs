@@ -93,6 +93,7 @@ public sealed class OptionsPanelTests : HudTestBase
     public void OpeningReadsTheVolumeAndSensitivityIntoTheSliders()
     {
         VehicleSettings.AudioVolume = 0f;
+        AudioMixer.Music.Volume = 0f;
         VehicleSettings.TouchButtonSensitivity = 1f;
         _hud.OptionPanelInit();
         Assert.Equal(0f, _hud.soundSettingSlider!.Value);
@@ -105,7 +106,7 @@ public sealed class OptionsPanelTests : HudTestBase
     }
 
     [Fact]
-    public void TheSpeakerIconsMuteAndRestoreAndBothSlidersDriveTheListener()
+    public void TheSpeakerIconsMuteAndRestoreAndTheMusicSliderDrivesOnlyTheMusic()
     {
         _hud.SoundOnButton();
         Assert.Equal(0f, _hud.soundSettingSlider!.Value);
@@ -119,10 +120,12 @@ public sealed class OptionsPanelTests : HudTestBase
         Assert.True(_hud.soundOn.SceneObject.ActiveSelf);
 
         _hud.musicSettingSlider!.Value = 0.4f;
-        Assert.Equal(0.4f, AudioListener.Volume, 4);
-        Assert.Equal(0.4f, VehicleSettings.AudioVolume, 4);
+        Assert.Equal(0.4f, AudioMixer.Music.Volume, 4);
+        Assert.Equal(1f, AudioListener.Volume);
+        Assert.Equal(1f, VehicleSettings.AudioVolume);
         _hud.MusicOnButton();
-        Assert.Equal(0f, AudioListener.Volume);
+        Assert.Equal(0f, AudioMixer.Music.Volume);
+        Assert.Equal(1f, AudioListener.Volume);
         Assert.True(_hud.musicOff!.SceneObject.ActiveSelf);
     }
 

@@ -270,7 +270,7 @@ public sealed class MeshDeformerTests : DeformerTestBase
         var body = car.GetComponent<MeshDeformer>()!;
         Host.Step(60);
         Assert.Equal(0f, body.CalculateDeformationLevel());
-        Assert.Equal(WorldLayers.Vehicles, car.SceneObject.Layer);
+        Assert.Equal(WorldLayers.Obstacles, car.SceneObject.Layer);
 
         car.Rigidbody!.Velocity = new Vector3(0, 0, 16f);
         Host.StepUntil(() => body.CalculateDeformationLevel() > 0f, 240);

@@ -56,7 +56,6 @@ public abstract class StartupTestBase : ServicesTestBase
         Preferences.Save();
         StandInServices.Current?.Dispose();
         EngineRuntime.Reset();
-        Preferences.Reset();
         DataPaths.DataDirectory = DataDir;
         Run = new HeadlessHost();
         BootScenes(mode, tweak, autoAnswer);

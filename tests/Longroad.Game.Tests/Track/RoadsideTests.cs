@@ -81,8 +81,6 @@ public sealed class RoadsideTests : TrackTestBase
 
         // A fresh process reads the save file.
         EngineRuntime.Reset();
-        Preferences.Reset();
-        EventManager.Reset();
         DataPaths.DataDirectory = DataDir;
         var restarted = LiveStage();
         var copy = restarted.GetTrack(1)!;

@@ -6,10 +6,23 @@ namespace Longroad.Engine.Rendering.Gpu;
 /// The GPU copy of a <see cref="Mesh"/>: one vertex buffer and one index buffer holding every sub-mesh,
 /// rebuilt when the mesh's version changes. Materials with texture tiling or offset get their own
 /// vertex buffer with the UVs transformed, since the built-in effects have no texture matrix.
+/// Meshes are shared between renderers, templates and pools, so no single owner can say when the last
+/// use goes; instead every copy remembers the frame it was last drawn in, and <see cref="ReleaseIdle"/>
+/// frees the buffers of copies nothing has drawn for a while (a destroyed track piece's, a dropped
+/// car's). A mesh drawn again later is simply uploaded again.
 /// </summary>
 internal sealed class GpuMesh : IDisposable
 {
     private const int MaxUvVariants = 6;
+
+    private static readonly List<GpuMesh> Live = new();
+    private bool _listed;
+
+    /// <summary>The draw-pass frame in which this copy was last asked for.</summary>
+    internal long LastUsedFrame;
+
+    /// <summary>Copies that hold GPU buffers now.</summary>
+    internal static int LiveCount => Live.Count;
 
     public VertexBuffer? Vertices;
     public IndexBuffer? Indices;
@@ -31,7 +44,36 @@ internal sealed class GpuMesh : IDisposable
         // Meshes built from positions and triangles alone still get lit sensibly.
         if (mesh.Normals.Length != mesh.VertexCount) mesh.RecalculateNormals();
         if (g.Version != mesh.Version || g.Vertices == null || g.Vertices.GraphicsDevice != device) g.Upload(device, mesh);
+        g.LastUsedFrame = GpuFrame.Current;
+        if (!g._listed && g.Vertices != null)
+        {
+            g._listed = true;
+            Live.Add(g);
+        }
         return g;
+    }
+
+    /// <summary>Frees the buffers of every copy not used since <paramref name="before"/>; returns how many.</summary>
+    internal static int ReleaseIdle(long before)
+    {
+        var released = 0;
+        for (var i = Live.Count - 1; i >= 0; i--)
+        {
+            var g = Live[i];
+            if (g.LastUsedFrame >= before) continue;
+            g.Dispose();
+            Live[i] = Live[^1];
+            Live.RemoveAt(Live.Count - 1);
+            released++;
+        }
+        return released;
+    }
+
+    private static void Release(GraphicsResource? resource)
+    {
+        if (resource == null || resource.IsDisposed) return;
+        resource.Dispose();
+        GpuStats.Released();
     }
 
     private void Upload(GraphicsDevice device, Mesh mesh)
@@ -48,10 +90,11 @@ internal sealed class GpuMesh : IDisposable
         }
         if (Vertices == null || Vertices.VertexCount < n || Vertices.GraphicsDevice != device || (Vertices is DynamicVertexBuffer) != mesh.IsDynamic)
         {
-            Vertices?.Dispose();
+            Release(Vertices);
             Vertices = mesh.IsDynamic
                 ? new DynamicVertexBuffer(device, VertexLit.Declaration, n, BufferUsage.WriteOnly)
                 : new VertexBuffer(device, VertexLit.Declaration, n, BufferUsage.WriteOnly);
+            GpuStats.Created();
         }
         if (Vertices is DynamicVertexBuffer dyn) dyn.SetData(_scratch, 0, n, SetDataOptions.Discard);
         else Vertices.SetData(_scratch, 0, n);
@@ -59,7 +102,7 @@ internal sealed class GpuMesh : IDisposable
         var size = n > ushort.MaxValue ? IndexElementSize.ThirtyTwoBits : IndexElementSize.SixteenBits;
         if (_trianglesVersion != mesh.TrianglesVersion || Indices == null || Indices.GraphicsDevice != device || Indices.IndexElementSize != size)
             UploadIndices(device, mesh, n);
-        foreach (var v in _uvVariants) v.Buffer.Dispose();
+        foreach (var v in _uvVariants) Release(v.Buffer);
         _uvVariants.Clear();
     }
 
@@ -85,10 +128,11 @@ internal sealed class GpuMesh : IDisposable
         var size = wide ? IndexElementSize.ThirtyTwoBits : IndexElementSize.SixteenBits;
         if (Indices == null || Indices.IndexCount < total || Indices.IndexElementSize != size || Indices.GraphicsDevice != device)
         {
-            Indices?.Dispose();
+            Release(Indices);
             Indices = mesh.IsDynamic
                 ? new DynamicIndexBuffer(device, size, total, BufferUsage.WriteOnly)
                 : new IndexBuffer(device, size, total, BufferUsage.WriteOnly);
+            GpuStats.Created();
         }
         if (wide)
         {
@@ -121,6 +165,7 @@ internal sealed class GpuMesh : IDisposable
         if (_uvVariants.Count < MaxUvVariants)
         {
             var buffer = new VertexBuffer(device, VertexLit.Declaration, VertexCount, BufferUsage.WriteOnly);
+            GpuStats.Created();
             buffer.SetData(_scratch, 0, VertexCount);
             _uvVariants.Add((scale, offset, buffer, Version));
             return buffer;
@@ -128,8 +173,9 @@ internal sealed class GpuMesh : IDisposable
         // Animated offsets would make endless variants: re-upload into one scratch buffer instead.
         if (_uvScratch == null || _uvScratch.VertexCount < VertexCount)
         {
-            _uvScratch?.Dispose();
+            Release(_uvScratch);
             _uvScratch = new DynamicVertexBuffer(device, VertexLit.Declaration, VertexCount, BufferUsage.WriteOnly);
+            GpuStats.Created();
         }
         _uvScratch.SetData(_scratch, 0, VertexCount, SetDataOptions.Discard);
         return _uvScratch;
@@ -156,21 +202,37 @@ internal sealed class GpuMesh : IDisposable
         }
     }
 
+    /// <summary>Frees the buffers; the next <see cref="Get"/> uploads the mesh again.</summary>
     public void Dispose()
     {
-        Vertices?.Dispose();
-        Indices?.Dispose();
-        _uvScratch?.Dispose();
-        foreach (var v in _uvVariants) v.Buffer.Dispose();
+        Release(Vertices);
+        Release(Indices);
+        Release(_uvScratch);
+        foreach (var v in _uvVariants) Release(v.Buffer);
         _uvVariants.Clear();
+        Vertices = null;
+        Indices = null;
+        _uvScratch = null;
+        _scratch = [];
+        Version = -1;
+        _trianglesVersion = -1;
+        _listed = false;
     }
 }
 
-/// <summary>The GPU copy of a <see cref="Texture"/>, refreshed when the texture is applied again.</summary>
+/// <summary>
+/// The GPU copy of a <see cref="Texture"/>, refreshed when the texture is applied again and, like
+/// <see cref="GpuMesh"/>, freed by <see cref="ReleaseIdle"/> once nothing has drawn it for a while.
+/// </summary>
 internal sealed class GpuTexture
 {
+    private static readonly List<GpuTexture> Live = new();
+
     public Texture2D? Texture;
     public int Version = -1;
+    private long _lastUsedFrame;
+
+    internal static int LiveCount => Live.Count;
 
     public static Texture2D Get(GraphicsDevice device, Texture texture)
     {
@@ -183,12 +245,62 @@ internal sealed class GpuTexture
         {
             if (g.Texture == null || g.Texture.GraphicsDevice != device)
             {
-                g.Texture?.Dispose();
+                g.Release();
                 g.Texture = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color);
+                GpuStats.TextureCreated();
+                Live.Add(g);
             }
             g.Texture.SetData(texture.Pixels);
             g.Version = texture.Version;
         }
+        g._lastUsedFrame = GpuFrame.Current;
         return g.Texture;
+    }
+
+    /// <summary>Frees every copy not used since <paramref name="before"/>; returns how many.</summary>
+    internal static int ReleaseIdle(long before)
+    {
+        var released = 0;
+        for (var i = Live.Count - 1; i >= 0; i--)
+        {
+            if (Live[i]._lastUsedFrame >= before) continue;
+            // Release removes the entry from the list itself.
+            Live[i].Release();
+            released++;
+        }
+        return released;
+    }
+
+    private void Release()
+    {
+        if (Texture == null) return;
+        if (!Texture.IsDisposed) Texture.Dispose();
+        GpuStats.TextureReleased();
+        Texture = null;
+        Version = -1;
+        Live.Remove(this);
+    }
+}
+
+/// <summary>
+/// The draw pass's frame counter and the idle sweep of the GPU copies: once a second's worth of frames,
+/// meshes and textures not drawn in the last <see cref="IdleFrames"/> frames give their memory back.
+/// </summary>
+internal static class GpuFrame
+{
+    /// <summary>About ten seconds at 60 frames per second.</summary>
+    internal const int IdleFrames = 600;
+
+    private const int SweepEvery = 60;
+
+    internal static long Current { get; private set; }
+
+    /// <summary>Counts a drawn frame and now and then frees what has gone unused.</summary>
+    internal static void Advance()
+    {
+        Current++;
+        if (Current % SweepEvery != 0 || Current <= IdleFrames) return;
+        GpuMesh.ReleaseIdle(Current - IdleFrames);
+        GpuTexture.ReleaseIdle(Current - IdleFrames);
     }
 }

@@ -6,7 +6,8 @@ namespace Longroad.Engine.Rendering.Gpu;
 
 /// <summary>
 /// World labels: each label's point is projected through the current camera and its text drawn
-/// upright on screen at the size its world height has at that distance, far labels first.
+/// upright on screen at the size its world height has at that distance, far labels first. Each label
+/// is depth-tested at its point's depth, so a wall or hill between the camera and the label hides it.
 /// </summary>
 internal static class LabelPass
 {
@@ -38,8 +39,9 @@ internal static class LabelPass
         }
         Order.Sort(Comparer);
         _batch ??= new SpriteBatch(device);
+        var viewProjection = cam.ViewProjectionMatrix;
         var pixelsPerMetreAtOne = App.ScreenHeight / (2f * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f));
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.DepthRead, RasterizerState.CullNone);
         for (var i = 0; i < Order.Count; i++)
         {
             var (label, depth) = Order[i];
@@ -50,16 +52,19 @@ internal static class LabelPass
             var screen = cam.WorldToScreenPoint(label.WorldPosition);
             var extent = font.MeasureString(label.Text);
             var pos = new XVector2(MathF.Round(screen.X - extent.X * 0.5f), MathF.Round(screen.Y - extent.Y * 0.5f));
+            // The sprite's layer depth becomes its z: the depth the label's point has in the world pass.
+            var clip = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(label.WorldPosition, 1f), viewProjection);
+            var z = clip.W > 1e-6f ? Math.Clamp(clip.Z / clip.W, 0f, 1f) : 0f;
             if (label.OutlineColor.A > 0f)
             {
                 var oc = Xna.C(label.OutlineColor);
                 var o = MathF.Max(1f, size / 16f);
-                font.DrawText(_batch, label.Text, pos + new XVector2(-o, 0), oc);
-                font.DrawText(_batch, label.Text, pos + new XVector2(o, 0), oc);
-                font.DrawText(_batch, label.Text, pos + new XVector2(0, -o), oc);
-                font.DrawText(_batch, label.Text, pos + new XVector2(0, o), oc);
+                font.DrawText(_batch, label.Text, pos + new XVector2(-o, 0), oc, layerDepth: z);
+                font.DrawText(_batch, label.Text, pos + new XVector2(o, 0), oc, layerDepth: z);
+                font.DrawText(_batch, label.Text, pos + new XVector2(0, -o), oc, layerDepth: z);
+                font.DrawText(_batch, label.Text, pos + new XVector2(0, o), oc, layerDepth: z);
             }
-            font.DrawText(_batch, label.Text, pos, Xna.C(label.Color));
+            font.DrawText(_batch, label.Text, pos, Xna.C(label.Color), layerDepth: z);
         }
         _batch.End();
         Order.Clear();

@@ -5,8 +5,10 @@ using XColor = Microsoft.Xna.Framework.Color;
 namespace Longroad.Engine.Rendering.Gpu;
 
 /// <summary>
-/// A gradient dome with flat-shaded cloud puffs, centred on the camera and drawn first without depth,
-/// so it stands in for the clear. Rebuilt only when the sky's colours change.
+/// A gradient dome with flat-shaded cloud puffs, centred on the camera. It is drawn after the opaque
+/// world, squeezed onto the far plane (a depth range of 1 to 1) with the depth test on and depth writes
+/// off, so it shades only the pixels nothing else covered and stands in for a colour clear. Rebuilt,
+/// into buffers kept on the GPU, only when the sky's colours change.
 /// </summary>
 internal static class SkyDome
 {
@@ -18,12 +20,24 @@ internal static class SkyDome
     private static (Color, Color, Color, Color, bool) _builtFor;
     private static readonly VertexPositionColor[] SunDisc = new VertexPositionColor[13];
     private static readonly short[] SunIndices = new short[36];
+    private static VertexBuffer? _gpuVertices;
+    private static IndexBuffer? _gpuIndices;
+
+    /// <summary>Depth buffer read with less-or-equal and never written: the far plane passes where nothing was drawn.</summary>
+    private static readonly DepthStencilState FarPlane = new()
+    {
+        Name = "SkyDome.FarPlane",
+        DepthBufferEnable = true,
+        DepthBufferWriteEnable = false,
+        DepthBufferFunction = CompareFunction.LessEqual,
+    };
 
     internal static void Draw(GraphicsDevice device, BasicEffect fx, Camera cam, in Num.Matrix4x4 view, in Num.Matrix4x4 proj)
     {
         var sky = Lighting.Sky;
         var key = (sky.TopColor, sky.HorizonColor, sky.GroundColor, sky.CloudColor, sky.Clouds);
         if (_vertices.Length == 0 || !key.Equals(_builtFor)) Build(sky);
+        if (_gpuVertices == null || _gpuVertices.GraphicsDevice != device || _gpuVertices.IsDisposed) Upload(device);
 
         var radius = MathF.Max(cam.NearClip * 4f, cam.FarClip * 0.8f);
         var world = Num.Matrix4x4.CreateScale(radius)
@@ -37,13 +51,44 @@ internal static class SkyDome
         var e = MathF.Max(0f, sky.Exposure);
         fx.DiffuseColor = new Microsoft.Xna.Framework.Vector3(e, e, e);
         fx.Alpha = 1f;
-        device.DepthStencilState = DepthStencilState.None;
+        device.DepthStencilState = FarPlane;
         device.BlendState = BlendState.Opaque;
         device.RasterizerState = RasterizerState.CullCounterClockwise;
-        fx.CurrentTechnique.Passes[0].Apply();
-        device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertices.Length, _indices, 0, _indices.Length / 3);
-        WorldPass.CountDraw();
-        DrawSun(device, fx, cam, radius);
+        var viewport = device.Viewport;
+        device.Viewport = new Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height, 1f, 1f);
+        try
+        {
+            fx.CurrentTechnique.Passes[0].Apply();
+            device.SetVertexBuffer(_gpuVertices);
+            device.Indices = _gpuIndices;
+            device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, _indices.Length / 3);
+            WorldPass.CountDraw();
+            DrawSun(device, fx, cam, radius);
+        }
+        finally
+        {
+            device.Viewport = viewport;
+        }
+    }
+
+    private static void Upload(GraphicsDevice device)
+    {
+        ReleaseBuffers();
+        _gpuVertices = new VertexBuffer(device, VertexPositionColor.VertexDeclaration, _vertices.Length, BufferUsage.WriteOnly);
+        _gpuVertices.SetData(_vertices);
+        _gpuIndices = new IndexBuffer(device, IndexElementSize.SixteenBits, _indices.Length, BufferUsage.WriteOnly);
+        _gpuIndices.SetData(_indices);
+        GpuStats.Created(2);
+    }
+
+    private static void ReleaseBuffers()
+    {
+        if (_gpuVertices == null) return;
+        _gpuVertices.Dispose();
+        _gpuIndices?.Dispose();
+        _gpuVertices = null;
+        _gpuIndices = null;
+        GpuStats.Released(2);
     }
 
     private static void DrawSun(GraphicsDevice device, BasicEffect fx, Camera cam, float radius)
@@ -107,6 +152,7 @@ internal static class SkyDome
         if (sky.Clouds) AddClouds(sky, verts, idx);
         _vertices = verts.ToArray();
         _indices = idx.ToArray();
+        ReleaseBuffers();
     }
 
     private static void AddFacing(List<VertexPositionColor> v, List<short> idx, short a, short b, short c, bool inward)

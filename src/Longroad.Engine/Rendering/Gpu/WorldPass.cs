@@ -5,8 +5,8 @@ using Num = System.Numerics;
 namespace Longroad.Engine.Rendering.Gpu;
 
 /// <summary>
-/// Draws the world through the current camera: sky, opaque meshes (grouped by material), lines,
-/// transparent meshes far to near, then particles. Only MonoGame's BasicEffect is used: the sun is its
+/// Draws the world through the current camera: opaque meshes (grouped by material), lines, the sky
+/// behind them, transparent meshes far to near, then particles. Only MonoGame's BasicEffect is used: the sun is its
 /// first directional light, a sky-coloured fill and a ground bounce are the other two, and vertex
 /// colours times material colours give the flat-shaded look.
 /// </summary>
@@ -28,6 +28,9 @@ internal static class WorldPass
 
     internal static int CulledLastFrame { get; private set; }
 
+    /// <summary>The colour of a frame that no camera draws.</summary>
+    internal static readonly Color DefaultBackground = new(0.55f, 0.75f, 0.95f);
+
     private struct DrawItem
     {
         public MeshRenderer Renderer;
@@ -43,8 +46,14 @@ internal static class WorldPass
     {
         DrawCalls = 0;
         CulledLastFrame = 0;
+        GpuFrame.Advance();
         var cam = Camera.Current;
-        if (cam == null) return;
+        if (cam == null)
+        {
+            // Nothing renders the world: show the default background rather than last frame's pixels.
+            device.Clear(Xna.C(DefaultBackground));
+            return;
+        }
         EnsureResources(device);
 
         var view = cam.ViewMatrix;
@@ -52,10 +61,11 @@ internal static class WorldPass
         var frustum = new Frustum(view * proj);
         var camPos = cam.Transform.Position;
 
+        // The sky covers every pixel the world leaves, so under it only depth needs clearing.
         if (cam.ClearMode == CameraClear.SolidColor)
             device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, Xna.C(cam.BackgroundColor), 1f, 0);
         else
-            SkyDome.Draw(device, _plain!, cam, view, proj);
+            device.Clear(ClearOptions.DepthBuffer, Microsoft.Xna.Framework.Color.Black, 1f, 0);
 
         device.DepthStencilState = DepthStencilState.Default;
         device.BlendState = BlendState.Opaque;
@@ -75,6 +85,15 @@ internal static class WorldPass
         plain.Projection = lit.Projection;
         SetupFog(plain);
         LineBatch.Draw(device, plain, cam);
+
+        // After the opaque world, so the sky is shaded only where nothing stands in front of it.
+        if (cam.ClearMode != CameraClear.SolidColor)
+        {
+            SkyDome.Draw(device, plain, cam, view, proj);
+            plain.View = lit.View;
+            plain.Projection = lit.Projection;
+            SetupFog(plain);
+        }
 
         if (Transparent.Count > 0)
         {

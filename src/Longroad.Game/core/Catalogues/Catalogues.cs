@@ -1,3 +1,5 @@
+using Longroad.Engine.Hosting;
+
 namespace Longroad.Game.Core;
 
 /// <summary>
@@ -40,6 +42,7 @@ public static class Catalogues
     }
 
     /// <summary>Back to the shipped directory with nothing loaded (tests); the next use reads the files again.</summary>
+    [ResetOnStart]
     public static void Reset()
     {
         ForgetLoaded();

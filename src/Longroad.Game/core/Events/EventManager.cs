@@ -11,8 +11,6 @@ namespace Longroad.Game.Core;
 /// </summary>
 public static class EventManager
 {
-    static EventManager() => EngineRuntime.Resetting += Reset;
-
     private static Action? _onChangingCoin;
     private static Action? _onChooseItemOnShop;
     private static Action? _onDespawnCharacterBot;
@@ -133,6 +131,7 @@ public static class EventManager
     public static void CallOnUsingUnstuckButton() => Volatile.Read(ref _onUsingUnstuckButton)?.Invoke();
 
     /// <summary>Empties every list (tests, through the engine reset; the game itself never clears them).</summary>
+    [ResetOnStart]
     public static void Reset()
     {
         _onChangingCoin = null;

@@ -16,8 +16,6 @@ public static class ParticlePool
     private static readonly Dictionary<ParticleEffect, Pool> pools = new(ReferenceEqualityComparer.Instance);
     private static Transform? root;
 
-    static ParticlePool() => EngineRuntime.Resetting += Reset;
-
     /// <summary>The pool controller's node if there is one, else a node "ParticlePool" kept across scene loads.</summary>
     public static Transform Root => PoolController.ResolveRoot(ref root, "ParticlePool");
 
@@ -56,6 +54,7 @@ public static class ParticlePool
     public static Pool? GetPool(ParticleEffect effectTemplate) => pools.TryGetValue(effectTemplate, out var pool) ? pool : null;
 
     /// <summary>Forgets every pool and shortcut (tests, through the engine reset).</summary>
+    [ResetOnStart]
     public static void Reset()
     {
         shortcuts.Clear();

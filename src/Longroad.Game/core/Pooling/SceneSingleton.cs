@@ -1,4 +1,3 @@
-using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
 
 namespace Longroad.Game.Core;
@@ -9,27 +8,27 @@ namespace Longroad.Game.Core;
 /// </summary>
 public abstract class SceneSingleton<T> : Component where T : Component, new()
 {
-    private static T? _instance;
-    private static readonly object Gate = new();
+    private static readonly Lock Gate = new();
 
-    static SceneSingleton() => EngineRuntime.Resetting += () => _instance = null;
-
+    // A known, live instance is returned without taking the lock; only finding or making one locks, so
+    // that callers arriving together still end up with a single instance.
     public static T Instance
     {
         get
         {
+            var known = SingletonSlot<T>.Current;
+            if (known != null) return known;
             lock (Gate)
             {
-                if (!Exists(_instance))
-                {
-                    _instance = Objects.FindFirst<T>();
-                    _instance ??= new SceneObject(typeof(T).Name).AddComponent<T>();
-                }
-                return _instance!;
+                known = SingletonSlot<T>.Current;
+                if (known != null) return known;
+                var found = Objects.FindFirst<T>() ?? new SceneObject(typeof(T).Name).AddComponent<T>();
+                SingletonSlot<T>.Set(found);
+                return found;
             }
         }
     }
 
     /// <summary>True when an instance is known and alive; never searches or creates.</summary>
-    public static bool HaveInstance => Exists(_instance);
+    public static bool HaveInstance => SingletonSlot<T>.IsSet;
 }

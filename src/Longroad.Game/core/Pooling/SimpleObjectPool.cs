@@ -9,21 +9,19 @@ public sealed class SimpleObjectPool : Component
 {
     public const string TemplatePath = "System/PfSimpleObjectPool";
 
-    private static SimpleObjectPool? _instance;
     private readonly Dictionary<string, Stack<PoolableBehaviour>> cachedObjects = new(StringComparer.Ordinal);
-
-    static SimpleObjectPool() => EngineRuntime.Resetting += () => _instance = null;
 
     public static SimpleObjectPool Instance
     {
         get
         {
-            if (Exists(_instance)) return _instance!;
+            if (SingletonSlot<SimpleObjectPool>.Current is { } known) return known;
             var template = Templates.Load(TemplatePath);
-            _instance = template?.GetComponent<SimpleObjectPool>() != null
-                ? Objects.Instantiate(template).GetComponent<SimpleObjectPool>()
+            var made = template?.GetComponent<SimpleObjectPool>() != null
+                ? Objects.Instantiate(template).GetComponent<SimpleObjectPool>()!
                 : new SceneObject("PfSimpleObjectPool").AddComponent<SimpleObjectPool>();
-            return _instance!;
+            SingletonSlot<SimpleObjectPool>.Set(made);
+            return made;
         }
     }
 
@@ -68,6 +66,6 @@ public sealed class SimpleObjectPool : Component
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        SingletonSlot<SimpleObjectPool>.Release(this);
     }
 }

@@ -19,8 +19,6 @@ public static class SimplePool
     private static readonly List<GameUnit> Scratch = new();
     private static Transform? root;
 
-    static SimplePool() => EngineRuntime.Resetting += Reset;
-
     /// <summary>The pool controller's node if there is one, else a node "Pool" kept across scene loads.</summary>
     public static Transform Root => PoolController.ResolveRoot(ref root, "Pool");
 
@@ -108,6 +106,7 @@ public static class SimplePool
     private static bool Exists(Component? c) => Component.Exists(c);
 
     /// <summary>Forgets every pool and template (tests, through the engine reset).</summary>
+    [ResetOnStart]
     public static void Reset()
     {
         poolTypes.Clear();

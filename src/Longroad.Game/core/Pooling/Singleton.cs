@@ -1,6 +1,5 @@
 using System.Reflection;
 using Longroad.Engine;
-using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
 
 namespace Longroad.Game.Core;
@@ -12,8 +11,8 @@ namespace Longroad.Game.Core;
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
-    private static T? _instance;
     private static bool _instantiated;
+    private static int _epoch;
     private static readonly List<T> Found = new();
 
     /// <summary>This object removed itself as a duplicate.</summary>
@@ -22,26 +21,37 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     // Set once this object's creation step kept it; a later copy defers to it.
     private bool _kept;
 
-    static Singleton() => EngineRuntime.Resetting += () =>
+    public static bool Instantiated
     {
-        _instance = null;
-        _instantiated = false;
-    };
-
-    public static bool Instantiated => _instantiated;
+        get
+        {
+            Forget();
+            return _instantiated;
+        }
+    }
 
     public static T? Instance
     {
         get
         {
+            Forget();
             if (!_instantiated) Resolve();
-            return _instance;
+            return SingletonSlot<T>.Current;
         }
         set
         {
-            _instance = value;
+            _epoch = SingletonEpoch.Current;
+            SingletonSlot<T>.Set(value);
             _instantiated = value != null;
         }
+    }
+
+    // An engine reset since the instance was found makes it stale.
+    private static void Forget()
+    {
+        if (_epoch == SingletonEpoch.Current) return;
+        _epoch = SingletonEpoch.Current;
+        _instantiated = false;
     }
 
     private static void Resolve()
@@ -51,13 +61,14 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
         var found = Objects.FindAll<T>();
         if (found.Count > 0)
         {
-            _instance = found[0];
+            var first = found[0];
+            SingletonSlot<T>.Set(first);
             for (var i = 1; i < found.Count; i++)
             {
                 found[i].isDestroy = true;
                 Objects.DestroyImmediate(found[i].SceneObject);
             }
-            if (attribute is { IsDontDestroy: true }) _instance.SceneObject.KeepAcrossLoads();
+            if (attribute is { IsDontDestroy: true }) first.SceneObject.KeepAcrossLoads();
             _instantiated = true;
             return;
         }
@@ -67,8 +78,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
         var copy = Objects.Instantiate(template);
         copy.Name = typeof(T).FullName ?? typeof(T).Name;
         if (attribute.IsDontDestroy) copy.KeepAcrossLoads();
-        _instance = copy.GetComponent<T>();
-        _instantiated = _instance != null;
+        var made = copy.GetComponent<T>();
+        SingletonSlot<T>.Set(made);
+        _instantiated = made != null;
     }
 
     protected override void OnCreated()
@@ -91,7 +103,8 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     // "more than one exists" would remove every copy; the first one to be created stays instead.
     private bool HasKeptTwin()
     {
-        if (_instantiated && Exists(_instance) && _instance != this) return true;
+        Forget();
+        if (_instantiated && SingletonSlot<T>.Current is { } known && known != this) return true;
         Found.Clear();
         Objects.FindAll(Found, includeInactive: true);
         var twin = false;
@@ -103,8 +116,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 
     protected override void OnDestroyed()
     {
+        Forget();
         _instantiated = false;
-        if (_instance == this) _instance = null;
+        SingletonSlot<T>.Release((T)this);
     }
 
     /// <summary>Runs at the end of the creation step.</summary>

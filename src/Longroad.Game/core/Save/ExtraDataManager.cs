@@ -19,11 +19,18 @@ public sealed class ExtraDataManager : Component
     public const string TemplatePath = "System/PfDataManager";
     public const string SaveFolder = "Save";
 
-    private static ExtraDataManager? _instance;
     private IntPrefEvent? _newPrefValue;
     private bool _initialised;
 
-    static ExtraDataManager() => EngineRuntime.Resetting += () => _instance = null;
+    /// <summary>How long a quit (or a reset) waits for the save write in flight before giving up on it.</summary>
+    public static readonly TimeSpan SaveSettleTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly BackgroundFileWriter _saveWriter = new();
+
+    // The record on disk is whole before the next run (or test) starts from it; the slot itself is
+    // emptied by the reset after this one.
+    [ResetOnStart]
+    private static void ResetState() => SingletonSlot<ExtraDataManager>.Current?.WaitForSave();
 
     /// <summary>The coin balance in memory; written to "Money" only on pause, resume and quit.</summary>
     public int money;
@@ -42,14 +49,14 @@ public sealed class ExtraDataManager : Component
     {
         get
         {
-            if (Exists(_instance)) return _instance!;
+            if (SingletonSlot<ExtraDataManager>.Current is { } known) return known;
             var created = Create();
-            _instance = created;
+            SingletonSlot<ExtraDataManager>.Set(created);
             return created;
         }
     }
 
-    public static bool HaveInstance => Exists(_instance);
+    public static bool HaveInstance => SingletonSlot<ExtraDataManager>.IsSet;
 
     public int Money
     {
@@ -84,13 +91,12 @@ public sealed class ExtraDataManager : Component
 
     protected override void OnCreated()
     {
-        if (Exists(_instance) && _instance != this)
+        if (!SingletonSlot<ExtraDataManager>.Claim(this))
         {
             Log.Error($"A second {nameof(ExtraDataManager)} on '{Name}' was removed; the first one keeps the player's state.");
             Objects.Destroy(SceneObject);
             return;
         }
-        _instance = this;
         Initialise();
     }
 
@@ -107,11 +113,19 @@ public sealed class ExtraDataManager : Component
 
     protected override void OnAppPause(bool paused) => Preferences.SetInt(PrefKeys.Money, money);
 
-    protected override void OnAppQuit() => Preferences.SetInt(PrefKeys.Money, money);
+    protected override void OnAppQuit()
+    {
+        Preferences.SetInt(PrefKeys.Money, money);
+        // A quit waits for the last change to reach the disk.
+        WaitForSave();
+    }
+
+    protected override void OnFrame() => CollectSaveOutcome();
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        WaitForSave();
+        SingletonSlot<ExtraDataManager>.Release(this);
     }
 
     // Coins.
@@ -180,30 +194,60 @@ public sealed class ExtraDataManager : Component
     public void LoadGame() => currentSave = SaveFile.Load(SavePath);
 
     /// <summary>
-    /// Writes the record. A failed write (full disk, read-only folder) is reported once and play goes on with
-    /// the record in memory; the next successful write brings the file up to date. Checkpoints and coins
-    /// save from trigger handlers, and a write error thrown there would stop the road from streaming on.
+    /// Writes the record. A copy of the record is taken here, on the main thread; turning it into text and
+    /// writing the file happen on a worker: one write in flight, a newer record replacing one still waiting,
+    /// so the file ends as the last record saved, usually within milliseconds. Each write replaces the file
+    /// atomically. (The text of a long road's record is megabytes; making it on the frame was the cost.)
+    /// A failed write (full disk, read-only folder) is reported once and play goes on with the record in
+    /// memory; the next successful write brings the file up to date. Checkpoints and coins save from
+    /// trigger handlers, and a write error thrown there would stop the road from streaming on.
     /// </summary>
     public void SaveGame()
     {
-        try
+        CollectSaveOutcome();
+        var copy = currentSave.Copy();
+        _saveWriter.Write(SavePath, () => SaveFormat.Serialize(copy));
+    }
+
+    /// <summary>
+    /// Waits until the last record saved is on disk (or its write failed) and reports the outcome; false if
+    /// the write was still running after <see cref="SaveSettleTimeout"/>.
+    /// </summary>
+    public bool WaitForSave()
+    {
+        var settled = _saveWriter.WaitIdle(SaveSettleTimeout);
+        if (!settled) Log.Error($"Saving progress to {SavePath} did not finish within {SaveSettleTimeout.TotalSeconds:0} s; the previous save is kept whole.");
+        CollectSaveOutcome();
+        return settled;
+    }
+
+    /// <summary>Writes handed to the worker and not yet on disk (0 once the last save settled).</summary>
+    public long SaveWritesInFlight => _saveWriter.HandedOver - _saveWriter.Finished;
+
+    private void CollectSaveOutcome()
+    {
+        if (!_saveWriter.TryTakeOutcome(out var error)) return;
+        if (error == null)
         {
-            ValidateDirectory();
-            SaveFile.Save(SavePath, currentSave);
             if (_saveFailing) Log.Info($"Progress is being saved to {SavePath} again.");
             _saveFailing = false;
+            return;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            if (!_saveFailing) Log.Error($"Could not save progress to {SavePath} ({ex.Message}); playing on and trying again at the next change.");
-            _saveFailing = true;
-        }
+        if (!_saveFailing) Log.Error($"Could not save progress to {SavePath} ({error.Message}); playing on and trying again at the next change.");
+        _saveFailing = true;
     }
 
     private bool _saveFailing;
 
-    /// <summary>True while the last write of the record failed.</summary>
-    public bool IsSaveFailing => _saveFailing;
+    /// <summary>True while the last write of the record failed (waits for the write in flight to settle first).</summary>
+    public bool IsSaveFailing
+    {
+        get
+        {
+            WaitForSave();
+            return _saveFailing;
+        }
+    }
 
     public bool DataExist() => File.Exists(SavePath);
 

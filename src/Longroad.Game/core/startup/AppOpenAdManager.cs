@@ -16,7 +16,8 @@ public sealed class AppOpenAdManager
 
     private static AppOpenAdManager? _instance;
 
-    static AppOpenAdManager() => EngineRuntime.Resetting += () => _instance = null;
+    [ResetOnStart]
+    private static void ResetState() => _instance = null;
 
     public static AppOpenAdManager Instance => _instance ??= new AppOpenAdManager();
 
@@ -55,7 +56,8 @@ public sealed class AppOpenAdManager
         {
             if (ad == null || error != null)
             {
-                Log.Error("app open ad failed to load an ad with error : " + (error ?? "no ad"));
+                // No fill and failed loads are ordinary outcomes of an ad request, not faults of the game.
+                Log.Info("app open ad failed to load an ad with error : " + (error ?? "no ad"));
                 numberRequest++;
                 LoadAd();
                 return;
@@ -92,7 +94,7 @@ public sealed class AppOpenAdManager
         };
         ad.FailedToShow += message =>
         {
-            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Failed to present the ad (reason: {0})", message));
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Failed to present the ad (reason: {0})", message));
             appOpenAd = null;
             numberRequest = 0;
             LoadAd();

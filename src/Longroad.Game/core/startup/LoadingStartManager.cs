@@ -22,11 +22,7 @@ public sealed class LoadingStartManager : Component
     public const float FillEndSeconds = 0.1f;
     public const float FadeSeconds = 0.2f;
 
-    private static LoadingStartManager? _instance;
-
-    static LoadingStartManager() => EngineRuntime.Resetting += () => _instance = null;
-
-    public static LoadingStartManager? Instance => Exists(_instance) ? _instance : null;
+    public static LoadingStartManager? Instance => SingletonSlot<LoadingStartManager>.Current;
 
     /// <summary>The loading screen; faded out and removed when loading ends.</summary>
     public SceneObject? group;
@@ -55,7 +51,7 @@ public sealed class LoadingStartManager : Component
     protected override void OnCreated()
     {
         appOpenAdManager = AppOpenAdManager.Instance;
-        _instance = this;
+        SingletonSlot<LoadingStartManager>.Set(this);
     }
 
     protected override void Start()
@@ -80,7 +76,7 @@ public sealed class LoadingStartManager : Component
     {
         if (_appStateSource != null) _appStateSource.AppStateChanged -= OnAppStateChanged;
         _appStateSource = null;
-        if (_instance == this) _instance = null;
+        SingletonSlot<LoadingStartManager>.Release(this);
     }
 
     /// <summary>Starts the loading; runs once, after the consent popup when there is one.</summary>

@@ -5,6 +5,7 @@ using Longroad.Engine.Storage;
 using Longroad.Engine.Timing;
 using Longroad.Game.Platform;
 using Longroad.Game.Services;
+using Longroad.Engine.Hosting;
 
 namespace Longroad.Game.Core;
 
@@ -20,7 +21,7 @@ public sealed class SceneLoader : Component
     public const float FinishSeconds = 1f;
 
     /// <summary>The scene the next start-up loads (set by <see cref="LoadNewScene"/>).</summary>
-    public static int nextScene = 1;
+    public static int nextScene { get; private set; } = 1;
 
     /// <summary>The progress bar's value (0–1); the view draws it.</summary>
     public float progressBar;
@@ -37,7 +38,8 @@ public sealed class SceneLoader : Component
     public float BarEndTime { get; private set; } = -1f;
     public float ActivationTime { get; private set; } = -1f;
 
-    static SceneLoader() => Longroad.Engine.Hosting.EngineRuntime.Resetting += () => nextScene = 1;
+    [ResetOnStart]
+    private static void ResetState() => nextScene = 1;
 
     protected override void Start()
     {

@@ -2,6 +2,7 @@ using Longroad.Engine;
 using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
 using Longroad.Game.Platform;
+using Longroad.Game.Core;
 
 namespace Longroad.Game.Services;
 
@@ -11,11 +12,7 @@ namespace Longroad.Game.Services;
 /// </summary>
 public sealed class AdManager : Component, IAdsManager
 {
-    private static AdManager? _instance;
-
-    static AdManager() => EngineRuntime.Resetting += () => _instance = null;
-
-    public static AdManager? Instance => Exists(_instance) ? _instance : null;
+    public static AdManager? Instance => SingletonSlot<AdManager>.Current;
 
     public IMediationManager? Mediation { get; private set; }
 
@@ -28,12 +25,11 @@ public sealed class AdManager : Component, IAdsManager
 
     protected override void OnCreated()
     {
-        if (Exists(_instance) && _instance != this)
+        if (!SingletonSlot<AdManager>.Claim(this))
         {
             Objects.Destroy(SceneObject);
             return;
         }
-        _instance = this;
         SdkManager.Instance.RegisterService(ServiceType.ADVERTISEMENT, this);
         SceneObject.KeepAcrossLoads();
     }
@@ -41,7 +37,7 @@ public sealed class AdManager : Component, IAdsManager
     protected override void OnDestroyed()
     {
         SdkManager.Instance.UnregisterService(ServiceType.ADVERTISEMENT, this);
-        if (_instance == this) _instance = null;
+        SingletonSlot<AdManager>.Release(this);
     }
 
     public void Init()

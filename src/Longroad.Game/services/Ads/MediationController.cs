@@ -35,13 +35,14 @@ public sealed class MediationController : Component, IMediationManager
     public int numberWatchInter;
     public int numberWatchReward;
 
-    public static bool IsShowAOA;
+    public static bool IsShowAOA { get; set; }
 
     private IAdsService? _ads;
     private TypeAds _setUp;
     private bool _appOpenSetUp;
 
-    static MediationController() => EngineRuntime.Resetting += () => IsShowAOA = false;
+    [ResetOnStart]
+    private static void ResetState() => IsShowAOA = false;
 
     /// <summary>Seconds before the next load after <paramref name="attempt"/> failures in a row.</summary>
     public static float RetryDelaySeconds(int attempt) => MathF.Pow(2f, Math.Min(MaxRetryExponent, attempt));

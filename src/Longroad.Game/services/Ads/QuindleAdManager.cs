@@ -14,16 +14,17 @@ public static class QuindleAdManager
     public const string NoInternetText = "No Internet!";
 
     /// <summary>When the pacing interval last restarted; the zero date-time until then.</summary>
-    public static DateTime cappedTime;
+    public static DateTime cappedTime { get; private set; }
 
     /// <summary>Opens the driving HUD's tea-break panel; the HUD sets it while it exists.</summary>
-    public static Action? ShowTeaBreakPanel;
+    public static Action? ShowTeaBreakPanel { get; set; }
 
-    static QuindleAdManager() => EngineRuntime.Resetting += () =>
+    [ResetOnStart]
+    private static void ResetState()
     {
         cappedTime = default;
         ShowTeaBreakPanel = null;
-    };
+    }
 
     public static void Init() => AdManager.Instance?.Init();
 

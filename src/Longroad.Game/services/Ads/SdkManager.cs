@@ -22,10 +22,16 @@ public sealed class SdkManager
 {
     private static SdkManager? _instance;
 
-    static SdkManager() => EngineRuntime.Resetting += () => _instance = null;
+    public static string clientKey { get; set; } = "";
+    public static bool isSandbox { get; set; } = true;
 
-    public static string clientKey = "";
-    public static bool isSandbox = true;
+    [ResetOnStart]
+    private static void ResetState()
+    {
+        _instance = null;
+        clientKey = "";
+        isSandbox = true;
+    }
 
     public static SdkManager Instance => _instance ??= new SdkManager();
 

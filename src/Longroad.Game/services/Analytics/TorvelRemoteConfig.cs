@@ -13,12 +13,10 @@ public static class TorvelRemoteConfig
     public const string CacheKey = "CONFIG_CACHED";
     public static readonly TimeSpan CacheExpiration = TimeSpan.FromHours(3);
 
-    public static bool isInit;
-    public static bool InitSuccess;
+    public static bool isInit { get; private set; }
+    public static bool InitSuccess { get; private set; }
 
     private static readonly Dictionary<string, string> Cache = new(StringComparer.Ordinal);
-
-    static TorvelRemoteConfig() => EngineRuntime.Resetting += Reset;
 
     /// <summary>The cached values read from the preferences at set-up (kept for later use).</summary>
     public static IReadOnlyDictionary<string, string> CachedValues => Cache;
@@ -106,6 +104,7 @@ public static class TorvelRemoteConfig
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : defaultValue;
     }
 
+    [ResetOnStart]
     private static void Reset()
     {
         isInit = false;

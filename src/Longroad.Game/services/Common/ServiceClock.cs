@@ -11,7 +11,8 @@ public static class ServiceClock
 {
     private static DateTime? _anchor;
 
-    static ServiceClock() => EngineRuntime.Resetting += () => _anchor = null;
+    [ResetOnStart]
+    private static void ResetState() => _anchor = null;
 
     public static DateTime Now
     {

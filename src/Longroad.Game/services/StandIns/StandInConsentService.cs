@@ -42,8 +42,6 @@ public sealed class StandInConsentService(ConsentStandInSettings settings, Servi
     /// <summary>The form while it is on screen.</summary>
     public ConsentForm? Form { get; private set; }
 
-    /// <summary>Autopilot runs agree as soon as the form appears.</summary>
-    public bool AutoAnswer { get; set; }
 
     public void RequestInfoUpdate(bool tagForUnderAgeOfConsent, Action<ConsentError?> onDone)
     {
@@ -80,32 +78,61 @@ public sealed class StandInConsentService(ConsentStandInSettings settings, Servi
                 onDismissed(null);
                 return;
             }
-            var form = new ConsentForm();
-            form.Answered = consent =>
-            {
-                Form = null;
-                Status = ConsentStatus.Obtained;
-                Personalised = consent;
-                Write(new Stored(Status.ToString(), consent));
-                onDismissed(null);
-            };
-            Form = form;
-            if (AutoAnswer) scheduler.After(0.5, () => form.Answer(true));
+            OpenForm(onDismissed);
         });
     }
 
-    private Stored? Read()
+    public void ShowPrivacyOptionsForm(Action<ConsentError?> onDismissed)
     {
-        if (!File.Exists(FilePath)) return null;
+        scheduler.After(0.1, () =>
+        {
+            if (Settings.Error == "form")
+            {
+                onDismissed(new ConsentError(2, "The consent form could not be loaded."));
+                return;
+            }
+            // One form at a time: a second request while it is open waits for the same answer.
+            if (Form is { IsOpen: true } open)
+            {
+                open.Answered += _ => onDismissed(null);
+                return;
+            }
+            OpenForm(onDismissed);
+        });
+    }
+
+    private void OpenForm(Action<ConsentError?> onDismissed)
+    {
+        var form = new ConsentForm();
+        form.Answered = consent =>
+        {
+            Form = null;
+            Status = ConsentStatus.Obtained;
+            Personalised = consent;
+            Write(new Stored(Status.ToString(), consent));
+            onDismissed(null);
+        };
+        Form = form;
+    }
+
+    private Stored? Read() => SettingsFile.Load(FilePath, "Consent answer file", Parse, "the form is asked again");
+
+    private static readonly System.Text.Json.JsonSerializerOptions ReadOptions = new() { RespectNullableAnnotations = true, RespectRequiredConstructorParameters = true };
+
+    private static Stored Parse(byte[] bytes)
+    {
+        Stored? stored;
         try
         {
-            return JsonSerializer.Deserialize<Stored>(File.ReadAllText(FilePath));
+            stored = JsonSerializer.Deserialize<Stored>(bytes, ReadOptions);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (JsonException ex)
         {
-            StandInFiles.SetAside(FilePath, ex.Message);
-            return null;
+            throw SettingsFile.Explain(ex);
         }
+        if (stored == null) throw new InvalidDataException("the file holds null");
+        SettingsFile.OneOf(stored.Status, "Status", nameof(ConsentStatus.Obtained), nameof(ConsentStatus.Required), nameof(ConsentStatus.NotRequired), nameof(ConsentStatus.Unknown));
+        return stored;
     }
 
     private void Write(Stored stored)

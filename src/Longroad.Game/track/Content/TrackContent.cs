@@ -16,7 +16,12 @@ public static class TrackContent
     private static List<TrackData>? _cached;
     private static List<PieceLayout>? _layout;
 
-    static TrackContent() => EngineRuntime.Resetting += () => { _cached = null; _layout = null; };
+    [ResetOnStart]
+    private static void ResetState()
+    {
+        _cached = null;
+        _layout = null;
+    }
 
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content", "track");
 

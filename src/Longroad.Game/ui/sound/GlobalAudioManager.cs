@@ -20,8 +20,6 @@ public sealed class GlobalAudioManager : Component
     public const string SfxKey = "SFX";
     public const string VibrationKey = "Vibration";
 
-    private static GlobalAudioManager? _instance;
-
     public AudioSource? music;
     public AudioSource? SingleAudio;
     public AudioClip? originalMusic;
@@ -31,14 +29,12 @@ public sealed class GlobalAudioManager : Component
 
     private ExtraDataManager? _subscribedTo;
 
-    static GlobalAudioManager() => EngineRuntime.Resetting += () => _instance = null;
-
     /// <summary>The player, made from the template at <see cref="TemplatePath"/> the first time it is asked for.</summary>
     public static GlobalAudioManager? Instance
     {
         get
         {
-            if (Exists(_instance)) return _instance;
+            if (SingletonSlot<GlobalAudioManager>.Current is { } known) return known;
             var template = Templates.Load(TemplatePath);
             if (template == null)
             {
@@ -47,13 +43,13 @@ public sealed class GlobalAudioManager : Component
             }
             var copy = Objects.Instantiate(template);
             // The creation step normally claims the instance; an inactive template leaves it to us.
-            if (!Exists(_instance)) _instance = copy.GetComponent<GlobalAudioManager>();
-            return _instance;
+            if (!SingletonSlot<GlobalAudioManager>.IsSet) SingletonSlot<GlobalAudioManager>.Set(copy.GetComponent<GlobalAudioManager>());
+            return SingletonSlot<GlobalAudioManager>.Current;
         }
     }
 
     /// <summary>True when the player exists; never makes it.</summary>
-    public static bool HaveInstance => Exists(_instance);
+    public static bool HaveInstance => SingletonSlot<GlobalAudioManager>.IsSet;
 
     private static bool MusicOn => Preferences.GetInt(MusicKey, 1) == 1;
     private static bool SfxOn => Preferences.GetInt(SfxKey, 1) != 0;
@@ -61,18 +57,17 @@ public sealed class GlobalAudioManager : Component
 
     protected override void OnCreated()
     {
-        if (Exists(_instance) && _instance != this)
+        if (!SingletonSlot<GlobalAudioManager>.Claim(this))
         {
             Objects.Destroy(SceneObject);
             return;
         }
-        _instance = this;
         SceneObject.KeepAcrossLoads();
     }
 
     protected override void Start()
     {
-        if (_instance != this) return;
+        if (SingletonSlot<GlobalAudioManager>.Current != this) return;
         music?.Stop();
         if (MusicOn) music?.Play();
         _subscribedTo = ExtraDataManager.Instance;
@@ -84,7 +79,7 @@ public sealed class GlobalAudioManager : Component
         if (_subscribedTo != null && ExtraDataManager.HaveInstance && ReferenceEquals(ExtraDataManager.Instance, _subscribedTo))
             _subscribedTo.NewPrefValue -= OnPrefChanged;
         _subscribedTo = null;
-        if (_instance == this) _instance = null;
+        SingletonSlot<GlobalAudioManager>.Release(this);
     }
 
     private void OnPrefChanged(string name, int value)

@@ -16,7 +16,8 @@ public sealed class SoundManager : Component
     /// <summary>Template the player is made from when something plays before any scene made one.</summary>
     public const string TemplatePath = "System/PfSoundManager";
 
-    public static SoundManager? instance;
+    /// <summary>The shared effect player while it exists.</summary>
+    public static SoundManager? instance => SingletonSlot<SoundManager>.Current;
 
     /// <summary>The sound catalogue; the shipped one when scene data leaves it empty.</summary>
     public so_Sound? SoundData;
@@ -29,19 +30,16 @@ public sealed class SoundManager : Component
     private AudioClip?[][]? _clips;
     private AudioMixerGroup?[]? _groups;
 
-    static SoundManager() => EngineRuntime.Resetting += () => instance = null;
-
     /// <summary>Raised for every effect that starts (the log of a run and tests listen).</summary>
     public static event Action<SoundEffect, AudioClip>? Played;
 
     protected override void OnCreated()
     {
-        if (Exists(instance) && instance != this)
+        if (!SingletonSlot<SoundManager>.Claim(this))
         {
             Objects.Destroy(SceneObject);
             return;
         }
-        instance = this;
         audioSource = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
         _menuSource = SceneObject.AddComponent<AudioSource>();
         _menuSource.IgnoreListenerPause = true;
@@ -50,7 +48,7 @@ public sealed class SoundManager : Component
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        SingletonSlot<SoundManager>.Release(this);
     }
 
     /// <summary>Plays one clip of <paramref name="sound"/>: on <paramref name="source"/> (restarting it) or, without one, as a one-shot on the shared source.</summary>
@@ -85,7 +83,7 @@ public sealed class SoundManager : Component
     public static void StopShared()
     {
         if (!Exists(instance)) return;
-        instance!.audioSource?.Stop();
+        instance.audioSource?.Stop();
         instance._menuSource?.Stop();
     }
 

@@ -135,41 +135,80 @@ public static partial class DashboardBuilder
 
     // ---- options ----
 
+    private const float OptionsWidth = 1760f;
+    private const float OptionsHeight = 960f;
+    private const float ColumnWidth = 840f;
+
     private static void BuildOptionsPanel(UIDashboardDisplay hud, Component canvas)
     {
         var group = UiBuilder.Group(canvas, 0f, "Option Panel");
         UiBuilder.Panel(group, Dim, 0, "Dim");
-        var card = UiBuilder.Panel(group, CardColor, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(960f, 780f));
+        var card = UiBuilder.Panel(group, CardColor, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(OptionsWidth, OptionsHeight));
         Outline(card);
-        var title = Label(card, "Settings", 68f, TextAnchor.MiddleCenter, "Title").At(UiAnchor.Top, new Vector2(0f, -36f), new Vector2(700f, 90f), new Vector2(0.5f, 1f));
+        var title = Label(card, "Settings", 68f, TextAnchor.MiddleCenter, "Title").At(UiAnchor.Top, new Vector2(0f, -30f), new Vector2(700f, 90f), new Vector2(0.5f, 1f));
         title.Color = UiStyle.Gold;
 
-        var y = -160f;
-        var sound = Row(card, "Sound", ref y);
+        // Left column: sound and controls.
+        var left = -ColumnWidth / 2f - 20f;
+        var y = -170f;
+        var sound = Row(card, "Sound", left, ref y);
         hud.soundOn = IconToggle(sound, HudIcons.Speaker, UiStyle.Primary, hud, nameof(UIDashboardDisplay.SoundOnButton), "Sound On");
         hud.soundOff = IconToggle(sound, HudIcons.SpeakerOff, UiStyle.Danger, hud, nameof(UIDashboardDisplay.SoundOffButton), "Sound Off");
         hud.soundSettingSlider = RowSlider(sound, hud, nameof(UIDashboardDisplay.SoundSettingSlider), UiStyle.Primary);
 
-        var music = Row(card, "Music", ref y);
+        var music = Row(card, "Music", left, ref y);
         hud.musicOn = IconToggle(music, HudIcons.Music, UiStyle.Primary, hud, nameof(UIDashboardDisplay.MusicOnButton), "Music On");
         hud.musicOff = IconToggle(music, HudIcons.MusicOff, UiStyle.Danger, hud, nameof(UIDashboardDisplay.MusicOffButton), "Music Off");
         hud.musicSettingSlider = RowSlider(music, hud, nameof(UIDashboardDisplay.MusicSettingSlider), UiStyle.Primary);
 
-        var sensitivity = Row(card, "Steering", ref y);
+        var effects = Row(card, "Effects", left, ref y);
+        hud.effectsOn = IconToggle(effects, HudIcons.Speaker, Teal, hud, nameof(UIDashboardDisplay.EffectsOnButton), "Effects On");
+        hud.effectsOff = IconToggle(effects, HudIcons.SpeakerOff, UiStyle.Danger, hud, nameof(UIDashboardDisplay.EffectsOffButton), "Effects Off");
+        hud.effectsSettingSlider = RowSlider(effects, hud, nameof(UIDashboardDisplay.EffectsSettingSlider), Teal);
+
+        var sensitivity = Row(card, "Steering", left, ref y);
         hud.sensitivitySlider = RowSlider(sensitivity, hud, nameof(UIDashboardDisplay.MobileSensitivitySlider), UiStyle.Warning);
 
-        var controls = Row(card, "Controls", ref y);
-        var dropdown = UiBuilder.Dropdown(controls, ControlTypeNames, 0, null, new Vector2(560f, 92f), "Control Type")
-            .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(560f, 92f), new Vector2(1f, 0.5f));
+        var controls = Row(card, "Controls", left, ref y);
+        var dropdown = RowDropdown(controls, ControlTypeNames, "Control Type");
         dropdown.OnValueChanged.Bind(hud, nameof(UIDashboardDisplay.ChangeControlType));
         hud.mobileControllersDropdown = dropdown;
 
+        // Right column: the display and the privacy choice.
+        var right = ColumnWidth / 2f + 20f;
+        y = -170f;
+        var window = Row(card, "Window", right, ref y);
+        hud.windowDropdown = RowDropdown(window, UIDashboardDisplay.WindowChoiceNames(), "Window Choice");
+        hud.windowDropdown.OnValueChanged.Bind(hud, nameof(UIDashboardDisplay.ChangeWindow));
+
+        var vsync = Row(card, "V-sync", right, ref y);
+        var toggle = UiBuilder.Toggle(vsync, "Match the screen", true, null, new Vector2(500f, 72f), "VSync Toggle")
+            .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(500f, 72f), new Vector2(1f, 0.5f));
+        toggle.OnValueChanged.Bind(hud, nameof(UIDashboardDisplay.ChangeVSync));
+        hud.vsyncToggle = toggle;
+
+        var rate = Row(card, "Frame cap", right, ref y);
+        hud.frameRateDropdown = RowDropdown(rate, UIDashboardDisplay.FrameRateChoiceNames(), "Frame Rate Choice");
+        hud.frameRateDropdown.OnValueChanged.Bind(hud, nameof(UIDashboardDisplay.ChangeFrameRate));
+
+        var scale = Row(card, "Resolution", right, ref y);
+        hud.renderScaleDropdown = RowDropdown(scale, UIDashboardDisplay.RenderScaleChoiceNames(), "Render Scale Choice");
+        hud.renderScaleDropdown.OnValueChanged.Bind(hud, nameof(UIDashboardDisplay.ChangeRenderScale));
+
+        var privacy = Row(card, "Privacy", right, ref y);
+        hud.privacyButton = BigButton(privacy, "Change choice", Icons.Lock, UiStyle.Primary, new Vector2(500f, 92f), hud, nameof(UIDashboardDisplay.ChangePrivacyChoice))
+            .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(500f, 92f), new Vector2(1f, 0.5f));
+
         BigButton(card, "Continue", Icons.Play, UiStyle.Success, new Vector2(400f, 116f), hud, nameof(UIDashboardDisplay.ContinueAndClose))
-            .At(UiAnchor.Bottom, new Vector2(0f, 44f), new Vector2(400f, 116f), new Vector2(0.5f, 0f));
+            .At(UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(400f, 116f), new Vector2(0.5f, 0f));
 
         group.SceneObject.SetActive(false);
         hud.optionPanel = group;
     }
+
+    private static UiDropdown RowDropdown(Component row, string[] options, string name) =>
+        UiBuilder.Dropdown(row, options, 0, null, new Vector2(500f, 92f), name)
+            .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(500f, 92f), new Vector2(1f, 0.5f));
 
     private static void Outline(Component card)
     {
@@ -179,10 +218,10 @@ public static partial class DashboardBuilder
         o.RaycastTarget = false;
     }
 
-    private static UiRect Row(Component card, string caption, ref float y)
+    private static UiRect Row(Component card, string caption, float x, ref float y)
     {
         var row = UiBuilder.Node(card, caption + " Row").Stretch(new Vector2(0f, 1f), new Vector2(1f, 1f));
-        row.Place(UiAnchor.Top, new Vector2(0f, y), new Vector2(880f, 112f), new Vector2(0.5f, 0.5f));
+        row.Place(UiAnchor.Top, new Vector2(x, y), new Vector2(ColumnWidth, 112f), new Vector2(0.5f, 0.5f));
         Label(row, caption, 44f, TextAnchor.MiddleLeft, "Caption").At(UiAnchor.Left, new Vector2(40f, 0f), new Vector2(240f, 70f), new Vector2(0f, 0.5f));
         y -= 124f;
         return row;
@@ -197,8 +236,8 @@ public static partial class DashboardBuilder
 
     private static UiSlider RowSlider(Component row, UIDashboardDisplay hud, string handler, Color fill)
     {
-        var s = UiBuilder.Slider(row, 1f, null, new Vector2(500f, 64f), fill, "Slider")
-            .At(UiAnchor.Right, new Vector2(-60f, 0f), new Vector2(500f, 64f), new Vector2(1f, 0.5f));
+        var s = UiBuilder.Slider(row, 1f, null, new Vector2(440f, 64f), fill, "Slider")
+            .At(UiAnchor.Right, new Vector2(-60f, 0f), new Vector2(440f, 64f), new Vector2(1f, 0.5f));
         s.OnValueChanged.Bind(hud, handler);
         return s;
     }

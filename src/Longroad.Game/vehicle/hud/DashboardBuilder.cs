@@ -43,7 +43,7 @@ public static partial class DashboardBuilder
         var hud = root.AddComponent<UIDashboardDisplay>();
         root.AddComponent<HudShortcuts>();
 
-        var pad = UiBuilder.Node(canvas, "Touch Pad").Stretch(new Vector2(0.35f, 0f), Vector2.One);
+        var pad = UiBuilder.Node(canvas, "Touch Pad").Fill();
         pad.SceneObject.AddComponent<OnScreenTouchPad>();
 
         var safe = UiBuilder.Node(canvas, "Safe Area");
@@ -70,11 +70,15 @@ public static partial class DashboardBuilder
 
     private static void BuildTopBar(UIDashboardDisplay hud, Component safe)
     {
-        var coins = UiBuilder.Panel(safe, Glass, 48, "Coins").At(UiAnchor.TopLeft, new Vector2(Margin, -Margin), new Vector2(340f, 96f));
+        var coins = UiBuilder.Panel(safe, Glass, 48, "Coins").At(UiAnchor.TopLeft, new Vector2(Margin, -Margin), new Vector2(400f, 96f));
         UiBuilder.Image(coins, Engine.UI.UiIcons.Coin, UiStyle.Gold, new Vector2(76f), "Coin Icon")
             .At(UiAnchor.Left, new Vector2(12f, 0f), new Vector2(76f), new Vector2(0f, 0.5f));
         var amount = Label(coins, "0", 54f, TextAnchor.MiddleCenter, "Coin Amount");
         amount.Rect.Fill(96f, 0f, 20f, 0f);
+        // Up to the largest balance ("2,147,483,647") the number shrinks rather than run over the coin.
+        amount.AutoSize = true;
+        amount.MinSize = 26f;
+        amount.MaxSize = 54f;
         hud.coinAmountText = amount;
 
         var bar = UiBuilder.Node(safe, "Progress Bar").At(UiAnchor.Top, new Vector2(0f, -Margin - 8f), new Vector2(560f, 80f), new Vector2(0.5f, 1f));

@@ -33,11 +33,10 @@ public interface IHudServices
 /// </summary>
 public static class HudLinks
 {
-    static HudLinks() => EngineRuntime.Resetting += Reset;
-
     public static IHudGameController Game { get; set; } = GameControllerLink.Shared;
     public static IHudServices Services { get; set; } = ServicesLink.Shared;
 
+    [ResetOnStart]
     public static void Reset()
     {
         Game = GameControllerLink.Shared;

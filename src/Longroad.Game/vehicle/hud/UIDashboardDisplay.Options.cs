@@ -1,9 +1,11 @@
 using System.Numerics;
 using Longroad.Engine.Audio;
+using Longroad.Engine.Storage;
 using Longroad.Engine.Timing;
 using Longroad.Engine.Tweens;
 using Longroad.Engine.Vehicles;
 using Longroad.Game.Core;
+using Longroad.Game.UI.Sound;
 
 namespace Longroad.Game.Vehicle.Hud;
 
@@ -38,12 +40,20 @@ public sealed partial class UIDashboardDisplay
             t.ScaleTo(Vector3.One, OptionsAnimationSeconds).SetEase(Ease.OutBack).SetLink(optionPanel)
                 .OnComplete(_freezeAfterOpening ??= FreezeIfStillOpen);
         }
+        // The shared sound slider shows the whole game's volume; music and effects show their own buses.
         var volume = VehicleSettings.AudioVolume;
+        var music = AudioMixer.Music.Volume;
+        var effects = AudioMixer.Effects.Volume;
         soundSettingSlider?.SetValueWithoutNotify(volume);
-        musicSettingSlider?.SetValueWithoutNotify(volume);
+        musicSettingSlider?.SetValueWithoutNotify(music);
+        effectsSettingSlider?.SetValueWithoutNotify(effects);
         sensitivitySlider?.SetValueWithoutNotify(VehicleSettings.TouchButtonSensitivity / SensitivityScale);
         ChangeSoundIcon(volume != 0f);
-        ChangeMusicIcon(volume != 0f);
+        ChangeMusicIcon(music != 0f);
+        ChangeEffectsIcon(effects != 0f);
+        RefreshGraphicsRows();
+        // What the player set reaches the disk when the panel is put away, not only at quit.
+        if (!IsOptionPanelOpen) Preferences.Save();
     }
 
     // The game stands still while the options are open, but only once they have finished opening.
@@ -74,26 +84,31 @@ public sealed partial class UIDashboardDisplay
         if (!IsOptionPanelOpen) return;
         ContinueButton();
         SetActive(optionPanel, false);
+        Preferences.Save();
     }
 
+    /// <summary>The shared sound slider: the listener and the vehicle sounds, remembered.</summary>
     public void SoundSettingSlider()
     {
         if (soundSettingSlider == null) return;
-        ApplyVolume(soundSettingSlider.Value);
+        VolumeSettings.SetSound(soundSettingSlider.Value);
         ChangeSoundIcon(soundSettingSlider.Value != 0f);
     }
 
+    /// <summary>The music bus alone, remembered.</summary>
     public void MusicSettingSlider()
     {
         if (musicSettingSlider == null) return;
-        ApplyVolume(musicSettingSlider.Value);
+        VolumeSettings.SetMusic(musicSettingSlider.Value);
         ChangeMusicIcon(musicSettingSlider.Value != 0f);
     }
 
-    private static void ApplyVolume(float value)
+    /// <summary>The effects bus alone (clicks, coins, crashes), remembered.</summary>
+    public void EffectsSettingSlider()
     {
-        AudioListener.Volume = value;
-        VehicleSettings.AudioVolume = value;
+        if (effectsSettingSlider == null) return;
+        VolumeSettings.SetEffects(effectsSettingSlider.Value);
+        ChangeEffectsIcon(effectsSettingSlider.Value != 0f);
     }
 
     public void SoundOnButton() => SetSound(0f);
@@ -103,6 +118,16 @@ public sealed partial class UIDashboardDisplay
     public void MusicOnButton() => SetMusic(0f);
 
     public void MusicOffButton() => SetMusic(1f);
+
+    public void EffectsOnButton() => SetEffects(0f);
+
+    public void EffectsOffButton() => SetEffects(1f);
+
+    private void SetEffects(float value)
+    {
+        effectsSettingSlider?.SetValueWithoutNotify(value);
+        EffectsSettingSlider();
+    }
 
     private void SetSound(float value)
     {
@@ -127,6 +152,12 @@ public sealed partial class UIDashboardDisplay
     {
         SetActive(musicOn, isSoundOn);
         SetActive(musicOff, !isSoundOn);
+    }
+
+    public void ChangeEffectsIcon(bool isOn)
+    {
+        SetActive(effectsOn, isOn);
+        SetActive(effectsOff, !isOn);
     }
 
     public void MobileSensitivitySlider()

@@ -30,7 +30,8 @@ public sealed partial class UIDashboardDisplay : CustomUICanvas
         Off = 3,
     }
 
-    private static UIDashboardDisplay? m_Instance;
+    // The single instance behind Instance, kept in the shared singleton slot (emptied by an engine reset).
+    private static UIDashboardDisplay? m_Instance => SingletonSlot<UIDashboardDisplay>.Current;
     private static readonly object m_Lock = new();
 
     public static readonly CultureInfo CoinCulture = CultureInfo.GetCultureInfo("en-US");
@@ -107,8 +108,6 @@ public sealed partial class UIDashboardDisplay : CustomUICanvas
     private Action? _coinPopDone;
     private int _clickFrame = -1;
 
-    static UIDashboardDisplay() => EngineRuntime.Resetting += () => m_Instance = null;
-
     public UIDashboardDisplay() => oneSecond = Wait.Seconds(1f);
 
     /// <summary>The dashboard of the loaded scenes; a bare one is made when there is none.</summary>
@@ -116,20 +115,21 @@ public sealed partial class UIDashboardDisplay : CustomUICanvas
     {
         get
         {
+            // Known and alive: no lock. Only looking up or making the dashboard takes it.
+            if (m_Instance is { } known) return known;
             lock (m_Lock)
             {
-                if (!Exists(m_Instance))
-                {
-                    m_Instance = Objects.FindFirst<UIDashboardDisplay>(includeInactive: true);
-                    m_Instance ??= new SceneObject(nameof(UIDashboardDisplay)).AddComponent<UIDashboardDisplay>();
-                }
-                return m_Instance!;
+                if (m_Instance is { } raced) return raced;
+                var found = Objects.FindFirst<UIDashboardDisplay>(includeInactive: true)
+                            ?? new SceneObject(nameof(UIDashboardDisplay)).AddComponent<UIDashboardDisplay>();
+                SingletonSlot<UIDashboardDisplay>.Set(found);
+                return found;
             }
         }
     }
 
     /// <summary>True when a dashboard is known and alive; never searches or creates.</summary>
-    public static bool HaveInstance => Exists(m_Instance);
+    public static bool HaveInstance => m_Instance != null;
 
     public DashboardInputs? Inputs => inputs ??= GetComponent<DashboardInputs>();
 
@@ -137,7 +137,7 @@ public sealed partial class UIDashboardDisplay : CustomUICanvas
     {
         lock (m_Lock)
         {
-            if (!Exists(m_Instance)) m_Instance = this;
+            SingletonSlot<UIDashboardDisplay>.Claim(this);
         }
     }
 
@@ -145,7 +145,7 @@ public sealed partial class UIDashboardDisplay : CustomUICanvas
     {
         lock (m_Lock)
         {
-            if (m_Instance == this) m_Instance = null;
+            SingletonSlot<UIDashboardDisplay>.Release(this);
         }
     }
 
@@ -271,13 +271,13 @@ public sealed partial class UIDashboardDisplay : CustomUICanvas
 
     private static void SetActive(SceneObject? obj, bool active)
     {
-        if (SceneObject.Exists(obj) && obj!.ActiveSelf != active) obj.SetActive(active);
+        if (SceneObject.Exists(obj) && obj.ActiveSelf != active) obj.SetActive(active);
     }
 
     private static void SetActive(Component? c, bool active)
     {
-        if (Exists(c)) SetActive(c!.SceneObject, active);
+        if (Exists(c)) SetActive(c.SceneObject, active);
     }
 
-    private static bool IsShown(SceneObject? obj) => SceneObject.Exists(obj) && obj!.ActiveInHierarchy;
+    private static bool IsShown(SceneObject? obj) => SceneObject.Exists(obj) && obj.ActiveInHierarchy;
 }

@@ -134,7 +134,7 @@ public static class VehicleTemplates
 
     private static SceneObject BuildVehicle(VehicleKind kind)
     {
-        var obj = VehicleFactory.CreateTemplate(TuningOf(kind), kind.Name, WorldLayers.Vehicles);
+        var obj = VehicleFactory.CreateTemplate(TuningOf(kind), kind.Name, WorldLayers.Obstacles);
         obj.AddComponent<VehicleSafety>().controller = obj.GetComponent<VehicleController>();
 
         var body = SceneObject.CreateChild("Body", obj);

@@ -33,7 +33,9 @@ public static class GarageBuilder
 
     private static Mesh? _building, _door;
 
-    static GarageBuilder() => EngineRuntime.Resetting += () => (_building, _door) = (null, null);
+    /// <summary>The shared building and door meshes are made again after a reset.</summary>
+    [ResetOnStart]
+    private static void Reset() => (_building, _door) = (null, null);
 
     /// <param name="vertexColoured">A white material that shows the meshes' vertex colours.</param>
     public static VehicleGarage Build(SceneObject parent, Vector3 localPosition, Quaternion localRotation, Material vertexColoured, string name = "RepairGarage")

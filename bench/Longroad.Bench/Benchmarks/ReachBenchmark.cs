@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Longroad.Engine;
+using Longroad.Engine.Hosting;
+using Longroad.Engine.Rendering;
+using Longroad.Engine.Scene;
+using Longroad.Engine.Storage;
+using Longroad.Engine.Vehicles;
+using Longroad.Game;
+using Longroad.Game.Core;
+using Longroad.Game.Scenes;
+
+namespace Longroad.Bench.Benchmarks;
+
+/// <summary>
+/// How far the game goes before it slows down: the autopilot drives headless from a fresh start (no save;
+/// the tutorial marked done so traffic runs) until the checkpoint asked for. Every 100 checkpoints it
+/// reports the main thread's CPU time per frame (which other processes on the machine do not inflate),
+/// live scene objects, managed heap (live, after a full collection), resident memory, the save file's size, and the largest position step:
+/// the spacing of single-precision numbers at the vehicle and the camera, the smallest move either can
+/// make in a frame. At the end: the spread of each figure from checkpoint 100 to the last, as a percentage
+/// of its smallest value.
+/// Arguments: <c>--checkpoints N</c> (default 1000), <c>--frames N</c> the most frames to run (default
+/// 1500 per checkpoint), <c>--every N</c> checkpoints between reports (default 100).
+/// </summary>
+public sealed class ReachBenchmark : IBenchmark
+{
+    public string Name => "reach";
+
+    public string Description => "autopilot from a fresh start to checkpoint N: cost, objects, memory, save size, precision every 100";
+
+    private sealed record Sample(int Checkpoint, long Frame, double CpuMs, double WallMs, int Objects, double HeapMb, double RssMb, double SaveKb, double StepMm, double DistanceKm);
+
+    public void Run(BenchOutput output, string[] args)
+    {
+        var target = 1000;
+        long? maxFrames = null;
+        var every = 100;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--checkpoints" && i + 1 < args.Length) target = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--frames" && i + 1 < args.Length) maxFrames = long.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--every" && i + 1 < args.Length) every = int.Parse(args[++i], CultureInfo.InvariantCulture);
+        }
+        var frames = maxFrames ?? 1500L * target;
+
+        EngineRuntime.Reset();
+        Preferences.Reset();
+        var dataDir = Path.Combine(Path.GetTempPath(), $"longroad-bench-reach-{Environment.ProcessId}");
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        DataPaths.DataDirectory = dataDir;
+        Log.Console = false;
+        Log.ResetCounters();
+        Log.AttachFile(Path.Combine(dataDir, "bench.log"));
+        var options = new LaunchOptions();
+        options.Extra["autopilot"] = "true";
+        GameBoot.Register(options);
+        Preferences.SetInt(PrefKeys.FinishTutorial, 1);
+
+        var host = new HeadlessHost(1f / 60f);
+        host.LoadScene(DrivingScene.BuildIndex);
+        var savePath = ExtraDataManager.Instance.SavePath;
+
+        var samples = new List<Sample>();
+        var nextReport = every;
+        long frame = 0;
+        long intervalFrames = 0;
+        double intervalCpu = 0, intervalWall = 0, intervalStep = 0;
+        var distance = 0.0;
+        long unsettledSince = -1;
+        var worstShiftFrame = 0.0;
+        var longestUnsettled = 0.0;
+        Vector3? last = null;
+        var wall = Stopwatch.StartNew();
+        while (frame < frames)
+        {
+            var cpu = ThreadCpu.NowMs();
+            var start = Stopwatch.GetTimestamp();
+            var shifts = WorldOrigin.ShiftCount;
+            host.Step();
+            intervalWall += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var frameCpu = ThreadCpu.NowMs() - cpu;
+            intervalCpu += frameCpu;
+            if (WorldOrigin.ShiftCount != shifts) worstShiftFrame = Math.Max(worstShiftFrame, frameCpu);
+            frame++;
+            intervalFrames++;
+
+            var vehicle = VehicleManager.ActivePlayerVehicle;
+            if (vehicle != null)
+            {
+                var p = vehicle.Transform.Position;
+                intervalStep = Math.Max(intervalStep, Spacing(p));
+                // Distance as driven; jumps (respawns, origin moves) of more than 10 m a frame are not driving.
+                if (last is { } l && Vector3.Distance(l, p) < 10f) distance += Vector3.Distance(l, p);
+                last = p;
+            }
+            if (Camera.Main is { } cam) intervalStep = Math.Max(intervalStep, Spacing(cam.Transform.Position));
+
+            // How long a saved change waits to reach the disk (the writer works beside the frames), in real
+            // time: headless frames run far faster than 60 a second.
+            if (ExtraDataManager.Instance.SaveWritesInFlight > 0)
+            {
+                if (unsettledSince < 0) unsettledSince = Stopwatch.GetTimestamp();
+                longestUnsettled = Math.Max(longestUnsettled, Stopwatch.GetElapsedTime(unsettledSince).TotalMilliseconds);
+            }
+            else
+            {
+                unsettledSince = -1;
+            }
+
+            var checkpoint = GameManager.Instance.currentCheckPointIndex;
+            if (checkpoint < nextReport) continue;
+            samples.Add(new Sample(checkpoint, frame, intervalCpu / intervalFrames, intervalWall / intervalFrames, Objects.LiveObjectCount(),
+                GC.GetTotalMemory(true) / 1048576.0, Rss(), File.Exists(savePath) ? new FileInfo(savePath).Length / 1024.0 : 0,
+                intervalStep * 1000.0, distance / 1000.0));
+            Print(output, samples[^1]);
+            intervalFrames = 0;
+            intervalCpu = intervalWall = intervalStep = 0;
+            while (nextReport <= checkpoint) nextReport += every;
+            if (checkpoint >= target) break;
+        }
+        ExtraDataManager.Instance.SaveGame();
+
+        output.Figure("checkpoint reached", GameManager.Instance.currentCheckPointIndex, "");
+        output.Figure("saved checkpoint", ExtraDataManager.Instance.GetCheckpoint(), "");
+        output.Figure("frames run", frame, "frames");
+        output.Figure("distance driven", distance / 1000.0, "km");
+        output.Figure("wall time", wall.Elapsed.TotalSeconds, "s");
+        // The first interval holds start-up and the JIT's warm-up; flatness is judged from checkpoint 100 on.
+        var flat = samples.FindAll(s => s.Checkpoint >= 100 + every);
+        if (flat.Count >= 2)
+        {
+            output.Figure("frame cpu spread from checkpoint 100", Spread(flat, s => s.CpuMs), "%");
+            output.Figure("live objects spread from checkpoint 100", Spread(flat, s => s.Objects), "%");
+            output.Figure("managed heap spread from checkpoint 100", Spread(flat, s => s.HeapMb), "%");
+            output.Figure("resident memory spread from checkpoint 100", Spread(flat, s => s.RssMb), "%");
+        }
+        var worstStep = 0.0;
+        foreach (var s in samples) worstStep = Math.Max(worstStep, s.StepMm);
+        output.Figure("largest position step anywhere", worstStep, "mm");
+        output.Figure("longest wait for a save to reach the disk", longestUnsettled, "ms");
+        output.Figure("origin moves", WorldOrigin.ShiftCount, "");
+        output.Figure("worst frame with an origin move", worstShiftFrame, "ms cpu");
+        output.Figure("errors logged", Log.ErrorCount, $"lines (see {Path.Combine(dataDir, "bench.log")})");
+        Log.DetachFile();
+        EngineRuntime.Reset();
+    }
+
+    private static void Print(BenchOutput output, Sample s) =>
+        output.Figure(string.Create(CultureInfo.InvariantCulture, $"checkpoint {s.Checkpoint,5}"),
+            string.Create(CultureInfo.InvariantCulture,
+                $"frame {s.CpuMs:0.000} ms cpu ({s.WallMs:0.000} wall), {s.Objects} objects, heap {s.HeapMb:0.0} MB, rss {s.RssMb:0} MB, save {s.SaveKb:0.0} KB, step {s.StepMm:0.000} mm, {s.DistanceKm:0.0} km, frame {s.Frame}"));
+
+    /// <summary>(largest - smallest) / smallest, in percent.</summary>
+    private static double Spread(List<Sample> samples, Func<Sample, double> figure)
+    {
+        double lo = double.MaxValue, hi = double.MinValue;
+        foreach (var s in samples)
+        {
+            var v = figure(s);
+            lo = Math.Min(lo, v);
+            hi = Math.Max(hi, v);
+        }
+        return lo > 0 ? (hi - lo) / lo * 100.0 : 0;
+    }
+
+    /// <summary>The gap to the next single-precision number at the largest coordinate: the finest step a position can take.</summary>
+    private static double Spacing(Vector3 p)
+    {
+        var m = MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z)));
+        return (double)MathF.BitIncrement(m) - m;
+    }
+
+    private static double Rss()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64 / 1048576.0;
+    }
+}
+
+/// <summary>CPU time of the calling thread, where the system gives it; wall time elsewhere.</summary>
+internal static class ThreadCpu
+{
+    private const int ClockThreadCpuTimeId = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static readonly bool Available = OperatingSystem.IsLinux() && Probe();
+
+    private static bool Probe()
+    {
+        try
+        {
+            return ClockGetTime(ClockThreadCpuTimeId, out _) == 0;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    public static double NowMs()
+    {
+        if (Available && ClockGetTime(ClockThreadCpuTimeId, out var t) == 0) return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+        return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Longroad.Engine.Physics;
+
+// Colliders attached to a rigid body, or standing alone as static geometry, and the mass they give.
+public static partial class PhysicsWorld
+{
+    internal static void AttachCollider(Collider c)
+    {
+        if (c.Body != null || c.IsDestroyed) return;
+        var rb = FindRigidBody(c);
+        if (rb is { Body: not null }) AttachTo(c, rb);
+        else AttachStatic(c);
+    }
+
+    private static RigidBody? FindRigidBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<RigidBody>();
+            if (rb != null && rb.IsActiveAndEnabled) return rb;
+        }
+        return null;
+    }
+
+    private static void AttachTo(Collider c, RigidBody rb)
+    {
+        var rbT = rb.Transform;
+        var inv = Quaternion.Inverse(rbT.Rotation);
+        var world = c.Transform.TransformPoint(c.Center);
+        var local = Vector3.Transform(world - rbT.Position, inv) - rb.CenterOfMass;
+        var rel = Quaternion.Normalize(inv * c.Transform.Rotation);
+        c.AttachedRigidBody = rb;
+        BuildInto(c, rb.Body!, local, rel);
+        c.OwnsBody = false;
+        rb.Colliders.Add(c);
+        UpdateMass(rb);
+    }
+
+    private static void AttachStatic(Collider c)
+    {
+        var world = World;
+        var body = world.CreateRigidBody();
+        var t = c.Transform;
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        body.Friction = c.Friction;
+        body.Restitution = c.Restitution;
+        body.Tag = c;
+        c.AttachedRigidBody = null;
+        c.OwnsBody = true;
+        c.StaticScale = t.LossyScale;
+        body.MotionType = MotionType.Static;
+        BuildInto(c, body, c.Center * t.LossyScale, Quaternion.Identity);
+        // Shapes enter the broad phase as active proxies whatever their body, and with sleeping turned off
+        // nothing ever retires them: every road triangle would be re-checked every step. Static shapes only
+        // move when told to (SyncStaticPose, which updates their boxes itself), so they leave the active set.
+        for (var i = 0; i < c.Shapes.Count; i++) world.DynamicTree.DeactivateProxy(c.Shapes[i]);
+        Contacts.Watch(body);
+    }
+
+    private static void BuildInto(Collider c, JBody body, Vector3 offset, Quaternion rotation)
+    {
+        c.Shapes.Clear();
+        try
+        {
+            c.BuildShapes(c.Shapes, offset, rotation, c.Transform.LossyScale);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{c}: cannot build collision shape: {ex.Message}");
+            c.Shapes.Clear();
+        }
+        for (var i = 0; i < c.Shapes.Count; i++)
+        {
+            var s = c.Shapes[i];
+            body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            ShapeOwners[s.ShapeId] = c;
+        }
+        c.Body = body;
+    }
+
+    internal static void DetachCollider(Collider c)
+    {
+        var body = c.Body;
+        if (body == null) return;
+        Contacts.Forget(c);
+        for (var i = 0; i < c.Shapes.Count; i++) ShapeOwners.Remove(c.Shapes[i].ShapeId);
+        var worldAlive = _world != null && !_world.IsDisposed;
+        if (c.OwnsBody)
+        {
+            Contacts.Unwatch(body);
+            if (worldAlive) _world!.Remove(body);
+        }
+        else if (worldAlive)
+        {
+            for (var i = 0; i < c.Shapes.Count; i++) body.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+        c.Shapes.Clear();
+        c.Body = null;
+        c.OwnsBody = false;
+        var rb = c.AttachedRigidBody;
+        c.AttachedRigidBody = null;
+        if (rb != null)
+        {
+            rb.Colliders.Remove(c);
+            if (rb.Body != null && worldAlive) UpdateMass(rb);
+        }
+    }
+
+    internal static void UpdateMass(RigidBody rb)
+    {
+        var body = rb.Body;
+        if (body == null) return;
+        var solid = false;
+        for (var i = 0; i < rb.Colliders.Count && !solid; i++) solid = rb.Colliders[i].Shapes.Count > 0;
+        if (rb.FreezeRotation)
+        {
+            var zero = JSymmetricMatrix.Zero;
+            body.SetMassInertia(in zero, 1f / rb.Mass, true);
+        }
+        else if (solid)
+        {
+            body.SetMassInertia(rb.Mass);
+        }
+        else
+        {
+            var inertia = JSymmetricMatrix.Identity;
+            body.SetMassInertia(in inertia, rb.Mass, false);
+        }
+    }
+
+    internal static void RebuildShapes(RigidBody rb)
+    {
+        Scratch.Clear();
+        Scratch.AddRange(rb.Colliders);
+        for (var i = 0; i < Scratch.Count; i++) DetachCollider(Scratch[i]);
+        for (var i = 0; i < Scratch.Count; i++) AttachTo(Scratch[i], rb);
+        Scratch.Clear();
+    }
+}
