@@ -80,7 +80,7 @@ public static class Program
             }
             else
             {
-                DesktopHost.Run(options, () => Scenes.Load(first));
+                DesktopHost.Run(options, () => Scenes.Load(first), GameBoot.Title);
             }
             Preferences.Save();
             Log.Info("Quit cleanly.");

@@ -28,7 +28,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     /// <summary>Raised after the device exists, before the first frame (input, audio and UI attach here).</summary>
     internal static event Action<DesktopWindow>? Starting;
 
-    internal DesktopWindow(LaunchOptions options, Action? onReady)
+    internal DesktopWindow(LaunchOptions options, Action? onReady, string title)
     {
         _options = options;
         _onReady = onReady;
@@ -51,7 +51,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "Longroad";
+        Window.Title = title;
         Window.ClientSizeChanged += (_, _) => UpdateScreenSize();
         Activated += (_, _) => SetPaused(false);
         Deactivated += (_, _) => SetPaused(true);

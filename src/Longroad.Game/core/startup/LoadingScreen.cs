@@ -54,12 +54,12 @@ public sealed class LoadingScreen : Component
     {
         if (Exists(_manager))
         {
-            Fill = _manager!.imgLoadingFill;
+            Fill = _manager.imgLoadingFill;
             Alpha = _manager.groupAlpha;
         }
         else if (Exists(_loader))
         {
-            Fill = _loader!.progressBar;
+            Fill = _loader.progressBar;
         }
         if (bar != null) bar.FillAmount = Fill;
         if (group != null)

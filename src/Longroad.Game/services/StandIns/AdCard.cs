@@ -84,9 +84,6 @@ public sealed class AdCardPresenter
 
     public AdCard? Current { get; private set; }
 
-    /// <summary>Autopilot runs close each card as soon as it may be closed (rewarded cards once watched).</summary>
-    public bool AutoClose { get; set; }
-
     public bool IsShowing => Current is { IsOpen: true };
 
     public event Action<AdCard>? Opened;
@@ -135,7 +132,6 @@ public sealed class AdCardPresenter
             return;
         }
         card.Advance(seconds);
-        if (AutoClose && (card.IsRewarded ? card.Completed : card.CanClose)) card.Close();
         if (!card.IsOpen && Current == card) Current = null;
     }
 }

@@ -42,8 +42,6 @@ public sealed class StandInConsentService(ConsentStandInSettings settings, Servi
     /// <summary>The form while it is on screen.</summary>
     public ConsentForm? Form { get; private set; }
 
-    /// <summary>Autopilot runs agree as soon as the form appears.</summary>
-    public bool AutoAnswer { get; set; }
 
     public void RequestInfoUpdate(bool tagForUnderAgeOfConsent, Action<ConsentError?> onDone)
     {
@@ -115,7 +113,6 @@ public sealed class StandInConsentService(ConsentStandInSettings settings, Servi
             onDismissed(null);
         };
         Form = form;
-        if (AutoAnswer) scheduler.After(0.5, () => form.Answer(true));
     }
 
     private Stored? Read() => SettingsFile.Load(FilePath, "Consent answer file", Parse, "the form is asked again");

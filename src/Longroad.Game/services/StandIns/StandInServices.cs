@@ -64,27 +64,15 @@ public sealed class StandInServices : IDisposable
     /// <summary>What the stand-ins draw; made on the first frame and kept across scene loads.</summary>
     public StandInOverlay? Overlay { get; private set; }
 
-    /// <summary>Autopilot runs answer the consent form and the review dialog and close each ad card.</summary>
-    public bool AutoAnswer
-    {
-        get => Cards.AutoClose;
-        set
-        {
-            Cards.AutoClose = value;
-            Consent.AutoAnswer = value;
-            Review.AutoAnswer = value;
-        }
-    }
-
     /// <summary>Reads the settings, builds and binds the stand-ins. <paramref name="adsMode"/> is one of <see cref="AdModes"/> or null.</summary>
-    public static StandInServices Install(string dataDir, string? adsMode, int seed, bool autoAnswer)
+    public static StandInServices Install(string dataDir, string? adsMode, int seed)
     {
         Current?.Dispose();
         var settings = LoadSettings(dataDir);
         if (adsMode != null) ApplyAdsMode(settings.Ads, adsMode);
         StandInRemoteConfig.EnsureFile(Path.Combine(dataDir, StandInRemoteConfig.FileName),
             new Dictionary<string, int> { [QuindleAdManager.CappingKey] = QuindleAdManager.CappingDefaultSeconds });
-        var s = new StandInServices(settings, dataDir, seed) { AutoAnswer = autoAnswer };
+        var s = new StandInServices(settings, dataDir, seed);
         s.Bind();
         FrameHooks.Add(FramePhase.AfterLateFrame, 50, s._tick);
         Current = s;

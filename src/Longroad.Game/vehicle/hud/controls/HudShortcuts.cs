@@ -43,5 +43,5 @@ public sealed class HudShortcuts : Component
         else if (_input.GetOutOfCar.WasPerformedThisFrame() && IsShown(_hud.getOffButton)) _hud.getOffButton!.Click();
     }
 
-    private static bool IsShown(Component? c) => Exists(c) && c!.SceneObject.ActiveInHierarchy;
+    private static bool IsShown(Component? c) => Exists(c) && c.SceneObject.ActiveInHierarchy;
 }
