@@ -28,6 +28,13 @@ public static class DrivingScene
     /// <summary>Where the saved vehicle is parked, relative to the player package at a station.</summary>
     public static readonly Vector3 ParkingOffset = new(3.5f, 0.4f, 5f);
 
+    /// <summary>
+    /// How far the camera may get from the world's origin, metres, before the world moves back under it.
+    /// Below 8192 m a single-precision position steps by half a millimetre at most; the live road reaches
+    /// a few hundred metres round the camera.
+    /// </summary>
+    public const float OriginShiftDistance = 4000f;
+
     public static void Register()
     {
         VehicleTemplates.RegisterAll(VehicleKinds.Shipped);
@@ -37,6 +44,7 @@ public static class DrivingScene
 
     public static void Build(Scene scene)
     {
+        WorldOrigin.ShiftBeyond = OriginShiftDistance;
         BuildSky();
         BuildPools();
         // The stage manager starts before the game controller, which asks it for the nearest station.
