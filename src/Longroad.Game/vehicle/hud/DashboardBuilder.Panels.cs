@@ -205,6 +205,8 @@ public static partial class DashboardBuilder
         BigButton(card, "Continue", Icons.Play, UiStyle.Success, new Vector2(400f, 116f), hud, nameof(UIDashboardDisplay.ContinueAndClose))
             .At(UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(400f, 116f), new Vector2(0.5f, 0f));
 
+        // Escape, or the pad's B, closes the options like their Continue button.
+        group.SceneObject.AddComponent<UiPanel>().OnBack.Bind(hud, nameof(UIDashboardDisplay.ContinueAndClose));
         group.SceneObject.SetActive(false);
         hud.optionPanel = group;
     }
