@@ -23,11 +23,6 @@ internal static class UiRenderer
     private static GraphicsDevice? _device;
     private static readonly VertexPositionColorTexture[] Fan = new VertexPositionColorTexture[24];
     private static readonly float[] FanAngles = new float[8];
-    private static readonly SysVector2[] OutlineDirs =
-    [
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    ];
 
     internal static void Draw(GraphicsDevice device)
     {
@@ -312,19 +307,23 @@ internal static class UiRenderer
             }
             if (hasOutline)
             {
+                // The font bakes the outline into stroked glyphs, its width in the glyphs' own pixels.
                 var c = Premultiply(outline, node.Alpha * baseColor.A);
-                for (var d = 0; d < OutlineDirs.Length; d++)
-                    DrawRun(batch, font, segment, local + OutlineDirs[d] * outlineWidth, world, c, rotation, drawScale);
+                var pixels = Math.Max(1, (int)MathF.Round(outlineWidth * scale));
+                DrawRun(batch, font, segment, local, world, c, rotation, drawScale, FontSystemEffect.Stroked, pixels);
             }
             DrawRun(batch, font, segment, local, world, Premultiply(runColor, node.Alpha), rotation, drawScale);
         }
     }
 
     private static void DrawRun(SpriteBatch batch, DynamicSpriteFont font, StringSegment segment, SysVector2 local, in SysMatrix world,
-        XColor color, float rotation, XVector2 scale)
+        XColor color, float rotation, XVector2 scale, FontSystemEffect effect = FontSystemEffect.None, int effectAmount = 0)
     {
         var p = SysVector2.Transform(local, world);
-        font.DrawText(batch, segment, new XVector2(MathF.Round(p.X), MathF.Round(p.Y)), color, rotation, XVector2.Zero, scale, 0f, 0f, 0f,
-            TextStyle.None, FontSystemEffect.None, 0);
+        // A stroked glyph's box grows by the stroke on every side but is placed from the same corner, so
+        // it is drawn that much up and to the left to sit centred on the plain glyph.
+        var origin = new XVector2(effectAmount, effectAmount);
+        font.DrawText(batch, segment, new XVector2(MathF.Round(p.X), MathF.Round(p.Y)), color, rotation, origin, scale, 0f, 0f, 0f,
+            TextStyle.None, effect, effectAmount);
     }
 }
