@@ -223,6 +223,8 @@ public sealed class DrivingBenchmark : IBenchmark
         var gpuBuffers = new List<(int Frame, int Buffers, int Textures)>();
         long lastTick = 0;
         var cpuAtStart = TimeSpan.Zero;
+        long glyphsAtStart = 0;
+        long glyphsWhileDriving = 0;
         FrameHooks.Add(FramePhase.AfterLateFrame, 1000, _ =>
         {
             var now = Stopwatch.GetTimestamp();
@@ -238,6 +240,7 @@ public sealed class DrivingBenchmark : IBenchmark
             {
                 clock.Restart();
                 cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+                glyphsAtStart = Longroad.Engine.UI.OutlineGlyphs.Rasterised;
             }
             if (frame > warmup && frame <= warmup + frames)
             {
@@ -252,6 +255,7 @@ public sealed class DrivingBenchmark : IBenchmark
             lastTick = now;
             if (frame < warmup + frames) return;
             if (!driving) liveObjects = Objects.LiveObjectCount();
+            else glyphsWhileDriving = Longroad.Engine.UI.OutlineGlyphs.Rasterised - glyphsAtStart;
             var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / frames;
             results.Add(new WindowResult(plan[step].Label, frames / clock.Elapsed.TotalSeconds, cpu, Measure.Median(times),
                 Measure.Percentile(times, 99), Measure.Percentile(times, 100), draws.Average(), triangles.Average()));
@@ -277,6 +281,7 @@ public sealed class DrivingBenchmark : IBenchmark
             output.Figure($"{r.Label} draw calls per frame", r.DrawCalls, "calls");
             output.Figure($"{r.Label} triangles per frame", r.Triangles, "triangles");
         }
+        output.Figure("glyphs rasterised into the atlas while driving (after the warm-up)", glyphsWhileDriving, "glyphs");
         if (gpuBuffers.Count > 0)
         {
             output.Figure("live GPU buffers while driving (first, highest, last)",

@@ -21,9 +21,15 @@ internal static class OutlineGlyphs
     /// <summary>The glyph renderer to give a font system.</summary>
     internal static readonly GlyphRenderer Renderer = Render;
 
-    private static void Render(byte[] input, byte[] output, GlyphRenderOptions options) =>
+    /// <summary>Glyphs rasterised into the atlas so far (the driving benchmark watches it stay still).</summary>
+    internal static long Rasterised { get; private set; }
+
+    private static void Render(byte[] input, byte[] output, GlyphRenderOptions options)
+    {
+        Rasterised++;
         Render(input, output, options.Size.X, options.Size.Y,
             options.Effect == FontSystemEffect.Stroked ? options.EffectAmount : 0, options.PremultiplyAlpha);
+    }
 
     /// <summary>
     /// <paramref name="input"/> holds one coverage byte per pixel of a <paramref name="w"/> × <paramref name="h"/>

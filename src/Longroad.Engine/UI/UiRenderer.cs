@@ -297,6 +297,7 @@ internal static class UiRenderer
             var run = layout.Runs[i];
             if (run.Length == 0) continue;
             var font = UiFonts.Font(run.Style, run.PixelSize);
+            Warm(batch, font, hasOutline ? Math.Max(1, (int)MathF.Round(outlineWidth * scale)) : 0);
             var segment = new StringSegment(source, run.Start, run.Length);
             var local = new SysVector2(r.X + run.Position.X / scale, r.YMax - run.Position.Y / scale);
             var runColor = run.Color is { } rc ? new Color(rc.R, rc.G, rc.B, rc.A * baseColor.A) * new Color(text.Tint.R, text.Tint.G, text.Tint.B, 1f) : baseColor;
@@ -315,6 +316,24 @@ internal static class UiRenderer
             DrawRun(batch, font, segment, local, world, Premultiply(runColor, node.Alpha), rotation, drawScale);
         }
     }
+
+    /// <summary>
+    /// The first time a font size (with or without a given outline) is drawn, its digits and the marks
+    /// that go with numbers are rasterised too, drawn invisibly, so that a speed, a count or a timer
+    /// that changes while driving finds its glyphs in the atlas instead of uploading new ones mid-frame.
+    /// </summary>
+    private static void Warm(SpriteBatch batch, DynamicSpriteFont font, int stroke)
+    {
+        if (!Warmed.Add((font, stroke))) return;
+        var at = new XVector2(-4096f, -4096f);
+        font.DrawText(batch, WarmGlyphs, at, XColor.Transparent);
+        if (stroke > 0)
+            font.DrawText(batch, WarmGlyphs, at, XColor.Transparent, 0f, XVector2.Zero, XVector2.One, 0f, 0f, 0f,
+                TextStyle.None, FontSystemEffect.Stroked, stroke);
+    }
+
+    private const string WarmGlyphs = "0123456789 .,:;%/+-×x";
+    private static readonly HashSet<(DynamicSpriteFont Font, int Stroke)> Warmed = new();
 
     private static void DrawRun(SpriteBatch batch, DynamicSpriteFont font, StringSegment segment, SysVector2 local, in SysMatrix world,
         XColor color, float rotation, XVector2 scale, FontSystemEffect effect = FontSystemEffect.None, int effectAmount = 0)
