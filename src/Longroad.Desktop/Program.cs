@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        GameBoot.ConfigurePaths();
         LaunchOptions options;
         try
         {
@@ -18,8 +19,7 @@ public static class Program
         }
         catch (LaunchOptionsException ex)
         {
-            Console.Error.WriteLine($"longroad: {ex.Message}");
-            return 2;
+            return Refuse(ex.Message);
         }
         if (options.Help)
         {
@@ -29,11 +29,40 @@ public static class Program
 
         // Every module starts from its registered reset, as it does before each test.
         EngineRuntime.Reset();
-        if (options.DataDir != null) DataPaths.DataDirectory = options.DataDir;
+        // Everything that can refuse the command line runs before the first file is written.
+        var dataDir = options.DataDir ?? DataPaths.DefaultDirectory();
+        if (dataDir == null) return Refuse(DataPaths.NoHomeMessage);
+        GameBoot.RegisterScenes();
+        var first = options.Scene ?? 0;
+        if (!Scenes.IsRegistered(first)) return Refuse($"there is no scene {first}");
+        Longroad.Engine.Audio.AudioClip? mic = null;
+        if (options.MicFile != null)
+        {
+            try
+            {
+                mic = Longroad.Engine.Audio.WavFile.Read(options.MicFile);
+            }
+            catch (InvalidDataException ex)
+            {
+                return Refuse($"--mic-file: {ex.Message}");
+            }
+        }
+        try
+        {
+            DataPaths.DataDirectory = dataDir;
+            Directory.CreateDirectory(DataPaths.DataDirectory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Refuse($"cannot use {dataDir} as the data directory: {ex.Message}");
+        }
+
         Log.AttachFile(DataPaths.LogFile);
         Log.Info($"{GameBoot.Title} starting; data directory {DataPaths.DataDirectory}");
+        var stale = AtomicFile.ClearStaleTemporaryFiles(DataPaths.DataDirectory);
+        if (stale > 0) Log.Info($"Cleared {stale} temporary file(s) left by an interrupted write.");
         if (options.Seed is { } seed) GameRandom.SetSeed(seed);
-        if (options.MicFile != null) Longroad.Engine.Audio.Microphone.UseFile(options.MicFile);
+        if (mic != null) Longroad.Engine.Audio.Microphone.UseClip(options.MicFile!, mic);
 
         // A terminal's Ctrl+C or a session's SIGTERM closes the game like its window does: the quit moment
         // runs and coins, consent and settings reach the disk.
@@ -43,12 +72,6 @@ public static class Program
         try
         {
             GameBoot.Register(options);
-            var first = options.Scene ?? 0;
-            if (!Scenes.IsRegistered(first))
-            {
-                Console.Error.WriteLine($"longroad: there is no scene {first}");
-                return 2;
-            }
             if (options.Headless)
             {
                 var host = new HeadlessHost();
@@ -57,7 +80,7 @@ public static class Program
             }
             else
             {
-                DesktopHost.Run(options, () => Scenes.Load(first));
+                DesktopHost.Run(options, () => Scenes.Load(first), GameBoot.Title);
             }
             Preferences.Save();
             Log.Info("Quit cleanly.");
@@ -73,6 +96,12 @@ public static class Program
         {
             Log.DetachFile();
         }
+    }
+
+    private static int Refuse(string message)
+    {
+        Console.Error.WriteLine($"longroad: {message}");
+        return 2;
     }
 
     private static void RequestQuit(PosixSignalContext context)

@@ -10,6 +10,7 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+    private static string _filePath = "";
 
     /// <summary>Raised for every line (after it is written); the bool is true for errors.</summary>
     public static event Action<string, bool>? Written;
@@ -35,10 +36,7 @@ public static class Log
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 if (File.Exists(path)) File.Move(path, path + ".old", overwrite: true);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
-                {
-                    AutoFlush = true,
-                };
+                AttachStream(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), path);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -48,12 +46,46 @@ public static class Log
         }
     }
 
+    /// <summary>Starts writing to <paramref name="stream"/> (named <paramref name="path"/> in messages); the file path of <see cref="AttachFile"/>.</summary>
+    internal static void AttachStream(Stream stream, string path)
+    {
+        lock (Gate)
+        {
+            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            _filePath = path;
+        }
+    }
+
     public static void DetachFile()
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            var file = _file;
             _file = null;
+            if (file == null) return;
+            try
+            {
+                // Disposing flushes what is still buffered: on a full disk that throws once more.
+                file.Dispose();
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    // The first failed write ends file logging for the run, with one line on standard error; the lines
+    // go on reaching the console.
+    private static void DropFile(IOException ex)
+    {
+        var path = _filePath;
+        DetachFile();
+        try
+        {
+            System.Console.Error.WriteLine($"[error] log file {path} cannot be written ({ex.Message}); further lines go to the console only");
+        }
+        catch (IOException)
+        {
         }
     }
 
@@ -75,9 +107,10 @@ public static class Log
             {
                 _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
             }
-            catch (IOException)
+            catch (IOException ex)
             {
                 // A full disk must not take the game down with it.
+                DropFile(ex);
             }
         }
         Written?.Invoke(message, error);

@@ -10,6 +10,13 @@ public static class GameBoot
 {
     public const string Title = "Longroad";
 
+    /// <summary>The data folder's name under the user's data directory (Linux), and the log file's name.</summary>
+    public const string DataFolderName = "longroad";
+    public const string LogFileName = "longroad.log";
+
+    /// <summary>Names the data folder and the log file for the engine; the executable calls it first.</summary>
+    public static void ConfigurePaths() => Longroad.Engine.Storage.DataPaths.Configure(DataFolderName, Title, LogFileName);
+
     /// <summary>Command-line options the game adds to the engine's.</summary>
     public static readonly IReadOnlyList<ExtraOption> Options =
     [
@@ -24,10 +31,17 @@ public static class GameBoot
     public static void Register(LaunchOptions options)
     {
         Launch = options;
+        ConfigurePaths();
+        RegisterScenes();
         Services.ServicesBoot.Register(options);
-        Scenes.StartupScene.Register();
-        Scenes.DrivingScene.Register();
         UI.UiSetup.Register();
         Vehicle.Hud.DashboardBuilder.Register();
+    }
+
+    /// <summary>The scenes by build index; writes nothing, so the executable can check --scene before a file is touched.</summary>
+    public static void RegisterScenes()
+    {
+        Scenes.StartupScene.Register();
+        Scenes.DrivingScene.Register();
     }
 }

@@ -60,7 +60,7 @@ public sealed class DrivingBenchmark : IBenchmark
         else RunHeadless(output, frames);
     }
 
-    private static string Prepare(string label)
+    internal static string Prepare(string label)
     {
         EngineRuntime.Reset();
         var dataDir = Path.Combine(Path.GetTempPath(), $"longroad-bench-{label}-{Environment.ProcessId}");
@@ -175,7 +175,7 @@ public sealed class DrivingBenchmark : IBenchmark
     }
 
     /// <summary>Keeps ten cars on the live pieces ahead, spread along their splines, placed as the game controller places them.</summary>
-    private static int TopUpTraffic()
+    internal static int TopUpTraffic()
     {
         var stage = StageManager.Instance;
         var game = GameManager.Instance;

@@ -69,15 +69,21 @@ public sealed class ReachBenchmark : IBenchmark
         long intervalFrames = 0;
         double intervalCpu = 0, intervalWall = 0, intervalStep = 0;
         var distance = 0.0;
+        long unsettledSince = -1;
+        var worstShiftFrame = 0.0;
+        var longestUnsettled = 0.0;
         Vector3? last = null;
         var wall = Stopwatch.StartNew();
         while (frame < frames)
         {
             var cpu = ThreadCpu.NowMs();
             var start = Stopwatch.GetTimestamp();
+            var shifts = WorldOrigin.ShiftCount;
             host.Step();
             intervalWall += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            intervalCpu += ThreadCpu.NowMs() - cpu;
+            var frameCpu = ThreadCpu.NowMs() - cpu;
+            intervalCpu += frameCpu;
+            if (WorldOrigin.ShiftCount != shifts) worstShiftFrame = Math.Max(worstShiftFrame, frameCpu);
             frame++;
             intervalFrames++;
 
@@ -86,11 +92,23 @@ public sealed class ReachBenchmark : IBenchmark
             {
                 var p = vehicle.Transform.Position;
                 intervalStep = Math.Max(intervalStep, Spacing(p));
-                // Distance along the ground as driven; jumps (respawns, origin moves) of more than 10 m a frame are not driving.
+                // Distance as driven; jumps (respawns, origin moves) of more than 10 m a frame are not driving.
                 if (last is { } l && Vector3.Distance(l, p) < 10f) distance += Vector3.Distance(l, p);
                 last = p;
             }
             if (Camera.Main is { } cam) intervalStep = Math.Max(intervalStep, Spacing(cam.Transform.Position));
+
+            // How long a saved change waits to reach the disk (the writer works beside the frames), in real
+            // time: headless frames run far faster than 60 a second.
+            if (ExtraDataManager.Instance.SaveWritesInFlight > 0)
+            {
+                if (unsettledSince < 0) unsettledSince = Stopwatch.GetTimestamp();
+                longestUnsettled = Math.Max(longestUnsettled, Stopwatch.GetElapsedTime(unsettledSince).TotalMilliseconds);
+            }
+            else
+            {
+                unsettledSince = -1;
+            }
 
             var checkpoint = GameManager.Instance.currentCheckPointIndex;
             if (checkpoint < nextReport) continue;
@@ -122,6 +140,9 @@ public sealed class ReachBenchmark : IBenchmark
         var worstStep = 0.0;
         foreach (var s in samples) worstStep = Math.Max(worstStep, s.StepMm);
         output.Figure("largest position step anywhere", worstStep, "mm");
+        output.Figure("longest wait for a save to reach the disk", longestUnsettled, "ms");
+        output.Figure("origin moves", WorldOrigin.ShiftCount, "");
+        output.Figure("worst frame with an origin move", worstShiftFrame, "ms cpu");
         output.Figure("errors logged", Log.ErrorCount, $"lines (see {Path.Combine(dataDir, "bench.log")})");
         Log.DetachFile();
         EngineRuntime.Reset();

@@ -36,6 +36,13 @@ public static class Microphone
             Log.Error($"Microphone: {ex.Message}; not using it");
             return false;
         }
+        UseClip(path, file);
+        return true;
+    }
+
+    /// <summary>Records from a clip already read from <paramref name="path"/> (the executable checks the file before starting).</summary>
+    public static void UseClip(string path, AudioClip file)
+    {
         if (_fileFeed != null)
         {
             EndFeed(_fileFeed);
@@ -45,7 +52,6 @@ public static class Microphone
         Feeds.Insert(0, _fileFeed);
         RebuildNames();
         Log.Info($"Microphone: recording from {path} ({file})");
-        return true;
     }
 
     /// <summary>

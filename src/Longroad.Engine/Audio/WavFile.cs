@@ -20,18 +20,18 @@ public static class WavFile
     private const ushort FormatFloat = 3;
     private const ushort FormatExtensible = 0xFFFE;
 
+    /// <summary>Longest recording accepted: half an hour of 48 kHz stereo float.</summary>
+    public const long MaxBytes = 700L * 1024 * 1024;
+
     public static AudioClip Read(string path)
     {
-        byte[] bytes;
-        try
+        var content = Storage.DataFile.Read(path, MaxBytes);
+        return content.Status switch
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new InvalidDataException($"sound file '{path}' cannot be read: {ex.Message}", ex);
-        }
-        return Parse(bytes, path, Path.GetFileNameWithoutExtension(path));
+            Storage.DataFileStatus.Read => Parse(content.Bytes, path, Path.GetFileNameWithoutExtension(path)),
+            Storage.DataFileStatus.Missing => throw new InvalidDataException($"sound file '{path}' does not exist"),
+            _ => throw new InvalidDataException($"sound file '{path}' cannot be read: {content.Problem}"),
+        };
     }
 
     /// <summary>Reads a whole WAV image; <paramref name="source"/> names it in error messages.</summary>

@@ -262,7 +262,8 @@ public sealed class CharacterMotor : Component
     /// </summary>
     protected internal override void OnFrame()
     {
-        if (JumpAction != null && JumpAction.WasPressedThisFrame() && InputSystem.UpdateCount != _jumpUpdateSeen)
+        // A press in a frame that stands still (a menu is up, or closed by this very press) is the menu's.
+        if (JumpAction != null && Timing.Time.DeltaTime > 0f && JumpAction.WasPressedThisFrame() && InputSystem.UpdateCount != _jumpUpdateSeen)
         {
             _jumpUpdateSeen = InputSystem.UpdateCount;
             Input.Jump = true;

@@ -5,11 +5,12 @@ public static class DesktopHost
 {
     /// <summary>
     /// Opens the window and runs. <paramref name="onReady"/> runs once the graphics device exists and
-    /// before the first frame: load the first scene there.
+    /// before the first frame: load the first scene there. <paramref name="title"/> is the window's title
+    /// (the game's name; the engine's own name when none is given).
     /// </summary>
-    public static void Run(LaunchOptions options, Action onReady)
+    public static void Run(LaunchOptions options, Action onReady, string title = EngineInfo.Name)
     {
-        using var window = new DesktopWindow(options, onReady);
+        using var window = new DesktopWindow(options, onReady, title);
         window.Run();
     }
 

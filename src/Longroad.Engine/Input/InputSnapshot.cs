@@ -21,6 +21,8 @@ public sealed class InputSnapshot
 
     private readonly bool[] _keys = new bool[KeyInfo.Count];
     private readonly bool[] _mouseButtons = new bool[DeviceInfo.MouseButtonCount];
+    private readonly bool[] _mousePressedSincePoll = new bool[DeviceInfo.MouseButtonCount];
+    private readonly bool[] _mouseReleasedSincePoll = new bool[DeviceInfo.MouseButtonCount];
     private readonly bool[] _padButtons = new bool[DeviceInfo.GamepadButtonCount];
     private readonly int[] _touchIds = new int[MaxTouches];
     private readonly Vector2[] _touchPositions = new Vector2[MaxTouches];
@@ -56,6 +58,18 @@ public sealed class InputSnapshot
 
     public bool IsMouseButtonDown(MouseButton button) => _mouseButtons[(int)button];
 
+    /// <summary>Report that the button went down (and/or up) since the previous poll, whatever it is now, so a
+    /// click shorter than a frame still shows one pressed frame.</summary>
+    public void SetMouseButtonEdges(MouseButton button, bool pressedSincePoll, bool releasedSincePoll)
+    {
+        _mousePressedSincePoll[(int)button] |= pressedSincePoll;
+        _mouseReleasedSincePoll[(int)button] |= releasedSincePoll;
+    }
+
+    public bool WasMouseButtonPressedSincePoll(MouseButton button) => _mousePressedSincePoll[(int)button];
+
+    public bool WasMouseButtonReleasedSincePoll(MouseButton button) => _mouseReleasedSincePoll[(int)button];
+
     public void SetGamepadButton(GamepadButton button, bool down) => _padButtons[(int)button] = down;
 
     public bool IsGamepadButtonDown(GamepadButton button) => _padButtons[(int)button];
@@ -88,6 +102,8 @@ public sealed class InputSnapshot
     {
         Array.Clear(_keys);
         Array.Clear(_mouseButtons);
+        Array.Clear(_mousePressedSincePoll);
+        Array.Clear(_mouseReleasedSincePoll);
         Array.Clear(_padButtons);
         KeyboardPresent = MousePresent = TouchscreenPresent = GamepadConnected = false;
         MousePosition = MouseScroll = LeftStick = RightStick = Vector2.Zero;

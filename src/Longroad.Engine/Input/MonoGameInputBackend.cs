@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Input.Touch;
 using XnaKeyboard = Microsoft.Xna.Framework.Input.Keyboard;
 using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
@@ -25,6 +26,11 @@ internal sealed class MonoGameInputBackend : IInputBackend, IDisposable
     private int _lastHorizontalWheel;
     private bool _hasWheel;
     private bool _touchAvailable;
+    // Every button and finger event from the window's queue; null where SDL cannot be reached (then sampled).
+    private readonly SdlPointerEvents? _events;
+    private readonly PointerEventLog _interval = new();
+    private readonly FingerTracker _eventFingers = new();
+    private System.Numerics.Vector2? _eventMousePosition;
 
     // MonoGame finger ids mapped to engine ids (1 and up; 0 belongs to the mouse).
     private readonly int[] _fingerRawIds = new int[MaxFingers];
@@ -49,6 +55,15 @@ internal sealed class MonoGameInputBackend : IInputBackend, IDisposable
             // Some platforms have no touch support at all; that is simply "no touch screen".
             _touchAvailable = false;
         }
+        try
+        {
+            _events = SdlPointerEvents.TryStart();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
+        {
+            _events = null;
+        }
+        if (_events == null) Log.Info("Input: no SDL event watch; mouse buttons and touches are sampled once per frame");
     }
 
     public void Poll(InputSnapshot snapshot)
@@ -56,6 +71,8 @@ internal sealed class MonoGameInputBackend : IInputBackend, IDisposable
         bool active = _game.IsActive;
         snapshot.KeyboardPresent = true;
         snapshot.MousePresent = true;
+        if (_events != null) _events.Drain(_interval);
+        else _interval.Clear();
 
         PollMouse(snapshot, active);
         if (active) PollKeyboard(snapshot);
@@ -64,7 +81,11 @@ internal sealed class MonoGameInputBackend : IInputBackend, IDisposable
         PollTouch(snapshot, active);
     }
 
-    public void Dispose() => _game.Window.KeyDown -= _onKeyDown;
+    public void Dispose()
+    {
+        _game.Window.KeyDown -= _onKeyDown;
+        _events?.Dispose();
+    }
 
     private void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
@@ -87,7 +108,10 @@ internal sealed class MonoGameInputBackend : IInputBackend, IDisposable
     private void PollMouse(InputSnapshot snapshot, bool active)
     {
         MouseState mouse = XnaMouse.GetState(_game.Window);
-        snapshot.MousePosition = new System.Numerics.Vector2(mouse.X, mouse.Y);
+        // The event stream knows where the pointer is even while a button holds it captured, when the sampled
+        // position can stand still for the whole drag.
+        if (_interval.MousePosition is { } moved) _eventMousePosition = moved;
+        snapshot.MousePosition = _eventMousePosition ?? new System.Numerics.Vector2(mouse.X, mouse.Y);
         if (_hasWheel && active)
         {
             snapshot.MouseScroll = new System.Numerics.Vector2(
@@ -103,6 +127,8 @@ internal sealed class MonoGameInputBackend : IInputBackend, IDisposable
         snapshot.SetMouseButton(MouseButton.Middle, mouse.MiddleButton == ButtonState.Pressed);
         snapshot.SetMouseButton(MouseButton.Back, mouse.XButton1 == ButtonState.Pressed);
         snapshot.SetMouseButton(MouseButton.Forward, mouse.XButton2 == ButtonState.Pressed);
+        for (int b = 0; b < DeviceInfo.MouseButtonCount; b++)
+            snapshot.SetMouseButtonEdges((MouseButton)b, _interval.WasPressed((MouseButton)b), _interval.WasReleased((MouseButton)b));
     }
 
     private void PollKeyboard(InputSnapshot snapshot)
@@ -151,6 +177,11 @@ internal sealed class MonoGameInputBackend : IInputBackend, IDisposable
 
     private void PollTouch(InputSnapshot snapshot, bool active)
     {
+        if (_events != null && (_touchAvailable || _interval.FingerEventCount > 0 || _eventFingers.Count > 0))
+        {
+            PollTouchEvents(snapshot, active);
+            return;
+        }
         if (!_touchAvailable) return;
         snapshot.TouchscreenPresent = true;
         if (!active)
@@ -198,6 +229,16 @@ internal sealed class MonoGameInputBackend : IInputBackend, IDisposable
             snapshot.AddTouch(_fingerIds[slot], ToEngine(location.Position), released ? RawTouchState.Up : RawTouchState.Down);
             if (released) RemoveFinger(slot);
         }
+    }
+
+    // Fingers from the event watch: a tap shorter than a frame still begins and ends.
+    private void PollTouchEvents(InputSnapshot snapshot, bool active)
+    {
+        snapshot.TouchscreenPresent = true;
+        var bounds = _game.Window.ClientBounds;
+        var size = new System.Numerics.Vector2(bounds.Width, bounds.Height);
+        if (active) _eventFingers.Report(_interval, size, snapshot);
+        else _eventFingers.CancelAll(size, snapshot);
     }
 
     private int FindFinger(int rawId)

@@ -7,6 +7,8 @@ public sealed class Mouse
 {
     private readonly bool[] _down = new bool[DeviceInfo.MouseButtonCount];
     private readonly bool[] _wasDown = new bool[DeviceInfo.MouseButtonCount];
+    // A press that arrived in the same poll as a release of an earlier press: it shows from the next frame.
+    private readonly bool[] _pendingPress = new bool[DeviceInfo.MouseButtonCount];
     private bool _hasPosition;
 
     internal Mouse()
@@ -34,7 +36,7 @@ public sealed class Mouse
     {
         IsPresent = snapshot.MousePresent;
         Array.Copy(_down, _wasDown, _down.Length);
-        for (int i = 0; i < _down.Length; i++) _down[i] = snapshot.IsMouseButtonDown((MouseButton)i);
+        for (int i = 0; i < _down.Length; i++) _down[i] = ButtonThisFrame(snapshot, i);
         // The first frame has no previous position; a jump from the origin is not movement.
         Delta = _hasPosition ? snapshot.MousePosition - Position : Vector2.Zero;
         Position = snapshot.MousePosition;
@@ -42,8 +44,28 @@ public sealed class Mouse
         Scroll = snapshot.MouseScroll;
     }
 
+    // Every press shows at least one frame down, and every release one frame up, however short they were:
+    // a click that came and went between two polls is down this frame and up the next; a release and a new
+    // press in one poll (the second half of a double click) is up this frame and down the next.
+    private bool ButtonThisFrame(InputSnapshot snapshot, int i)
+    {
+        var button = (MouseButton)i;
+        bool held = snapshot.IsMouseButtonDown(button);
+        bool pressed = snapshot.WasMouseButtonPressedSincePoll(button) || _pendingPress[i];
+        bool released = snapshot.WasMouseButtonReleasedSincePoll(button);
+        _pendingPress[i] = false;
+        if (!_wasDown[i]) return held || pressed;
+        if (released && (held || pressed))
+        {
+            _pendingPress[i] = true;
+            return false;
+        }
+        return held;
+    }
+
     internal void Reset()
     {
+        Array.Clear(_pendingPress);
         IsPresent = false;
         _hasPosition = false;
         Position = Delta = Scroll = Vector2.Zero;

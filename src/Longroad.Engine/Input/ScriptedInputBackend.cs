@@ -9,6 +9,8 @@ public sealed class ScriptedInputBackend : IInputBackend
 {
     private readonly HashSet<Key> _keys = new();
     private readonly bool[] _mouseButtons = new bool[DeviceInfo.MouseButtonCount];
+    private readonly bool[] _mousePressed = new bool[DeviceInfo.MouseButtonCount];
+    private readonly bool[] _mouseReleased = new bool[DeviceInfo.MouseButtonCount];
     private readonly bool[] _padButtons = new bool[DeviceInfo.GamepadButtonCount];
     private readonly List<ScriptedTouch> _touches = new();
     private Vector2 _scroll;
@@ -46,9 +48,25 @@ public sealed class ScriptedInputBackend : IInputBackend
 
     public void MoveMouseBy(Vector2 delta) => MousePosition += delta;
 
-    public void PressMouseButton(MouseButton button = MouseButton.Left) => _mouseButtons[(int)button] = true;
+    /// <summary>The button goes down; a press and release before the next poll still counts as a click.</summary>
+    public void PressMouseButton(MouseButton button = MouseButton.Left)
+    {
+        _mouseButtons[(int)button] = true;
+        _mousePressed[(int)button] = true;
+    }
 
-    public void ReleaseMouseButton(MouseButton button = MouseButton.Left) => _mouseButtons[(int)button] = false;
+    public void ReleaseMouseButton(MouseButton button = MouseButton.Left)
+    {
+        _mouseButtons[(int)button] = false;
+        _mouseReleased[(int)button] = true;
+    }
+
+    /// <summary>An instant click, as a touchpad tap or <c>xdotool click</c> makes: down and up between two polls.</summary>
+    public void ClickMouseButton(MouseButton button = MouseButton.Left)
+    {
+        PressMouseButton(button);
+        ReleaseMouseButton(button);
+    }
 
     /// <summary>Roll the wheel; reported once, on the next poll.</summary>
     public void Scroll(float notches) => _scroll.Y += notches;
@@ -95,8 +113,14 @@ public sealed class ScriptedInputBackend : IInputBackend
         {
             snapshot.MousePosition = MousePosition;
             snapshot.MouseScroll = _scroll;
-            for (int i = 0; i < _mouseButtons.Length; i++) snapshot.SetMouseButton((MouseButton)i, _mouseButtons[i]);
+            for (int i = 0; i < _mouseButtons.Length; i++)
+            {
+                snapshot.SetMouseButton((MouseButton)i, _mouseButtons[i]);
+                snapshot.SetMouseButtonEdges((MouseButton)i, _mousePressed[i], _mouseReleased[i]);
+            }
         }
+        Array.Clear(_mousePressed);
+        Array.Clear(_mouseReleased);
         _scroll = Vector2.Zero;
 
         if (GamepadConnected)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2;
 using Longroad.Engine.Hosting;
+using Longroad.Engine.Scene;
 
 namespace Longroad.Engine.Physics;
 
@@ -65,6 +66,7 @@ public static partial class PhysicsWorld
         _world = w;
         FrameHooks.Add(FramePhase.PhysicsStep, StepHookOrder, StepHook);
         FrameHooks.Add(FramePhase.AfterRoutines, RenderPoseHookOrder, RenderPoseHook);
+        WorldOrigin.EngineShifting += OriginHook;
         return w;
     }
 
@@ -75,6 +77,7 @@ public static partial class PhysicsWorld
         {
             FrameHooks.Remove(FramePhase.PhysicsStep, StepHook);
             FrameHooks.Remove(FramePhase.AfterRoutines, RenderPoseHook);
+            WorldOrigin.EngineShifting -= OriginHook;
             try
             {
                 _world.Dispose();

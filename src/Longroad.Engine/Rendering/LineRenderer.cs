@@ -4,7 +4,7 @@ using Longroad.Engine.Scene;
 namespace Longroad.Engine.Rendering;
 
 /// <summary>A polyline drawn as a flat ribbon that turns to face the camera (guides, ropes, lasers).</summary>
-public sealed class LineRenderer : Component, ISlotted
+public sealed class LineRenderer : Component, ISlotted, IWorldOriginListener
 {
     /// <summary>Points in world space, or in the object's space when <see cref="UseWorldSpace"/> is false.</summary>
     public Vector3[] Positions = [];
@@ -23,6 +23,15 @@ public sealed class LineRenderer : Component, ISlotted
     public int PositionCount => Positions.Length;
 
     public void SetPositions(Vector3[] positions) => Positions = positions ?? [];
+
+    /// <summary>World-space points move with the origin (into a new array: the old one may be the caller's).</summary>
+    public void OnWorldOriginShifted(Vector3 delta)
+    {
+        if (!UseWorldSpace || Positions.Length == 0) return;
+        var moved = new Vector3[Positions.Length];
+        for (var i = 0; i < moved.Length; i++) moved[i] = Positions[i] - delta;
+        Positions = moved;
+    }
 
     public void SetPosition(int index, Vector3 position) => Positions[index] = position;
 

@@ -11,7 +11,7 @@ namespace Longroad.Engine.Rendering;
 /// the emission rate, which is how weather fades rain or snow in and out; with <see cref="FollowCamera"/>
 /// the emitter rides along with a camera.
 /// </summary>
-public sealed class ParticleEmitter : Component, ISlotted
+public sealed class ParticleEmitter : Component, ISlotted, IWorldOriginListener
 {
     private const float WorldGravity = -9.81f;
 
@@ -115,6 +115,12 @@ public sealed class ParticleEmitter : Component, ISlotted
     public float CycleTime => _cycleTime;
 
     internal ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+
+    /// <summary>Particles live in world space, so they move with the origin.</summary>
+    public void OnWorldOriginShifted(Vector3 delta)
+    {
+        for (var i = 0; i < _count; i++) _particles[i].Position -= delta;
+    }
 
     public void Play()
     {

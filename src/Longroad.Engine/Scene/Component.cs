@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using Longroad.Engine.Physics;
 using Longroad.Engine.Timing;
@@ -31,7 +32,7 @@ public abstract class Component
     public bool IsActiveAndEnabled => EnabledActive && !IsDestroyed;
 
     /// <summary>True when the component exists and has not been destroyed (nor its object).</summary>
-    public static bool Exists(Component? c) => c != null && !c.IsDestroyed && c._sceneObject != null && c._sceneObject.IsAlive;
+    public static bool Exists([NotNullWhen(true)] Component? c) => c != null && !c.IsDestroyed && c._sceneObject != null && c._sceneObject.IsAlive;
 
     public bool Enabled
     {

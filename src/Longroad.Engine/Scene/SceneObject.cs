@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Longroad.Engine.Scene;
 
 /// <summary>
@@ -66,7 +67,7 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>True when the object exists and has not been destroyed (the engine's "is gone" test).</summary>
-    public static bool Exists(SceneObject? obj) => obj != null && obj.IsAlive;
+    public static bool Exists([NotNullWhen(true)] SceneObject? obj) => obj != null && obj.IsAlive;
 
     public void SetActive(bool active)
     {

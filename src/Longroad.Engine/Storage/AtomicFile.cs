@@ -34,23 +34,57 @@ public static class AtomicFile
     }
 
     /// <summary>
-    /// Moves a file that could not be read out of the way, under a name that says so and when
-    /// ("name.broken-20261222-193000"), and returns the new path (null if it could not be moved).
+    /// Deletes temporary files that a write of an earlier run left behind when it was killed
+    /// (".name.PID.GUID.tmp" whose process is gone), in <paramref name="directory"/> and its subfolders
+    /// down to <paramref name="depth"/> levels. Returns how many went.
     /// </summary>
-    public static string? SetAside(string path, string reason = "broken")
+    public static int ClearStaleTemporaryFiles(string directory, int depth = 1)
     {
+        var cleared = 0;
         try
         {
-            var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            var target = $"{path}.{reason}-{stamp}";
-            for (var i = 1; File.Exists(target); i++) target = $"{path}.{reason}-{stamp}-{i}";
-            File.Move(path, target);
-            return target;
+            if (!Directory.Exists(directory)) return 0;
+            foreach (var file in Directory.EnumerateFiles(directory, ".*.tmp"))
+            {
+                if (!IsStaleTemporary(Path.GetFileName(file))) continue;
+                TryDelete(file);
+                if (!File.Exists(file)) cleared++;
+            }
+            if (depth > 0)
+                foreach (var sub in Directory.EnumerateDirectories(directory))
+                    cleared += ClearStaleTemporaryFiles(sub, depth - 1);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not set aside {path}: {ex.Message}");
-            return null;
+            // Left-over temporary files are harmless; the next start tries again.
+        }
+        return cleared;
+    }
+
+    /// <summary>True for our own temporary name whose writer process is no longer running.</summary>
+    internal static bool IsStaleTemporary(string fileName)
+    {
+        // .{name}.{pid}.{32 hex digits}.tmp
+        if (!fileName.StartsWith('.') || !fileName.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        var parts = fileName[..^4].Split('.');
+        if (parts.Length < 4) return false;
+        var guid = parts[^1];
+        if (guid.Length != 32 || !Guid.TryParseExact(guid, "N", out _)) return false;
+        if (!int.TryParse(parts[^2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) return false;
+        return pid != Environment.ProcessId && !IsRunning(pid);
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (OperatingSystem.IsLinux()) return Directory.Exists($"/proc/{pid}");
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -12,7 +12,7 @@ public sealed class BackgroundFileWriter
 {
     private readonly object _gate = new();
     private string? _pendingPath;
-    private byte[]? _pending;
+    private Func<byte[]>? _pending;
     private bool _running;
     private long _handedOver;
     private long _finished;
@@ -52,6 +52,17 @@ public sealed class BackgroundFileWriter
     /// </summary>
     public void Write(string path, byte[] content)
     {
+        ArgumentNullException.ThrowIfNull(content);
+        Write(path, () => content);
+    }
+
+    /// <summary>
+    /// Hands over a way to make the whole new content of <paramref name="path"/>, run on the worker when its
+    /// turn comes (and never, if newer content replaces it first). It must not touch state the caller goes on
+    /// changing: give it a copy. Returns at once.
+    /// </summary>
+    public void Write(string path, Func<byte[]> content)
+    {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(content);
         lock (_gate)
@@ -72,7 +83,7 @@ public sealed class BackgroundFileWriter
         while (true)
         {
             string path;
-            byte[] content;
+            Func<byte[]> content;
             lock (_gate)
             {
                 if (_pending == null)
@@ -89,7 +100,7 @@ public sealed class BackgroundFileWriter
             Exception? error = null;
             try
             {
-                AtomicFile.WriteAllBytes(path, content);
+                AtomicFile.WriteAllBytes(path, content());
             }
             catch (Exception ex)
             {

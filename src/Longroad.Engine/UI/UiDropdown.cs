@@ -48,7 +48,7 @@ public sealed class UiDropdown : UiSelectable
     public UiButton? GetItem(int index)
     {
         if (!SceneObject.Exists(_list)) return null;
-        var t = _list!.Transform;
+        var t = _list.Transform;
         return index >= 0 && index < t.ChildCount ? t.GetChild(index).SceneObject.GetComponent<UiButton>() : null;
     }
 
@@ -155,7 +155,7 @@ public sealed class UiDropdown : UiSelectable
     {
         if (SceneObject.Exists(obj))
         {
-            obj!.SetActive(false);
+            obj.SetActive(false);
             Objects.Destroy(obj);
         }
         obj = null;
@@ -177,6 +177,6 @@ internal sealed class UiDropdownBlocker : UiPointerHandler
 
     protected internal override void OnPointerClick(UiPointerEventData e)
     {
-        if (Component.Exists(Owner)) Owner!.Hide();
+        if (Component.Exists(Owner)) Owner.Hide();
     }
 }

@@ -123,7 +123,7 @@ internal static class UiEventInvoker
         if (!Component.Exists(b.Target)) return;
         try
         {
-            var m = Find(b.Target!, b.Method, argType);
+            var m = Find(b.Target, b.Method, argType);
             m.Invoke(b.Target, m.GetParameters().Length == 0 ? null : [value]);
         }
         catch (TargetInvocationException ex)

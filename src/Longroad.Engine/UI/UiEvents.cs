@@ -88,6 +88,7 @@ public static class UiEvents
             for (var i = 0; i < Frame.Count; i++) Handle(Frame[i]);
             UpdateHover(hover);
         }
+        UiNavigation.Process();
         var selectables = UiSystem.ActiveSelectables;
         for (var i = 0; i < selectables.Count; i++) selectables[i].ApplyTint();
         UiTree.Invalidate();

@@ -3,7 +3,7 @@ using Longroad.Engine.Hosting;
 
 namespace Longroad.Engine.Vehicles;
 
-/// <summary>Kinds of on-screen driving button, as the tutorial counts them.</summary>
+/// <summary>Kinds of on-screen driving button, as a game can tell them apart (to count or highlight them).</summary>
 public enum VehicleButtonKind
 {
     Gas = 0,
@@ -102,7 +102,7 @@ public static class VehicleTouchControls
     /// <summary>Device tilt, -1 .. 1 (on the desktop the mouse's horizontal position stands in for it).</summary>
     public static float Tilt { get; set; }
 
-    /// <summary>A held button was let go (the tutorial advances on it).</summary>
+    /// <summary>A held button was let go (a game may wait for this, for example to move a lesson on).</summary>
     public static event Action<VehicleButtonKind>? ButtonReleased;
 
     /// <summary>Whether an input mode shows <paramref name="button"/>: left/right only on the touch-screen layout.</summary>

@@ -28,6 +28,13 @@ public static class DrivingScene
     /// <summary>Where the saved vehicle is parked, relative to the player package at a station.</summary>
     public static readonly Vector3 ParkingOffset = new(3.5f, 0.4f, 5f);
 
+    /// <summary>
+    /// How far the camera may get from the world's origin, metres, before the world moves back under it.
+    /// Below 8192 m a single-precision position steps by half a millimetre at most; the live road reaches
+    /// a few hundred metres round the camera.
+    /// </summary>
+    public const float OriginShiftDistance = 4000f;
+
     public static void Register()
     {
         VehicleTemplates.RegisterAll(VehicleKinds.Shipped);
@@ -37,7 +44,8 @@ public static class DrivingScene
 
     public static void Build(Scene scene)
     {
-        BuildSky();
+        WorldOrigin.ShiftBeyond = OriginShiftDistance;
+        var sun = BuildSky();
         BuildPools();
         // The stage manager starts before the game controller, which asks it for the nearest station.
         var stage = TrackContent.CreateStage(TrackContent.LoadThemes(), null);
@@ -47,11 +55,15 @@ public static class DrivingScene
         game.carGarage = BuildGarage();
         new SceneObject("AutoCarManager").AddComponent<AutoCarManager>();
         new SceneObject("CharacterBotManager").AddComponent<World.Characters.CharacterBotManager>();
+        World.Weather.WeatherBuilder.Build(sun, VehicleModelBuilder.Lights, StartTimeOfDay);
         new SceneObject("UIManager").AddComponent<UI.UIManager>();
         if (GameBoot.Launch.Flag("autopilot")) new SceneObject("Autopilot").AddComponent<AutopilotDriver>();
     }
 
-    private static void BuildSky()
+    /// <summary>Time of day when a drive starts (0.5 is noon): a morning, with the first dusk a minute away.</summary>
+    public const float StartTimeOfDay = 0.3f;
+
+    private static Light BuildSky()
     {
         Lighting.Sky = new Sky
         {
@@ -66,6 +78,7 @@ public static class DrivingScene
         var light = sun.AddComponent<Light>();
         light.Intensity = 1.05f;
         light.Color = new Color(1f, 0.96f, 0.86f);
+        return light;
     }
 
     private static void BuildPools()

@@ -72,6 +72,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         // The remembered volumes: the shared one on the listener and the vehicle sounds, music and effects on their buses.
         UI.Sound.VolumeSettings.Apply();
         if (vehicleCamera != null) VehicleManager.ActivePlayerCamera = vehicleCamera;
+        PointWeatherAtCamera();
 
         if (player == null) return;
         StageManager.Instance?.SpawnPlayerToClosetStation();
@@ -97,6 +98,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         vehicle.SceneObject.Tag = PlayerTag;
         if (Vehicle.Hud.UIDashboardDisplay.HaveInstance) Vehicle.Hud.UIDashboardDisplay.Instance.SetActiveCharacterButton(false);
         VehicleManager.AnnounceVehicleChange();
+        PointWeatherAtCamera();
 
         // Getting on a vehicle is what the first-run tutorial teaches. With no tutorial in the scene, the first
         // boarding completes it: traffic starts, and later drives begin with the saved vehicle parked.
@@ -122,6 +124,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         isDriving = false;
         if (Vehicle.Hud.UIDashboardDisplay.HaveInstance) Vehicle.Hud.UIDashboardDisplay.Instance.SetActiveCharacterButton(true);
         VehicleManager.AnnounceVehicleChange();
+        PointWeatherAtCamera();
     }
 
     public bool IsDriving() => isDriving;
@@ -134,6 +137,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
     public void DisplayCarGargage()
     {
         carGarage?.SetActive(true);
+        World.Weather.WeatherManager.Find()?.DisableWeather();
         SetRig(false);
         SetCamera(characterCamera, false);
     }
@@ -141,6 +145,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
     public void HideCarGargage()
     {
         carGarage?.SetActive(false);
+        if (World.Weather.WeatherManager.Find() is { } weather) weather.isUsingWeather = true;
         if (isDriving) SetRig(true);
         else SetCamera(characterCamera, true);
     }
@@ -333,7 +338,8 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
 
     public void LoadScene(int index)
     {
-        Log.Error("Load Scene: " + index);
+        // A trace of the scene change, not a fault: an error line here would bury real ones.
+        Log.Info("Load Scene: " + index);
         CurrentSceneIndex = index;
         Engine.Scene.Scenes.Load(index);
     }
@@ -363,6 +369,9 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
 
     /// <summary>The camera that renders for the chase rig (a child of it, or the rig itself).</summary>
     private Camera? VehicleCameraView => vehicleCamera?.SceneObject.GetComponentInChildren<Camera>(true);
+
+    // Rain, snow and sand fall in front of whichever camera the player sees through.
+    private void PointWeatherAtCamera() => World.Weather.WeatherManager.Find()?.SetRainCameraRender(currentCamera);
 
     private void SetRig(bool on)
     {

@@ -16,7 +16,7 @@ public static class ServicesBoot
     public static void Register(LaunchOptions options)
     {
         var autopilot = options.Flag("autopilot");
-        StandInServices.Install(DataPaths.DataDirectory, options.Value(AdsOption.Name), options.Seed ?? Environment.TickCount, autopilot);
+        StandInServices.Install(DataPaths.DataDirectory, options.Value(AdsOption.Name), options.Seed ?? Environment.TickCount);
         AutopilotHooks.Active = autopilot;
         RegisterTemplates();
         WirePanels();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Longroad.Engine;
 using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
@@ -82,22 +83,22 @@ public sealed class StageManager : Component
         for (var a = start; a <= end; a++)
         {
             CreateTrack(a);
-            var piece = createdTracks[a]!;
+            if (!TryGetLive(a, out var piece)) continue;
             if (a > 0 && !piece.hasStartConnection)
             {
                 CreateTrack(a - 1);
-                piece.Connect(createdTracks[a - 1]!);
+                if (TryGetLive(a - 1, out var previous)) piece.Connect(previous);
             }
             if (!piece.hasEndConnection && a < n - 1)
             {
                 CreateTrack(a + 1);
-                createdTracks[a + 1]!.Connect(piece);
+                if (TryGetLive(a + 1, out var next)) next.Connect(piece);
             }
         }
 
         for (var a = start; a <= end; a++)
         {
-            var piece = createdTracks[a]!;
+            if (!TryGetLive(a, out var piece)) continue;
             // The player is on the target piece or next to it; a piece two or more away is seconds of
             // driving off, so it may take its colliders in the next frames rather than in this one.
             var far = Math.Abs(a - targetIndex) > NearPieces;
@@ -114,7 +115,7 @@ public sealed class StageManager : Component
             {
                 var piece = createdTracks[index];
                 createdTracks[index] = null;
-                if (Component.Exists(piece)) Objects.Destroy(piece!.SceneObject);
+                if (Component.Exists(piece)) Objects.Destroy(piece.SceneObject);
                 activeTrackIndexes.RemoveAt(i);
             }
             else
@@ -176,14 +177,13 @@ public sealed class StageManager : Component
     // onto it would pull the road out from under the player.
     private void PlaceOnChain(TrackPart piece, int index)
     {
-        if (IsLive(index + 1))
+        if (TryGetLive(index + 1, out var next))
         {
-            var next = createdTracks[index + 1]!;
             piece.MoveTo(piece.Transform.Position + next.Transform.Position - piece.GetEndPosition());
         }
-        else if (IsLive(index - 1))
+        else if (TryGetLive(index - 1, out var previous))
         {
-            piece.MoveTo(createdTracks[index - 1]!.GetEndPosition());
+            piece.MoveTo(previous.GetEndPosition());
         }
     }
 
@@ -213,15 +213,15 @@ public sealed class StageManager : Component
     // ---- Queries ----
 
     public Transform? GetCheckpointSpawnTransform(int index) =>
-        IsLive(index) ? createdTracks[index]!.checkpoint?.GetSpawnPoint() : null;
+        TryGetLive(index, out var piece) ? piece.checkpoint?.GetSpawnPoint() : null;
 
     public Transform? GetCheckpointTransform(int index) =>
-        IsLive(index) ? createdTracks[index]!.checkpoint?.Transform : null;
+        TryGetLive(index, out var piece) ? piece.checkpoint?.Transform : null;
 
     public bool CheckCheckpointAvailbility(int index)
     {
-        if (!IsLive(index)) return false;
-        var checkpoint = createdTracks[index]!.checkpoint;
+        if (!TryGetLive(index, out var piece)) return false;
+        var checkpoint = piece.checkpoint;
         return checkpoint == null || !checkpoint.isHavingVehicle;
     }
 
@@ -233,10 +233,16 @@ public sealed class StageManager : Component
     public int GetLevelCount() => loadedTrackData.Count - 1;
 
     /// <summary>The live piece at <paramref name="index"/>, or null.</summary>
-    public TrackPart? GetTrack(int index) => IsLive(index) ? createdTracks[index] : null;
+    public TrackPart? GetTrack(int index) => TryGetLive(index, out var piece) ? piece : null;
 
-    public bool IsLive(int index) =>
-        index >= 0 && index < createdTracks.Count && Component.Exists(createdTracks[index]);
+    public bool IsLive(int index) => TryGetLive(index, out _);
+
+    /// <summary>The live piece at <paramref name="index"/>, if there is one.</summary>
+    public bool TryGetLive(int index, [NotNullWhen(true)] out TrackPart? piece)
+    {
+        piece = index >= 0 && index < createdTracks.Count ? createdTracks[index] : null;
+        return Component.Exists(piece);
+    }
 
     /// <summary>Appends a shuffled copy of the last theme, keeping its first piece out and in place.</summary>
     public void ShuffleList()

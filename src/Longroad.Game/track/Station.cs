@@ -8,7 +8,7 @@ using Longroad.Game.World.Characters;
 namespace Longroad.Game.Track;
 
 /// <summary>A station where wandering characters gather: a group when it becomes active, then one at an interval.</summary>
-public sealed class Station : Component
+public sealed class Station : Component, IWorldOriginListener
 {
     /// <summary>Timed spawns stop while this many or more characters of the station are about.</summary>
     public const int MaxTimedCount = 6;
@@ -72,6 +72,8 @@ public sealed class Station : Component
     /// <summary>Where the last character was asked to appear: the spawn pose and the offset drawn for it.</summary>
     public Vector2 LastSpawnOffset { get; private set; }
     public (Vector3 Position, Quaternion Rotation) LastSpawnPose { get; private set; }
+
+    public void OnWorldOriginShifted(Vector3 delta) => LastSpawnPose = (LastSpawnPose.Position - delta, LastSpawnPose.Rotation);
 
     private static Vector2 RandomInsideUnitCircle()
     {

@@ -43,6 +43,72 @@ public sealed class DeviceStateTests : InputTestBase
         Assert.True(InputSystem.Keyboard.AnyKeyDown);
     }
 
+    [Theory]
+    // What happened between polls, oldest first, and the button's state over the following frames.
+    [InlineData("click", "DU")]
+    [InlineData("click click", "DU")]
+    [InlineData("hold, release press", "DUD")]
+    [InlineData("hold, release press release", "DUDU")]
+    [InlineData("hold, release", "DU")]
+    public void Mouse_buttons_keep_every_press_shorter_than_a_frame(string script, string expected)
+    {
+        var seen = new System.Text.StringBuilder();
+        foreach (string poll in script.Split(", "))
+        {
+            foreach (string what in poll.Split(' '))
+            {
+                if (what == "click") Backend.ClickMouseButton();
+                else if (what == "hold" || what == "press") Backend.PressMouseButton();
+                else Backend.ReleaseMouseButton();
+            }
+            Frame();
+            seen.Append(InputSystem.Mouse.IsDown(MouseButton.Left) ? 'D' : 'U');
+        }
+        while (seen.Length < expected.Length)
+        {
+            Frame();
+            seen.Append(InputSystem.Mouse.IsDown(MouseButton.Left) ? 'D' : 'U');
+        }
+        Assert.Equal(expected, seen.ToString());
+    }
+
+    [Fact]
+    public void Fingers_from_window_events_begin_and_end_even_within_one_poll()
+    {
+        var events = new PointerEventLog();
+        var fingers = new FingerTracker();
+        var snapshot = new InputSnapshot();
+        var window = new Vector2(1000f, 500f);
+
+        // A tap that came and went, and a finger that stays down and moves.
+        events.Finger(7, RawTouchState.Down, new Vector2(0.5f, 0.5f));
+        events.Finger(7, RawTouchState.Up, new Vector2(0.5f, 0.5f));
+        events.Finger(9, RawTouchState.Down, new Vector2(0.1f, 0.2f));
+        events.Finger(9, null, new Vector2(0.2f, 0.2f));
+        fingers.Report(events, window, snapshot);
+        Assert.Equal(2, snapshot.TouchCount);
+        Assert.Equal(RawTouchState.Up, snapshot.GetTouchState(0));
+        Assert.Equal(new Vector2(500f, 250f), snapshot.GetTouchPosition(0));
+        Assert.Equal(RawTouchState.Down, snapshot.GetTouchState(1));
+        Assert.Equal(new Vector2(200f, 100f), snapshot.GetTouchPosition(1));
+        Assert.NotEqual(snapshot.GetTouchId(0), snapshot.GetTouchId(1));
+        Assert.Equal(1, fingers.Count);
+
+        // The same raw id coming down again later is a new touch; losing focus cancels what is held.
+        events.Clear();
+        snapshot.Clear();
+        int held = 0;
+        events.Finger(7, RawTouchState.Down, new Vector2(0.9f, 0.9f));
+        fingers.Report(events, window, snapshot);
+        for (int i = 0; i < snapshot.TouchCount; i++) held = Math.Max(held, snapshot.GetTouchId(i));
+        Assert.Equal(3, held);
+        snapshot.Clear();
+        fingers.CancelAll(window, snapshot);
+        Assert.Equal(2, snapshot.TouchCount);
+        Assert.Equal(RawTouchState.Canceled, snapshot.GetTouchState(0));
+        Assert.Equal(0, fingers.Count);
+    }
+
     [Fact]
     public void Mouse_reports_position_delta_buttons_and_wheel()
     {

@@ -32,6 +32,28 @@ public sealed class PointerTests : UiTestBase
     }
 
     [Fact]
+    public void AnInstantClickBetweenTwoFramesClicksAndAFingerTapDoesToo()
+    {
+        var canvas = NewCanvas();
+        CountingButton(canvas, new Vector2(300f, 150f), _log);
+        Host.Step();
+
+        // Press and release both land between two frames, as a touchpad tap or an instant click does.
+        Host.Input.MoveMouse(Center);
+        Host.Input.ClickMouseButton();
+        Host.Step();
+        Assert.Equal(["B:press"], _log);
+        Host.Step();
+        Assert.Equal(["B:press", "B:release", "B:click"], _log);
+
+        _log.Clear();
+        Host.Input.BeginTouch(3, Center);
+        Host.Input.EndTouch(3);
+        Host.Step(2);
+        Assert.Equal(["B:press", "B:release", "B:click"], _log);
+    }
+
+    [Fact]
     public void TheMouseIsTouchZeroAndClicksToo()
     {
         var canvas = NewCanvas();

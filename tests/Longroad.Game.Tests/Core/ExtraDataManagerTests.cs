@@ -337,6 +337,15 @@ public sealed class ExtraDataManagerTests : CoreTestBase
         Assert.Equal(0, data.SaveWritesInFlight);
         Assert.Equal(SaveFormat.Serialize(data.currentSave), File.ReadAllBytes(file));
 
+        // Changes made while a write runs wait for the next save: the file holds the record as it was asked for.
+        data.GetTrackInfo(3).coinStatus = [true, true, true];
+        data.SaveGame();
+        var asked = SaveFormat.Serialize(data.currentSave);
+        data.GetTrackInfo(3).coinStatus![1] = false;
+        data.GetTrackInfo(300);
+        Assert.True(data.WaitForSave());
+        Assert.Equal(asked, File.ReadAllBytes(file));
+
         // A change just before quitting is on disk once the quit returns, without anyone waiting for it.
         data.SetCurrentCharacter((Plonko)3);
         data.SetCheckpoint(500);

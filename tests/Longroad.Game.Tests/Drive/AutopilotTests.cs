@@ -1,5 +1,6 @@
 using System.Numerics;
 using Longroad.Engine.Hosting;
+using Longroad.Engine.Rendering;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Storage;
 using Longroad.Engine.Vehicles;
@@ -7,6 +8,7 @@ using Longroad.Game.Autopilot;
 using Longroad.Game.Core;
 using Longroad.Game.Scenes;
 using Longroad.Game.Track;
+using Longroad.Game.Vehicle.Safety;
 
 namespace Longroad.Game.Tests.Drive;
 
@@ -71,6 +73,52 @@ public sealed class AutopilotTests : DriveTestBase
         Assert.True(cars > 0, "no traffic to watch");
         Assert.InRange(pilot.WatchedTrafficCount, 1, cars);
     }
+
+    [Fact]
+    public void TheWorldMovesBackUnderTheDriveWithoutAJoltAndThePilotDrivesOn()
+    {
+        // The origin follows the camera every 150 m here (every few kilometres in play), so one short drive
+        // crosses many moves: the road, the traffic, the safety's remembered pose (taken every two seconds) and
+        // the pieces laid after a move must all agree with the car.
+        var pilot = Start(tutorialDone: true);
+        WorldOrigin.ShiftBeyond = 150f;
+        Assert.True(Host.StepUntil(() => GameManager.Instance.isDriving, 60 * 20), "never got on");
+        var vehicle = VehicleManager.ActivePlayerVehicle!;
+        var safety = vehicle.GetComponent<VehicleSafety>()!;
+        var startCheckpoint = ExtraDataManager.Instance.GetCheckpoint();
+        var worstMove = 0.0;
+        var worstRemembered = 0f;
+        var last = Unshifted(vehicle.Transform.Position);
+        for (var frame = 0; frame < 60 * 60; frame++)
+        {
+            Host.Step();
+            var now = Unshifted(vehicle.Transform.Position);
+            worstMove = Math.Max(worstMove, Distance(now, last));
+            last = now;
+            if (safety.past10sPosition != Vector3.Zero)
+                worstRemembered = MathF.Max(worstRemembered, Vector3.Distance(safety.past10sPosition, vehicle.Transform.Position));
+            Assert.True(MathF.Abs(Camera.Main!.Transform.Position.X) < 160f && MathF.Abs(Camera.Main.Transform.Position.Z) < 160f,
+                $"camera at {Camera.Main.Transform.Position} after {WorldOrigin.ShiftCount} moves");
+        }
+        Assert.True(WorldOrigin.ShiftCount >= 3, $"only {WorldOrigin.ShiftCount} moves");
+        Assert.True(ExtraDataManager.Instance.GetCheckpoint() >= startCheckpoint + 3, $"saved checkpoint {ExtraDataManager.Instance.GetCheckpoint()}");
+        Assert.Equal(0, pilot.Respawns);
+        Assert.Equal(0, pilot.Unstucks);
+        // At 60 frames a second nothing on this road covers a metre in a frame: a move seen as motion would.
+        Assert.InRange(worstMove, 0.0, 1.0);
+        Assert.InRange(worstRemembered, 0f, 100f);
+        Assert.True(GameManager.Instance.isDriving);
+        Assert.Empty(Errors);
+    }
+
+    private static (double X, double Y, double Z) Unshifted(Vector3 p)
+    {
+        var o = WorldOrigin.Offset;
+        return (p.X + o.X, p.Y + o.Y, p.Z + o.Z);
+    }
+
+    private static double Distance((double X, double Y, double Z) a, (double X, double Y, double Z) b) =>
+        Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y) + (a.Z - b.Z) * (a.Z - b.Z));
 
     [Fact]
     public void RecoversFromAFallAndFromBeingStuckOffTheRoad()

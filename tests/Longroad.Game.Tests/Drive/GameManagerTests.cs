@@ -332,6 +332,7 @@ public sealed class GameManagerTests : DriveTestBase
         Game.LoadScene(DrivingScene.BuildIndex);
         Host.Step(2);
         Assert.Equal(DrivingScene.BuildIndex, GameManager.CurrentSceneIndex);
-        Assert.Contains(Errors, e => e.Contains("Load Scene: 1"));
+        Assert.Contains(Infos, e => e.Contains("Load Scene: 1"));
+        Assert.Empty(Errors);
     }
 }

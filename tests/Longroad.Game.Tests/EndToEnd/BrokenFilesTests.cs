@@ -40,9 +40,10 @@ public sealed class BrokenFilesTests : EndToEndTestBase
     [Fact]
     public void ASaveThatCannotBeWrittenLeavesTheGameRunningAndIsReportedOnce()
     {
-        // A directory where the save should be cannot be replaced by a rename, like a full disk or a read-only
-        // folder: the game must still start and drive without piling up error lines for every coin.
-        Directory.CreateDirectory(SavePath);
+        // A file where the save folder should be makes every save fail, like a full disk or a read-only
+        // folder: the game must still start and drive without piling up error lines for every coin. (A
+        // directory in place of the save itself is set aside at start-up like any unreadable save.)
+        File.WriteAllText(SaveDir, "");
         Boot();
         StepToDrive();
         Host.StepSeconds(90f);

@@ -145,7 +145,7 @@ public sealed class SettingsMemoryTests : HudTestBase
     [Fact]
     public void ThePrivacyRowAsksAgainThroughTheConsentFormAndKeepsTheNewAnswer()
     {
-        var services = StandInServices.Install(DataDir, "always", seed: 7, autoAnswer: false);
+        var services = StandInServices.Install(DataDir, "always", seed: 7);
         try
         {
             var consent = services.Consent;

@@ -144,3 +144,59 @@ public sealed class TouchPadTests : HudTestBase
         Assert.Equal(20f, _pad.distance, 3);
     }
 }
+
+/// <summary>The look pad as the HUD lays it out: the whole window, at any size, minus what the UI takes.</summary>
+public sealed class HudLookAreaTests : HudTestBase
+{
+    private Vector2 LookDelta()
+    {
+        Host.Step();
+        return InputSystem.ReadControl("<VirtualMouse>/delta");
+    }
+
+    [Fact]
+    public void DraggingAnOptionsSliderLeavesTheCameraStill()
+    {
+        var hud = OpenHud();
+        var pad = Engine.Scene.Objects.FindFirst<OnScreenTouchPad>()!;
+        hud.OptionPanelInit();
+        Host.StepSeconds(0.5f);
+        var slider = hud.soundSettingSlider!;
+        var start = slider.Rect.ScreenCenter;
+        var before = slider.Value;
+
+        Host.Input.BeginTouch(1, start);
+        Host.Step();
+        Host.Input.MoveTouch(1, start - new Vector2(150f, 0f));
+        Host.Step();
+        Assert.False(pad.haveTouch);
+        Assert.Equal(Vector2.Zero, LookDelta());
+        Assert.NotEqual(before, slider.Value);
+        Host.Input.EndTouch(1);
+        Host.Step(2);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 150f, 360f)]
+    [InlineData(1920, 1080, 1500f, 650f)]
+    [InlineData(1920, 1080, 200f, 400f)]
+    public void LookingWorksAnywhereOnTheWorldAfterAResize(int width, int height, float x, float y)
+    {
+        OpenHud();
+        var pad = Engine.Scene.Objects.FindFirst<OnScreenTouchPad>()!;
+        Engine.Hosting.App.ScreenWidth = width;
+        Engine.Hosting.App.ScreenHeight = height;
+        Host.Step();
+        var at = new Vector2(x, y);
+        Assert.False(UiEvents.IsPointerOverUi(at), "the test point lies on a HUD control");
+
+        Host.Input.BeginTouch(1, at);
+        Host.Step();
+        Assert.True(pad.haveTouch);
+        Host.Input.MoveTouch(1, at + new Vector2(-30f, 12f));
+        Host.Step();
+        Assert.Equal(new Vector2(-30f, 12f), LookDelta());
+        Host.Input.EndTouch(1);
+        Host.Step(2);
+    }
+}

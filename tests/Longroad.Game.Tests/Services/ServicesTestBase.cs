@@ -16,7 +16,9 @@ public abstract class ServicesTestBase : CoreTestBase
     /// <summary>Installs the stand-ins in <paramref name="mode"/> with instant loads, then lets <paramref name="tweak"/> adjust them.</summary>
     protected StandInServices Install(string? mode = "always", Action<StandInSettings>? tweak = null, bool autoAnswer = false)
     {
-        StandIns = StandInServices.Install(DataDir, mode, seed: 7, autoAnswer);
+        StandIns = StandInServices.Install(DataDir, mode, seed: 7);
+        // An autopilot run: the pilot answers the screens through their buttons.
+        if (autoAnswer) AutopilotHooks.Active = true;
         StandIns.Settings.Ads.MinLoadSeconds = 0;
         StandIns.Settings.Ads.MaxLoadSeconds = 0;
         StandIns.Settings.Analytics.CheckSeconds = 0;

@@ -62,4 +62,56 @@ public sealed class StandInSettingsTests : ServicesTestBase
         Assert.Equal(Longroad.Game.Platform.ConsentStatus.Required, StandIns.Consent.Status);
         Assert.Single(Directory.GetFiles(DataDir, StandInConsentService.FileName + ".broken*"));
     }
+
+    public static TheoryData<string, string, string> BrokenServiceSettings => new()
+    {
+        { "ads", "null", "ads must not be null" },
+        { "developer", "null", "developer must not be null" },
+        { "analytics", "null", "analytics" },
+        { "remoteConfig", "null", "remoteConfig" },
+        { "consent", "null", "consent" },
+        { "review", "null", "review" },
+        { "startup", "null", "startup" },
+        { "ads", "{\"revenue\": {\"interstitial\": -1e300}}", "ads.revenue.interstitial" },
+        { "ads", "{\"noFill\": [null]}", "ads.noFill" },
+        { "ads", "{\"screenDensity\": 0}", "ads.screenDensity" },
+        { "developer", "{\"interstitialAfterSeconds\": 1e300}", "developer.interstitialAfterSeconds" },
+        { "remoteConfig", "{\"fetch\": \"sometimes\"}", "remoteConfig.fetch" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenServiceSettings))]
+    public void ANullSectionOrAnOutOfRangeValueSetsTheFileAsideAndTheDefaultsServe(string section, string value, string said)
+    {
+        var path = Path.Combine(DataDir, StandInServices.SettingsFileName);
+        var text = $"{{\"{section}\": {value}}}";
+        File.WriteAllText(path, text);
+        var errors = Errors.Count;
+
+        Install(mode: null);
+        StartAds();
+        Host.StepSeconds(5);
+
+        var line = Assert.Single(Errors.Skip(errors));
+        Assert.True(line.Contains(said, StringComparison.Ordinal), line);
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(DataDir, StandInServices.SettingsFileName + ".broken-*"))));
+        Assert.Equal(new StandInSettings().Ads.FillRate, StandIns.Settings.Ads.FillRate);
+    }
+
+    [Theory]
+    [InlineData("not an id")]
+    [InlineData("")]
+    [InlineData("0f8fad5b-d9cb-469f-a165-70867728950e\n0f8fad5b-d9cb-469f-a165-70867728950f")]
+    public void ADeviceIdWithBadContentIsKeptAsideAndANewOneMade(string content)
+    {
+        var path = Path.Combine(DataDir, StandInServices.DeviceIdFileName);
+        File.WriteAllText(path, content);
+        var id = StandInServices.DeviceId(DataDir);
+        Assert.True(Guid.TryParse(id, out _));
+        Assert.Equal(id, File.ReadAllText(path));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(DataDir, StandInServices.DeviceIdFileName + ".broken-*"))));
+        Assert.Contains("Device id file", Assert.Single(Errors), StringComparison.Ordinal);
+        // A good id is kept as it is.
+        Assert.Equal(id, StandInServices.DeviceId(DataDir));
+    }
 }

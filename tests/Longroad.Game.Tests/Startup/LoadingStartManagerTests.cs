@@ -155,7 +155,9 @@ public sealed class LoadingStartManagerTests : StartupTestBase
         Host.StepSeconds(10);
         Assert.Equal([AppOpenAdManager.AD_UNIT_ID_1, AppOpenAdManager.AD_UNIT_ID_2, AppOpenAdManager.AD_UNIT_ID_3], service.Requests);
         Assert.Equal(3, manager.numberRequest);
-        Assert.Equal(3, Errors.Count(e => e.StartsWith("app open ad failed to load an ad with error : ", StringComparison.Ordinal)));
+        // An ad that does not fill is an ordinary outcome: logged, but not as an error.
+        Assert.Equal(3, Infos.Count(e => e.StartsWith("app open ad failed to load an ad with error : ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Errors, e => e.StartsWith("app open ad failed", StringComparison.Ordinal));
 
         manager.ShowAdIfAvailable();
         Host.StepSeconds(10);

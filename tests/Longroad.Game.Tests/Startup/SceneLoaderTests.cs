@@ -1,6 +1,7 @@
 using Longroad.Engine.Storage;
 using Longroad.Game.Core;
 using Longroad.Game.Platform;
+using Longroad.Game.Services.StandIns;
 using Longroad.Game.Services;
 using Longroad.Engine.Scene;
 

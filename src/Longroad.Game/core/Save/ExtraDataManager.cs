@@ -194,9 +194,10 @@ public sealed class ExtraDataManager : Component
     public void LoadGame() => currentSave = SaveFile.Load(SavePath);
 
     /// <summary>
-    /// Writes the record. The record is turned into text here, on the main thread, and the file is written on
-    /// a worker: one write in flight, a newer record replacing one still waiting, so the file ends as the
-    /// last record saved, usually within milliseconds. Each write replaces the file atomically.
+    /// Writes the record. A copy of the record is taken here, on the main thread; turning it into text and
+    /// writing the file happen on a worker: one write in flight, a newer record replacing one still waiting,
+    /// so the file ends as the last record saved, usually within milliseconds. Each write replaces the file
+    /// atomically. (The text of a long road's record is megabytes; making it on the frame was the cost.)
     /// A failed write (full disk, read-only folder) is reported once and play goes on with the record in
     /// memory; the next successful write brings the file up to date. Checkpoints and coins save from
     /// trigger handlers, and a write error thrown there would stop the road from streaming on.
@@ -204,7 +205,8 @@ public sealed class ExtraDataManager : Component
     public void SaveGame()
     {
         CollectSaveOutcome();
-        _saveWriter.Write(SavePath, SaveFormat.Serialize(currentSave));
+        var copy = currentSave.Copy();
+        _saveWriter.Write(SavePath, () => SaveFormat.Serialize(copy));
     }
 
     /// <summary>

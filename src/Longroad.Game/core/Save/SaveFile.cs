@@ -19,19 +19,10 @@ public static class SaveFile
     /// <summary>The record in <paramref name="path"/>, or a new record when there is none or it is unreadable.</summary>
     public static TruckSaveData Load(string path)
     {
-        if (!File.Exists(path)) return new TruckSaveData();
-        byte[] bytes;
-        try
-        {
-            var length = new FileInfo(path).Length;
-            if (length > MaxBytes) return SetAside(path, $"{length} bytes is larger than any save");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return SetAside(path, "it could not be read: " + ex.Message);
-        }
-        return SaveFormat.TryParse(bytes, out var save, out var problem) ? save! : SetAside(path, problem);
+        var content = DataFile.Read(path, MaxBytes);
+        if (content.Status == DataFileStatus.Missing) return new TruckSaveData();
+        if (content.Status == DataFileStatus.Refused) return SetAside(path, content.Problem);
+        return SaveFormat.TryParse(content.Bytes, out var save, out var problem) ? save! : SetAside(path, problem);
     }
 
     /// <summary>Writes the whole record; an I/O failure reaches the caller and leaves the old file as it was.</summary>
@@ -39,9 +30,7 @@ public static class SaveFile
 
     private static TruckSaveData SetAside(string path, string problem)
     {
-        var aside = AtomicFile.SetAside(path);
-        var kept = aside != null ? $"kept it as {Path.GetFileName(aside)}" : "could not move it aside";
-        Log.Error($"Save file {path} is unreadable ({problem}); {kept} and started a new record.");
+        DataFile.SetAside(path, "Save file", problem, "started a new record");
         return new TruckSaveData();
     }
 }

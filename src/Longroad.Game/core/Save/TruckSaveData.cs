@@ -21,6 +21,27 @@ public sealed class TruckSaveData
     public List<Plonko> plonkoList = new() { 0 };
     public List<MiniGame> miniGameList = new();
 
+    /// <summary>
+    /// A copy that shares nothing changeable with this record, for writing on another thread while play goes
+    /// on changing this one. Much cheaper than turning the record into text.
+    /// </summary>
+    public TruckSaveData Copy()
+    {
+        var track = new List<TrackInfo?>(trackData.Count);
+        foreach (var info in trackData)
+            track.Add(info == null ? null : new TrackInfo { coinStatus = info.coinStatus == null ? null : new List<bool>(info.coinStatus) });
+        return new TruckSaveData
+        {
+            currentVehicleType = currentVehicleType,
+            currentIndex = currentIndex,
+            currentCharacter = currentCharacter,
+            trackData = track,
+            carObtain = new List<CarType>(carObtain),
+            plonkoList = new List<Plonko>(plonkoList),
+            miniGameList = new List<MiniGame>(miniGameList),
+        };
+    }
+
     /// <summary>Coin status of one track part.</summary>
     public sealed class TrackInfo
     {

@@ -56,7 +56,8 @@ public sealed class AppOpenAdManager
         {
             if (ad == null || error != null)
             {
-                Log.Error("app open ad failed to load an ad with error : " + (error ?? "no ad"));
+                // No fill and failed loads are ordinary outcomes of an ad request, not faults of the game.
+                Log.Info("app open ad failed to load an ad with error : " + (error ?? "no ad"));
                 numberRequest++;
                 LoadAd();
                 return;
@@ -93,7 +94,7 @@ public sealed class AppOpenAdManager
         };
         ad.FailedToShow += message =>
         {
-            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Failed to present the ad (reason: {0})", message));
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Failed to present the ad (reason: {0})", message));
             appOpenAd = null;
             numberRequest = 0;
             LoadAd();

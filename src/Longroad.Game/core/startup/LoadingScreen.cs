@@ -54,14 +54,19 @@ public sealed class LoadingScreen : Component
     {
         if (Exists(_manager))
         {
-            Fill = _manager!.imgLoadingFill;
+            Fill = _manager.imgLoadingFill;
             Alpha = _manager.groupAlpha;
         }
         else if (Exists(_loader))
         {
-            Fill = _loader!.progressBar;
+            Fill = _loader.progressBar;
         }
         if (bar != null) bar.FillAmount = Fill;
-        if (group != null) group.Alpha = Alpha;
+        if (group != null)
+        {
+            group.Alpha = Alpha;
+            // Fading out, the screen is on its way: the world's HUD below already takes the pointer.
+            group.BlocksRaycasts = Alpha >= 1f;
+        }
     }
 }

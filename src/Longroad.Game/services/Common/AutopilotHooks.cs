@@ -1,12 +1,13 @@
 using Longroad.Engine.Hosting;
+using Longroad.Game.Autopilot;
 using Longroad.Game.Services.StandIns;
 
 namespace Longroad.Game.Services;
 
 /// <summary>
-/// How an autopilot run gets past the service screens: with <see cref="Active"/> set, the first-run consent
-/// popup agrees by itself, the consent form and review dialog answer, and each ad card closes once it may
-/// (a rewarded card once watched to its end). The autopilot can also ask whether a service screen is up.
+/// Whether this run is an autopilot run. Turning it on starts the <see cref="ServiceScreenPilot"/>, which
+/// answers the service screens through their buttons; the screens themselves never ask. The autopilot can
+/// also ask whether a service screen is up.
 /// </summary>
 public static class AutopilotHooks
 {
@@ -15,16 +16,14 @@ public static class AutopilotHooks
     [ResetOnStart]
     private static void ResetState() => _active = false;
 
-    /// <summary>Seconds the first-run consent popup stays up before an autopilot agrees.</summary>
-    public const float ConsentAnswerDelay = 1f;
-
     public static bool Active
     {
         get => _active;
         set
         {
             _active = value;
-            if (StandInServices.Current is { } s) s.AutoAnswer = value;
+            if (value) ServiceScreenPilot.Start();
+            else ServiceScreenPilot.Stop();
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using Longroad.Engine.Hosting;
 using Longroad.Engine.Storage;
 using Longroad.Engine.Timing;
@@ -30,7 +29,6 @@ public sealed class PopupGDPR : UICanvas
     public bool btnNoThanksInteractable = true;
 
     private bool _counted;
-    private RoutineHandle _autopilot;
 
     [ResetOnStart]
     private static void ResetState() => _shownCount = 0;
@@ -51,8 +49,6 @@ public sealed class PopupGDPR : UICanvas
         {
             Count(true);
             SetInteractable(true);
-            StopRoutine(_autopilot);
-            if (AutopilotHooks.Active) _autopilot = StartRoutine(AnswerForAutopilot());
             return;
         }
         // An animated close ends in OnClose; an immediate one is over now.
@@ -77,12 +73,6 @@ public sealed class PopupGDPR : UICanvas
         btnNoThanksInteractable = interactable;
         if (btnAgree != null) btnAgree.Interactable = interactable;
         if (btnNoThanks != null) btnNoThanks.Interactable = interactable;
-    }
-
-    private IEnumerator AnswerForAutopilot()
-    {
-        yield return Wait.RealSeconds(AutopilotHooks.ConsentAnswerDelay);
-        OnAgree();
     }
 
     private void Hidden()

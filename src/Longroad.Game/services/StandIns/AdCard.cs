@@ -36,6 +36,9 @@ public sealed class AdCard
 
     public double SecondsLeft => Math.Max(0, (CanClose ? Length : ClosableAfter) - Elapsed);
 
+    /// <summary>The line beside the card's badge; null for the format's usual one.</summary>
+    public string? Caption { get; init; }
+
     public bool IsRewarded => Format is AdFormat.Rewarded or AdFormat.RewardedInterstitial;
 
     internal Action<AdCard>? Closed;
@@ -83,9 +86,6 @@ public sealed class AdCardPresenter
     public bool PauseGame { get; set; } = true;
 
     public AdCard? Current { get; private set; }
-
-    /// <summary>Autopilot runs close each card as soon as it may be closed (rewarded cards once watched).</summary>
-    public bool AutoClose { get; set; }
 
     public bool IsShowing => Current is { IsOpen: true };
 
@@ -135,7 +135,6 @@ public sealed class AdCardPresenter
             return;
         }
         card.Advance(seconds);
-        if (AutoClose && (card.IsRewarded ? card.Completed : card.CanClose)) card.Close();
         if (!card.IsOpen && Current == card) Current = null;
     }
 }

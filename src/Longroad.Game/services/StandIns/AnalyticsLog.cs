@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Longroad.Engine;
+using Longroad.Engine.Storage;
 
 namespace Longroad.Game.Services.StandIns;
 
@@ -17,6 +18,7 @@ public sealed class AnalyticsLog : IDisposable
     private readonly object _gate = new();
     private FileStream? _stream;
     private bool _failed;
+    private bool _writeFailing;
 
     public AnalyticsLog(string path) => FilePath = path;
 
@@ -47,10 +49,14 @@ public sealed class AnalyticsLog : IDisposable
                 _stream!.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
                 _stream.Flush(true);
                 LinesWritten++;
+                if (_writeFailing) Log.Info($"Analytics log {FilePath} is being written again.");
+                _writeFailing = false;
             }
             catch (IOException ex)
             {
-                Log.Error($"Analytics log {FilePath} could not be written", ex);
+                // A full disk fails every line: say so once, not once per event.
+                if (!_writeFailing) Log.Error($"Analytics log {FilePath} could not be written; lines are dropped until it can", ex);
+                _writeFailing = true;
             }
         }
     }
@@ -63,7 +69,11 @@ public sealed class AnalyticsLog : IDisposable
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            // A pipe or device in its place would block or swallow the log: keep it aside and start afresh.
+            if (DataFile.Exists(FilePath) && !DataFile.IsRegularFile(FilePath))
+                DataFile.SetAside(FilePath, "Analytics log", "it is not a regular file", "started a new one");
+            // Unbuffered: every line is written and flushed whole, so nothing is left to fail again at close.
+            _stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, 0);
             // A line torn by an earlier crash must not swallow the first record of this run.
             if (_stream.Length > 0 && LastByte() != (byte)'\n') _stream.WriteByte((byte)'\n');
             return true;
@@ -88,7 +98,14 @@ public sealed class AnalyticsLog : IDisposable
     {
         lock (_gate)
         {
-            _stream?.Dispose();
+            try
+            {
+                _stream?.Dispose();
+            }
+            catch (IOException)
+            {
+                // Nothing is buffered; a failing close on a full disk loses nothing.
+            }
             _stream = null;
         }
     }

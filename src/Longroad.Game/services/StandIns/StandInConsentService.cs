@@ -42,8 +42,6 @@ public sealed class StandInConsentService(ConsentStandInSettings settings, Servi
     /// <summary>The form while it is on screen.</summary>
     public ConsentForm? Form { get; private set; }
 
-    /// <summary>Autopilot runs agree as soon as the form appears.</summary>
-    public bool AutoAnswer { get; set; }
 
     public void RequestInfoUpdate(bool tagForUnderAgeOfConsent, Action<ConsentError?> onDone)
     {
@@ -115,21 +113,26 @@ public sealed class StandInConsentService(ConsentStandInSettings settings, Servi
             onDismissed(null);
         };
         Form = form;
-        if (AutoAnswer) scheduler.After(0.5, () => form.Answer(true));
     }
 
-    private Stored? Read()
+    private Stored? Read() => SettingsFile.Load(FilePath, "Consent answer file", Parse, "the form is asked again");
+
+    private static readonly System.Text.Json.JsonSerializerOptions ReadOptions = new() { RespectNullableAnnotations = true, RespectRequiredConstructorParameters = true };
+
+    private static Stored Parse(byte[] bytes)
     {
-        if (!File.Exists(FilePath)) return null;
+        Stored? stored;
         try
         {
-            return JsonSerializer.Deserialize<Stored>(File.ReadAllText(FilePath));
+            stored = JsonSerializer.Deserialize<Stored>(bytes, ReadOptions);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (JsonException ex)
         {
-            StandInFiles.SetAside(FilePath, ex.Message);
-            return null;
+            throw SettingsFile.Explain(ex);
         }
+        if (stored == null) throw new InvalidDataException("the file holds null");
+        SettingsFile.OneOf(stored.Status, "Status", nameof(ConsentStatus.Obtained), nameof(ConsentStatus.Required), nameof(ConsentStatus.NotRequired), nameof(ConsentStatus.Unknown));
+        return stored;
     }
 
     private void Write(Stored stored)

@@ -39,7 +39,9 @@ public sealed class StandInOverlay : Component
     private UiImage? _mrec;
 
     private SceneObject? _consentRoot;
+    private UiButton? _consentButton;
     private SceneObject? _reviewRoot;
+    private UiButton? _reviewSubmit;
     private readonly UiImage[] _reviewStars = new UiImage[5];
     private int _reviewRating = 5;
 
@@ -54,8 +56,14 @@ public sealed class StandInOverlay : Component
         return overlay;
     }
 
-    /// <summary>The ad card's close button (tests press it like a player).</summary>
+    /// <summary>The ad card's close button (tests and the autopilot press it like a player).</summary>
     public UiButton? CloseButton => _cardClose;
+
+    /// <summary>The privacy form's "Consent" button.</summary>
+    public UiButton? ConsentButton => _consentButton;
+
+    /// <summary>The review dialog's "Submit" button (sends the stars chosen, five unless changed).</summary>
+    public UiButton? ReviewSubmitButton => _reviewSubmit;
 
     private void BuildViews(Canvas canvas)
     {
@@ -78,6 +86,7 @@ public sealed class StandInOverlay : Component
         var root = UiBuilder.Node(canvas, "AdCard");
         root.Fill();
         _cardRoot = root.SceneObject;
+        root.SceneObject.AddComponent<UiPanel>().ClosesOnBack = false;
         _cardBackground = UiBuilder.Panel(root, CardColor, 0, "Background").Fill();
         var stripe = UiBuilder.Image(root, UiSprite.VerticalGradient(new Color(1f, 1f, 1f, 0.18f), new Color(1f, 1f, 1f, 0f)), Color.White, Vector2.Zero, "Shine")
             .Stretch(new Vector2(0f, 0.55f), new Vector2(1f, 1f));
@@ -109,6 +118,7 @@ public sealed class StandInOverlay : Component
         var root = UiBuilder.Node(canvas, "ConsentForm");
         root.Fill();
         _consentRoot = root.SceneObject;
+        root.SceneObject.AddComponent<UiPanel>().ClosesOnBack = false;
         UiBuilder.Panel(root, Dim, 0, "Dim").Fill();
         var card = UiBuilder.Panel(root, new Color(0.97f, 0.97f, 0.99f), 28, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(1240f, 760f));
         var title = UiBuilder.Text(card, "Privacy choices", 64f, new Color(0.1f, 0.12f, 0.2f)).At(UiAnchor.Top, new Vector2(0f, -80f), new Vector2(1100f, 90f));
@@ -117,7 +127,7 @@ public sealed class StandInOverlay : Component
             "Longroad asks for your consent to use your personal data to:\n• show personalised ads\n• measure ad performance and understand its audience\nYou can change your choice at any time in the game's options.",
             36f, new Color(0.22f, 0.25f, 0.33f), TextAnchor.MiddleLeft).At(UiAnchor.Center, new Vector2(0f, 40f), new Vector2(1080f, 330f));
         body.Wrap = true;
-        UiBuilder.Button(card, "Consent", () => Answer(true), new Vector2(420f, 120f), UiStyle.Primary).At(UiAnchor.Bottom, new Vector2(240f, 110f), new Vector2(420f, 120f));
+        _consentButton = UiBuilder.Button(card, "Consent", () => Answer(true), new Vector2(420f, 120f), UiStyle.Primary).At(UiAnchor.Bottom, new Vector2(240f, 110f), new Vector2(420f, 120f));
         UiBuilder.Button(card, "Do not consent", () => Answer(false), new Vector2(420f, 120f), new Color(0.45f, 0.48f, 0.56f)).At(UiAnchor.Bottom, new Vector2(-240f, 110f), new Vector2(420f, 120f));
         _consentRoot.SetActive(false);
     }
@@ -127,6 +137,7 @@ public sealed class StandInOverlay : Component
         var root = UiBuilder.Node(canvas, "ReviewDialog");
         root.Fill();
         _reviewRoot = root.SceneObject;
+        root.SceneObject.AddComponent<UiPanel>().ClosesOnBack = false;
         UiBuilder.Panel(root, Dim, 0, "Dim").Fill();
         var card = UiBuilder.Panel(root, new Color(0.97f, 0.97f, 0.99f), 28, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(1000f, 600f));
         var title = UiBuilder.Text(card, "Rate Longroad", 60f, new Color(0.1f, 0.12f, 0.2f)).At(UiAnchor.Top, new Vector2(0f, -80f), new Vector2(900f, 90f));
@@ -139,7 +150,7 @@ public sealed class StandInOverlay : Component
                 .At(UiAnchor.Center, new Vector2((i - 2) * 140f, 10f), new Vector2(120f, 120f));
             _reviewStars[i] = button.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<UiImage>()!;
         }
-        UiBuilder.Button(card, "Submit", () => _services?.Review.Dialog?.Submit(_reviewRating), new Vector2(340f, 110f), UiStyle.Primary)
+        _reviewSubmit = UiBuilder.Button(card, "Submit", () => _services?.Review.Dialog?.Submit(_reviewRating), new Vector2(340f, 110f), UiStyle.Primary)
             .At(UiAnchor.Bottom, new Vector2(200f, 90f), new Vector2(340f, 110f));
         UiBuilder.Button(card, "Not now", () => _services?.Review.Dialog?.Submit(0), new Vector2(340f, 110f), new Color(0.45f, 0.48f, 0.56f))
             .At(UiAnchor.Bottom, new Vector2(-200f, 90f), new Vector2(340f, 110f));
@@ -190,7 +201,7 @@ public sealed class StandInOverlay : Component
             _cardIcon.Color = accent;
             _cardTitle!.Text = card.Advert.Title;
             _cardTagline!.Text = card.Advert.Tagline;
-            _cardKind!.Text = card.Format switch
+            _cardKind!.Text = card.Caption ?? card.Format switch
             {
                 AdFormat.Rewarded or AdFormat.RewardedInterstitial => "Rewarded video · watch to the end for your reward",
                 AdFormat.AppOpen => "Welcome back",

@@ -98,43 +98,49 @@ public sealed class StandInRemoteConfig(RemoteConfigStandInSettings settings, Se
         return _defaults.TryGetValue(key, out value!);
     }
 
+    /// <summary>Whole-number settings the game reads, with the range each must lie in.</summary>
+    public IReadOnlyDictionary<string, (int Min, int Max)> WholeNumbers { get; init; } = new Dictionary<string, (int, int)>();
+
     /// <summary>The file's values as text; null (after setting a broken file aside) when it cannot be read.</summary>
     private Dictionary<string, string>? ReadFile()
     {
-        if (!File.Exists(FilePath))
+        if (!DataFile.Exists(FilePath))
         {
             Log.Error($"Remote settings file {FilePath} is missing; the fetch fails.");
             return null;
         }
-        try
+        return SettingsFile.Load(FilePath, "Remote settings file", Parse, "the fetch fails");
+    }
+
+    private Dictionary<string, string> Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file must hold one JSON object");
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in doc.RootElement.EnumerateObject())
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file must hold one JSON object");
-            var values = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject())
+            values[p.Name] = p.Value.ValueKind switch
             {
-                values[p.Name] = p.Value.ValueKind switch
-                {
-                    JsonValueKind.String => p.Value.GetString() ?? "",
-                    JsonValueKind.Number => p.Value.GetRawText(),
-                    JsonValueKind.True => "true",
-                    JsonValueKind.False => "false",
-                    _ => p.Value.GetRawText(),
-                };
+                JsonValueKind.String => p.Value.GetString() ?? "",
+                JsonValueKind.Number => p.Value.GetRawText(),
+                JsonValueKind.True => "true",
+                JsonValueKind.False => "false",
+                _ => throw new InvalidDataException($"{p.Name} must be a number, a text or true/false, not {p.Value.ValueKind.ToString().ToLowerInvariant()}"),
+            };
+            if (WholeNumbers.TryGetValue(p.Name, out var range))
+            {
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var n))
+                    throw new InvalidDataException($"{p.Name} must be a whole number, not {p.Value.GetRawText()}");
+                SettingsFile.Range(n, range.Min, range.Max, p.Name);
             }
-            return values;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
-        {
-            StandInFiles.SetAside(FilePath, ex.Message);
-            return null;
-        }
+        return values;
     }
 
     /// <summary>Writes the shipped values when the data directory has none yet.</summary>
     public static void EnsureFile(string path, IReadOnlyDictionary<string, int> shipped)
     {
-        if (File.Exists(path)) return;
+        if (DataFile.Exists(path)) return;
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {

@@ -33,7 +33,6 @@ public sealed class StandInReviewService(ReviewStandInSettings settings, Service
     /// <summary>Reviews submitted this run (stars).</summary>
     public List<int> Submitted { get; } = new();
 
-    public bool AutoAnswer { get; set; }
 
     public void RequestReviewFlow(Action<ReviewInfo?, ReviewErrorCode> onDone)
     {
@@ -59,6 +58,5 @@ public sealed class StandInReviewService(ReviewStandInSettings settings, Service
             onDone(ReviewErrorCode.NoError);
         };
         Dialog = dialog;
-        if (AutoAnswer) scheduler.After(1.0, () => dialog.Submit(5));
     }
 }

@@ -17,13 +17,6 @@ public sealed class StandInServices : IDisposable
 
     public static readonly string[] AdModes = ["always", "never", "flaky", "offline"];
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        WriteIndented = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private readonly Action<float> _tick;
 
     [ResetOnStart]
@@ -46,7 +39,11 @@ public sealed class StandInServices : IDisposable
         AppOpenAds = new StandInAppOpenAdService(settings.Ads, Scheduler, Cards, seed + 1);
         Analytics = new StandInAnalyticsService(settings.Analytics, Scheduler, AnalyticsFile);
         Attribution = new StandInAttributionService(AnalyticsFile, DeviceId(dataDir));
-        RemoteConfig = new StandInRemoteConfig(settings.RemoteConfig, Scheduler, Path.Combine(dataDir, StandInRemoteConfig.FileName));
+        RemoteConfig = new StandInRemoteConfig(settings.RemoteConfig, Scheduler, Path.Combine(dataDir, StandInRemoteConfig.FileName))
+        {
+            // A day at most between interstitials; a negative interval means nothing.
+            WholeNumbers = new Dictionary<string, (int, int)> { [QuindleAdManager.CappingKey] = (0, 86400) },
+        };
         Consent = new StandInConsentService(settings.Consent, Scheduler, Path.Combine(dataDir, StandInConsentService.FileName));
         Review = new StandInReviewService(settings.Review, Scheduler);
         _tick = Tick;
@@ -67,27 +64,15 @@ public sealed class StandInServices : IDisposable
     /// <summary>What the stand-ins draw; made on the first frame and kept across scene loads.</summary>
     public StandInOverlay? Overlay { get; private set; }
 
-    /// <summary>Autopilot runs answer the consent form and the review dialog and close each ad card.</summary>
-    public bool AutoAnswer
-    {
-        get => Cards.AutoClose;
-        set
-        {
-            Cards.AutoClose = value;
-            Consent.AutoAnswer = value;
-            Review.AutoAnswer = value;
-        }
-    }
-
     /// <summary>Reads the settings, builds and binds the stand-ins. <paramref name="adsMode"/> is one of <see cref="AdModes"/> or null.</summary>
-    public static StandInServices Install(string dataDir, string? adsMode, int seed, bool autoAnswer)
+    public static StandInServices Install(string dataDir, string? adsMode, int seed)
     {
         Current?.Dispose();
         var settings = LoadSettings(dataDir);
         if (adsMode != null) ApplyAdsMode(settings.Ads, adsMode);
         StandInRemoteConfig.EnsureFile(Path.Combine(dataDir, StandInRemoteConfig.FileName),
             new Dictionary<string, int> { [QuindleAdManager.CappingKey] = QuindleAdManager.CappingDefaultSeconds });
-        var s = new StandInServices(settings, dataDir, seed) { AutoAnswer = autoAnswer };
+        var s = new StandInServices(settings, dataDir, seed);
         s.Bind();
         FrameHooks.Add(FramePhase.AfterLateFrame, 50, s._tick);
         Current = s;
@@ -172,14 +157,14 @@ public sealed class StandInServices : IDisposable
     public static StandInSettings LoadSettings(string dataDir)
     {
         var path = Path.Combine(dataDir, SettingsFileName);
-        if (!File.Exists(path))
+        if (!DataFile.Exists(path))
         {
             var shipped = Path.Combine(AppContext.BaseDirectory, "content", "services", SettingsFileName);
             try
             {
                 Directory.CreateDirectory(dataDir);
                 if (File.Exists(shipped)) AtomicFile.WriteAllBytes(path, File.ReadAllBytes(shipped));
-                else AtomicFile.WriteAllText(path, JsonSerializer.Serialize(new StandInSettings(), JsonOptions));
+                else AtomicFile.WriteAllText(path, JsonSerializer.Serialize(new StandInSettings(), StandInSettings.JsonOptions));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -187,61 +172,32 @@ public sealed class StandInServices : IDisposable
                 return new StandInSettings();
             }
         }
-        try
-        {
-            var settings = JsonSerializer.Deserialize<StandInSettings>(File.ReadAllText(path), JsonOptions)
-                ?? throw new JsonException("the file is empty");
-            Validate(settings, path);
-            return settings;
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            StandInFiles.SetAside(path, ex.Message);
-            return new StandInSettings();
-        }
+        return SettingsFile.Load(path, "Stand-in settings file", StandInSettings.Parse, "using the shipped settings")
+            ?? new StandInSettings();
     }
 
-    private static void Validate(StandInSettings s, string path)
-    {
-        static void Rate(double v, string field, string path)
-        {
-            if (double.IsNaN(v) || v < 0 || v > 1) throw new InvalidDataException($"{path}: {field} must be from 0 to 1, not {v}");
-        }
-        static void Seconds(double v, string field, string path)
-        {
-            if (double.IsNaN(v) || v < 0 || v > 3600) throw new InvalidDataException($"{path}: {field} must be 0 to 3600 seconds, not {v}");
-        }
-        Rate(s.Ads.FillRate, "ads.fillRate", path);
-        Rate(s.Ads.LoadFailureRate, "ads.loadFailureRate", path);
-        Rate(s.Ads.DisplayFailureRate, "ads.displayFailureRate", path);
-        Seconds(s.Ads.MinLoadSeconds, "ads.minLoadSeconds", path);
-        Seconds(s.Ads.MaxLoadSeconds, "ads.maxLoadSeconds", path);
-        Seconds(s.Ads.InterstitialSeconds, "ads.interstitialSeconds", path);
-        Seconds(s.Ads.RewardedSeconds, "ads.rewardedSeconds", path);
-        Seconds(s.Ads.RewardedSkipSeconds, "ads.rewardedSkipSeconds", path);
-        Seconds(s.Ads.AppOpenSeconds, "ads.appOpenSeconds", path);
-        if (s.Startup is not ("LoadingStartManager" or "SceneLoader"))
-            throw new InvalidDataException($"{path}: startup must be \"LoadingStartManager\" or \"SceneLoader\", not \"{s.Startup}\"");
-    }
-
-    private static string DeviceId(string dataDir)
+    /// <summary>The install's anonymous device id; a file with anything else in it is kept aside and replaced.</summary>
+    internal static string DeviceId(string dataDir)
     {
         var path = Path.Combine(dataDir, DeviceIdFileName);
+        var id = SettingsFile.Load(path, "Device id file", ParseDeviceId, "made a new id");
+        if (id != null) return id;
+        var fresh = Guid.NewGuid().ToString("D");
         try
         {
-            if (File.Exists(path))
-            {
-                var id = File.ReadAllText(path).Trim();
-                if (Guid.TryParse(id, out _)) return id;
-            }
-            var fresh = Guid.NewGuid().ToString("D");
             AtomicFile.WriteAllText(path, fresh);
-            return fresh;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return Guid.NewGuid().ToString("D");
+            Log.Info($"Device id could not be stored in {path} ({ex.Message}); this run uses a passing one.");
         }
+        return fresh;
+    }
+
+    private static string ParseDeviceId(byte[] bytes)
+    {
+        var text = new System.Text.UTF8Encoding(false, true).GetString(bytes).Trim();
+        return Guid.TryParse(text, out _) ? text : throw new InvalidDataException("it does not hold one id");
     }
 
     public void Dispose()

@@ -47,7 +47,7 @@ public sealed class ShineButton : Component
             currentAnimName = animName;
             Play(animName);
         }
-        if (SceneObject.Exists(pointerHand)) pointerHand!.SetActive(enable);
+        if (SceneObject.Exists(pointerHand)) pointerHand.SetActive(enable);
     }
 
     private void Play(string animName)

@@ -40,12 +40,12 @@ public sealed partial class UIManager : Singleton<UIManager>
     {
         if (!IsTutorialRunning)
         {
-            if (SceneObject.Exists(tutorialPanel)) tutorialPanel!.SetActive(false);
+            if (SceneObject.Exists(tutorialPanel)) tutorialPanel.SetActive(false);
             OpenDashboard();
         }
         else if (SceneObject.Exists(tutorialPanel))
         {
-            tutorialPanel!.SetActive(true);
+            tutorialPanel.SetActive(true);
         }
     }
 
@@ -145,11 +145,11 @@ public sealed partial class UIManager : Singleton<UIManager>
 
     public void SetActiveConfirmSpendCoinPanel(bool active)
     {
-        if (SceneObject.Exists(confirmSpendCoinPanel)) confirmSpendCoinPanel!.SetActive(active);
+        if (SceneObject.Exists(confirmSpendCoinPanel)) confirmSpendCoinPanel.SetActive(active);
     }
 
     public void OpenConfirmSpawnPanel()
     {
-        if (SceneObject.Exists(confirmToSpawnPanel)) confirmToSpawnPanel!.SetActive(true);
+        if (SceneObject.Exists(confirmToSpawnPanel)) confirmToSpawnPanel.SetActive(true);
     }
 }

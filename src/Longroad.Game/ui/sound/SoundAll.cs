@@ -25,7 +25,7 @@ public sealed class SoundAll : Component
     {
         // A mini-game in a scene of its own brings its own audio; inside the driving world that scene's plays.
         bool inDrivingWorld = GameManager.HaveInstance || Objects.FindFirst<GameManager>() != null;
-        if (!inDrivingWorld && SceneObject.Exists(objAudio)) objAudio!.SetActive(true);
+        if (!inDrivingWorld && SceneObject.Exists(objAudio)) objAudio.SetActive(true);
         isNotSound = false;
     }
 

@@ -83,7 +83,7 @@ public sealed class SoundManager : Component
     public static void StopShared()
     {
         if (!Exists(instance)) return;
-        instance!.audioSource?.Stop();
+        instance.audioSource?.Stop();
         instance._menuSource?.Stop();
     }
 

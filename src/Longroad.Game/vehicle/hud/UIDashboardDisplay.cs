@@ -271,13 +271,13 @@ public sealed partial class UIDashboardDisplay : CustomUICanvas
 
     private static void SetActive(SceneObject? obj, bool active)
     {
-        if (SceneObject.Exists(obj) && obj!.ActiveSelf != active) obj.SetActive(active);
+        if (SceneObject.Exists(obj) && obj.ActiveSelf != active) obj.SetActive(active);
     }
 
     private static void SetActive(Component? c, bool active)
     {
-        if (Exists(c)) SetActive(c!.SceneObject, active);
+        if (Exists(c)) SetActive(c.SceneObject, active);
     }
 
-    private static bool IsShown(SceneObject? obj) => SceneObject.Exists(obj) && obj!.ActiveInHierarchy;
+    private static bool IsShown(SceneObject? obj) => SceneObject.Exists(obj) && obj.ActiveInHierarchy;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Input;
 using Longroad.Engine.Scene;
 using Longroad.Engine.UI;
@@ -28,6 +29,9 @@ public sealed class OnScreenTouchPad : Component
     public float wheelZoomStep = 1f;
 
     private ControlHandle _control;
+    private UiRect? _rect;
+    private int _zoneWidth = -1;
+    private int _zoneHeight = -1;
 
     public string controlPathInternal
     {
@@ -42,12 +46,23 @@ public sealed class OnScreenTouchPad : Component
     protected override void Start()
     {
         InputSystem.EnableMultiTouch();
-        var rect = GetComponent<UiRect>();
-        if (rect != null) interactZone = rect.ScreenRect;
+        _rect = GetComponent<UiRect>();
+        RefreshZone();
+    }
+
+    // The pad's rectangle follows the window: after a resize or a switch to full screen it covers what it
+    // covers at any other size.
+    private void RefreshZone()
+    {
+        if (_rect == null || (App.ScreenWidth == _zoneWidth && App.ScreenHeight == _zoneHeight)) return;
+        _zoneWidth = App.ScreenWidth;
+        _zoneHeight = App.ScreenHeight;
+        interactZone = _rect.ScreenRect;
     }
 
     protected override void OnFrame()
     {
+        RefreshZone();
         ZoomHandler();
         WheelZoom();
         var count = InputSystem.TouchCount;
@@ -61,6 +76,8 @@ public sealed class OnScreenTouchPad : Component
                 Send(touch.Delta);
                 return;
             }
+            // A touch the UI took (a slider's drag, a button's press) is the UI's alone.
+            if (touch.IsConsumedByUi) continue;
             if (interactZone.Contains(touch.StartPosition))
             {
                 currentTouch = touch.Id;

@@ -16,7 +16,7 @@ namespace Longroad.Game.Vehicle.Safety;
 /// traffic, ends the run when the player's vehicle drops off the world, and decides which collisions count
 /// as crashes. Runs each physics step.
 /// </summary>
-public sealed class VehicleSafety : Component
+public sealed class VehicleSafety : Component, IWorldOriginListener
 {
     private const float SampleSeconds = 2f;
     private const float StuckSeconds = 10f;
@@ -37,6 +37,14 @@ public sealed class VehicleSafety : Component
     public float timer;
     public float stuckTimer;
     public Vector3 last5sPosition;
+
+    /// <summary>The remembered poses are world positions: they move with the origin.</summary>
+    public void OnWorldOriginShifted(Vector3 delta)
+    {
+        last10sSafePosition -= delta;
+        past10sPosition -= delta;
+        last5sPosition -= delta;
+    }
     public bool IsStuck;
     public int currentIndexCheckPoint;
     public bool isEnableContact;

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Longroad.Engine;
 using Longroad.Engine.Physics;
+using Longroad.Engine.Scene;
 using Longroad.Engine.Timing;
+using Longroad.Engine;
 using Longroad.Game.Core;
 
 namespace Longroad.Game.World.Characters;
@@ -10,7 +11,7 @@ namespace Longroad.Game.World.Characters;
 /// A wandering figure: stands idle, then walks in a random direction, each for two to four seconds, and is
 /// knocked away when the player's vehicle hits it at speed. Show-room figures only stand and dance.
 /// </summary>
-public class CharacterBot : Character
+public class CharacterBot : Character, IWorldOriginListener
 {
     /// <summary>Below this vertical speed (units per second, downwards) a bot has fallen off the world.</summary>
     public const float FallSpeed = -15f;
@@ -40,6 +41,9 @@ public class CharacterBot : Character
     public Vector3 homePosition;
 
     protected override void OnEnabled() => homePosition = Transform.Position;
+
+    /// <summary>Home is a world position: it moves with the origin.</summary>
+    public void OnWorldOriginShifted(Vector3 delta) => homePosition -= delta;
 
     protected override void Start()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longroad.Engine.Scene;
 using Longroad.Engine.Splines;
 using Longroad.Engine.Timing;
 using Longroad.Engine.Vehicles;
@@ -11,7 +12,7 @@ namespace Longroad.Game.World.Traffic;
 /// A traffic car: drives from control point to control point of its track piece's spline by writing the
 /// controller's inputs, with a three-state machine (drive, stop, turn).
 /// </summary>
-public sealed class AICar : GameUnit
+public sealed class AICar : GameUnit, IWorldOriginListener
 {
     private const float SteerRate = 50f;
 
@@ -34,6 +35,13 @@ public sealed class AICar : GameUnit
     internal bool turnClockwise;
 
     private SplinePoint[] _points = [];
+
+    /// <summary>The knots and the target are world positions: they move with the origin.</summary>
+    public void OnWorldOriginShifted(Vector3 delta)
+    {
+        for (var i = 0; i < splineKnots.Count; i++) splineKnots[i] -= delta;
+        targetPosition -= delta;
+    }
 
     protected override void OnCreated()
     {

@@ -1,6 +1,8 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
+using Longroad.Engine.Storage;
 
-namespace Longroad.Game.Platform;
+namespace Longroad.Game.Services.StandIns;
 
 /// <summary>
 /// How the local stand-ins for the outside services behave. Read from services.json in the data
@@ -22,6 +24,86 @@ public sealed class StandInSettings
     [JsonPropertyName("review")] public ReviewStandInSettings Review { get; set; } = new();
 
     [JsonPropertyName("developer")] public DeveloperStandInSettings Developer { get; set; } = new();
+
+    // Null where an object or value is required is refused by the reader (nullable annotations are
+    // respected), so a section written as null is a broken file rather than a crash later on.
+    internal static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        WriteIndented = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        RespectNullableAnnotations = true,
+        MaxDepth = 16,
+    };
+
+    /// <summary>Parses services.json and checks every value; a refused file throws naming the field.</summary>
+    public static StandInSettings Parse(byte[] bytes)
+    {
+        StandInSettings? s;
+        try
+        {
+            s = JsonSerializer.Deserialize<StandInSettings>(bytes, JsonOptions);
+        }
+        catch (JsonException ex)
+        {
+            throw SettingsFile.Explain(ex);
+        }
+        if (s == null) throw new InvalidDataException("the file holds null");
+        s.Validate();
+        return s;
+    }
+
+    /// <summary>Every number in range, every choice one of its words; throws <see cref="InvalidDataException"/> naming the field.</summary>
+    public void Validate()
+    {
+        SettingsFile.OneOf(Startup, "startup", "LoadingStartManager", "SceneLoader");
+
+        var ads = SettingsFile.Required(Ads, "ads");
+        Rate(ads.FillRate, "ads.fillRate");
+        Rate(ads.LoadFailureRate, "ads.loadFailureRate");
+        Rate(ads.DisplayFailureRate, "ads.displayFailureRate");
+        Seconds(ads.MinLoadSeconds, "ads.minLoadSeconds");
+        Seconds(ads.MaxLoadSeconds, "ads.maxLoadSeconds");
+        Seconds(ads.InterstitialSeconds, "ads.interstitialSeconds");
+        Seconds(ads.RewardedSeconds, "ads.rewardedSeconds");
+        Seconds(ads.RewardedSkipSeconds, "ads.rewardedSkipSeconds");
+        Seconds(ads.AppOpenSeconds, "ads.appOpenSeconds");
+        SettingsFile.Range(ads.ScreenDensity, 0.1, 10, "ads.screenDensity");
+        if (SettingsFile.Required(ads.CountryCode, "ads.countryCode").Length is < 2 or > 3)
+            throw new InvalidDataException($"ads.countryCode must be a two- or three-letter code, not \"{ads.CountryCode}\"");
+        foreach (var format in SettingsFile.Required(ads.NoFill, "ads.noFill"))
+            SettingsFile.OneOf(format, "ads.noFill", "interstitial", "rewarded", "banner", "mrec", "appOpen");
+        var revenue = SettingsFile.Required(ads.Revenue, "ads.revenue");
+        Dollars(revenue.Interstitial, "ads.revenue.interstitial");
+        Dollars(revenue.Rewarded, "ads.revenue.rewarded");
+        Dollars(revenue.Banner, "ads.revenue.banner");
+        Dollars(revenue.MRec, "ads.revenue.mrec");
+        Dollars(revenue.AppOpen, "ads.revenue.appOpen");
+
+        var analytics = SettingsFile.Required(Analytics, "analytics");
+        SettingsFile.OneOf(analytics.Dependencies, "analytics.dependencies", "available", "disabled", "missing", "other");
+        Seconds(analytics.CheckSeconds, "analytics.checkSeconds");
+
+        var remote = SettingsFile.Required(RemoteConfig, "remoteConfig");
+        SettingsFile.OneOf(remote.Fetch, "remoteConfig.fetch", "success", "error", "throttled", "pending", "canceled");
+        Seconds(remote.FetchSeconds, "remoteConfig.fetchSeconds");
+
+        var consent = SettingsFile.Required(Consent, "consent");
+        SettingsFile.OneOf(consent.Form, "consent.form", "auto", "always", "never");
+        SettingsFile.OneOf(consent.Error, "consent.error", "none", "update", "form");
+
+        SettingsFile.OneOf(SettingsFile.Required(Review, "review").Outcome, "review.outcome", "ok", "requestFails", "launchFails");
+
+        var dev = SettingsFile.Required(Developer, "developer");
+        Seconds(dev.InterstitialAfterSeconds, "developer.interstitialAfterSeconds");
+        Seconds(dev.RewardedAfterSeconds, "developer.rewardedAfterSeconds");
+        Seconds(dev.RatingPopupAfterSeconds, "developer.ratingPopupAfterSeconds");
+
+        static void Rate(double v, string field) => SettingsFile.Range(v, 0, 1, field);
+        static void Seconds(double v, string field) => SettingsFile.Range(v, 0, 3600, field);
+        // Revenue per impression in dollars: a real one is a fraction of a cent.
+        static void Dollars(double v, string field) => SettingsFile.Range(v, 0, 100, field);
+    }
 }
 
 /// <summary>Ways to see the service screens without playing up to them; 0 leaves each off.</summary>

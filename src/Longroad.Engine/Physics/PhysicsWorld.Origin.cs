@@ -1,0 +1,39 @@
+using System.Numerics;
+using Longroad.Engine.Scene;
+
+namespace Longroad.Engine.Physics;
+
+public static partial class PhysicsWorld
+{
+    private static readonly List<Collider> OriginScratch = new();
+    private static readonly Action<Vector3> OriginHook = ShiftOrigin;
+
+    /// <summary>
+    /// The world's origin moved by <paramref name="delta"/> and every root transform with it: bodies, their
+    /// interpolation poses and targets, and the static colliders (which do not follow their transforms by
+    /// themselves) move the same way, so nothing counts as a teleport and motion carries on smoothly.
+    /// </summary>
+    private static void ShiftOrigin(Vector3 delta)
+    {
+        if (_world == null) return;
+        var d = delta.ToJ();
+        for (var i = 0; i < Bodies.Count; i++)
+        {
+            var rb = Bodies[i];
+            var body = rb.Body!;
+            body.Position -= d;
+            rb.PrevPosition -= delta;
+            rb.CurrPosition -= delta;
+            if (rb.HasMoveTarget) rb.MoveTargetPosition -= delta;
+            rb.WrittenVersion = rb.Transform.Version;
+        }
+        OriginScratch.Clear();
+        Objects.FindAll(OriginScratch);
+        for (var i = 0; i < OriginScratch.Count; i++)
+        {
+            var c = OriginScratch[i];
+            if (c.OwnsBody) c.SyncStaticPose();
+        }
+        OriginScratch.Clear();
+    }
+}
