@@ -1,6 +1,7 @@
 using System.Numerics;
 using Longroad.Engine;
 using Longroad.Engine.Characters;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Rendering;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Splines;
@@ -8,7 +9,6 @@ using Longroad.Engine.Vehicles;
 using Longroad.Game.Track;
 using Longroad.Game.Vehicle.Safety;
 using Longroad.Game.World.Traffic;
-using Longroad.Engine.Hosting;
 
 namespace Longroad.Game.Core;
 

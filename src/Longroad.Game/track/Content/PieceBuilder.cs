@@ -200,6 +200,11 @@ public static class PieceBuilder
             gate.gateToMiniGame = miniGate.Transform;
             part.gateToMiniGame = miniGate.Transform;
         }
+        if (def.Garage is { } g)
+        {
+            var s = layout.SampleVisible(g.At);
+            Vehicle.Repair.GarageBuilder.Build(root, layout.LocalAt(s, g.Side, 0f), PieceLayout.FacingRoad(s, g.Yaw), looks.VertexColoured);
+        }
     }
 
     private static void Place(SceneObject obj, PieceLayout layout, PlacementDefinition p, float up)
