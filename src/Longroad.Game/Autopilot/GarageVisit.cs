@@ -93,7 +93,7 @@ public sealed class GarageVisit
             var level = deformer?.CalculateDeformationLevel() ?? 0f;
             if (level > _drillLevel + 0.01f || local.Z > -GarageBuilder.InnerLength * 0.5f + 1f)
             {
-                Log.Info($"Autopilot: crash drill against the garage wall at ({garage.Transform.Position.X:0}, {garage.Transform.Position.Z:0}); damage {level:0.0}.");
+                Log.Info($"Autopilot: {Longroad.Engine.Timing.Time.GameTime:0}s, crash drill against the garage wall at ({garage.Transform.Position.X:0}, {garage.Transform.Position.Z:0}); damage {level:0.0}.");
                 DrillRequested = deformer != null && !deformer.IsSmoking;
                 Give(up: false, null);
                 return float.NaN;
@@ -137,7 +137,7 @@ public sealed class GarageVisit
                 {
                     Repairs++;
                     DrillRequested = false;
-                    Log.Info($"Autopilot: repaired in the garage at ({t.Position.X:0}, {t.Position.Z:0}) after {_wait:0.0} s inside.");
+                    Log.Info($"Autopilot: {Longroad.Engine.Timing.Time.GameTime:0}s, repaired in the garage at ({t.Position.X:0}, {t.Position.Z:0}) after {_wait:0.0} s inside.");
                     Current = Phase.Leaving;
                 }
                 else if (_wait > MaxWait)
@@ -206,7 +206,7 @@ public sealed class GarageVisit
             }
             Current = Phase.Approach;
             Visits++;
-            Log.Info($"Autopilot: the vehicle smokes; heading for the repair garage at checkpoint {i} ({garage.Transform.Position.X:0}, {garage.Transform.Position.Z:0}).");
+            Log.Info($"Autopilot: {Longroad.Engine.Timing.Time.GameTime:0}s, the vehicle smokes; heading for the repair garage at checkpoint {i} ({garage.Transform.Position.X:0}, {garage.Transform.Position.Z:0}).");
             return true;
         }
         return false;
