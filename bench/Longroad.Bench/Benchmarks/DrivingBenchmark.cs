@@ -60,7 +60,8 @@ public sealed class DrivingBenchmark : IBenchmark
         else RunHeadless(output, frames);
     }
 
-    private static string Prepare(string label)
+    /// <summary>A fresh engine and data directory with the autopilot on and the tutorial behind the player; returns the directory.</summary>
+    internal static string Prepare(string label)
     {
         EngineRuntime.Reset();
         var dataDir = Path.Combine(Path.GetTempPath(), $"longroad-bench-{label}-{Environment.ProcessId}");

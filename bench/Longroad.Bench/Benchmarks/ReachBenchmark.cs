@@ -6,9 +6,7 @@ using Longroad.Engine;
 using Longroad.Engine.Hosting;
 using Longroad.Engine.Rendering;
 using Longroad.Engine.Scene;
-using Longroad.Engine.Storage;
 using Longroad.Engine.Vehicles;
-using Longroad.Game;
 using Longroad.Game.Core;
 using Longroad.Game.Scenes;
 
@@ -46,19 +44,7 @@ public sealed class ReachBenchmark : IBenchmark
         }
         var frames = maxFrames ?? 1500L * target;
 
-        EngineRuntime.Reset();
-        Preferences.Reset();
-        var dataDir = Path.Combine(Path.GetTempPath(), $"longroad-bench-reach-{Environment.ProcessId}");
-        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
-        DataPaths.DataDirectory = dataDir;
-        Log.Console = false;
-        Log.ResetCounters();
-        Log.AttachFile(Path.Combine(dataDir, "bench.log"));
-        var options = new LaunchOptions();
-        options.Extra["autopilot"] = "true";
-        GameBoot.Register(options);
-        Preferences.SetInt(PrefKeys.FinishTutorial, 1);
-
+        var dataDir = DrivingBenchmark.Prepare("reach");
         var host = new HeadlessHost(1f / 60f);
         host.LoadScene(DrivingScene.BuildIndex);
         var savePath = ExtraDataManager.Instance.SavePath;
