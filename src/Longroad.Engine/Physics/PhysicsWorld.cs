@@ -51,6 +51,9 @@ public static partial class PhysicsWorld
     public static (int Total, int Active) BroadPhaseProxies =>
         _world == null ? (0, 0) : (_world.DynamicTree.Proxies.Count, _world.DynamicTree.Proxies.ActiveCount);
 
+    /// <summary>Sum of the broad phase's box areas (lower is a tighter tree, cheaper to cast rays through); for benchmarks.</summary>
+    public static double BroadPhaseTreeCost => _world == null ? 0 : _world.DynamicTree.CalculateCost();
+
     internal static World World => _world ?? Create();
 
     private static World Create()
