@@ -62,7 +62,7 @@ public sealed class ReachBenchmark : IBenchmark
         double intervalCpu = 0, intervalWall = 0, intervalStep = 0;
         var distance = 0.0;
         long unsettledSince = -1;
-        var worstShiftFrame = 0.0;
+        var shiftFrames = new List<double>();
         var longestUnsettled = 0.0;
         Vector3? last = null;
         var wall = Stopwatch.StartNew();
@@ -75,7 +75,7 @@ public sealed class ReachBenchmark : IBenchmark
             intervalWall += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             var frameCpu = ThreadCpu.NowMs() - cpu;
             intervalCpu += frameCpu;
-            if (WorldOrigin.ShiftCount != shifts) worstShiftFrame = Math.Max(worstShiftFrame, frameCpu);
+            if (WorldOrigin.ShiftCount != shifts) shiftFrames.Add(frameCpu);
             frame++;
             intervalFrames++;
 
@@ -134,7 +134,12 @@ public sealed class ReachBenchmark : IBenchmark
         output.Figure("largest position step anywhere", worstStep, "mm");
         output.Figure("longest wait for a save to reach the disk", longestUnsettled, "ms");
         output.Figure("origin moves", WorldOrigin.ShiftCount, "");
-        output.Figure("worst frame with an origin move", worstShiftFrame, "ms cpu");
+        if (shiftFrames.Count > 0)
+        {
+            // The first move also compiles its code; the median is what a player meets every few kilometres.
+            output.Figure("frame with an origin move, median", Measure.Median(shiftFrames.ToArray()), "ms cpu");
+            output.Figure("frame with an origin move, worst", Measure.Percentile(shiftFrames.ToArray(), 100), "ms cpu");
+        }
         output.Figure("errors logged", Log.ErrorCount, $"lines (see {Path.Combine(dataDir, "bench.log")})");
         Log.DetachFile();
         EngineRuntime.Reset();
