@@ -108,6 +108,7 @@ public static partial class PhysicsWorld
         foreach (var m in WatchedBakes) m.CancelRebake();
         WatchedBakes.Clear();
         Contacts.Clear();
+        Settling.Clear();
         Array.Fill(LayerMatrix, uint.MaxValue);
         _gravity = new Vector3(0f, -9.81f, 0f);
         StepCount = 0;
