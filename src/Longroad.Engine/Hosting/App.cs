@@ -9,7 +9,31 @@ public static class App
     /// <summary>Set once something asked the app to close; the host quits at the end of the frame.</summary>
     public static bool QuitRequested => _quitRequested;
 
+    /// <summary>The app is paused: its window lost the focus or was minimised.</summary>
     public static bool IsPaused { get; internal set; }
+
+    /// <summary>The window is minimised: the app is in the background, not merely behind another window.</summary>
+    public static bool IsMinimized { get; internal set; }
+
+    /// <summary>The current pause, or the last one once it has ended, included minimising. A resume after it is a
+    /// return to the foreground; a resume after a mere focus loss (another window in front) is not.</summary>
+    public static bool PauseIncludedMinimize { get; internal set; }
+
+    /// <summary>Raised after the pause moment has been broadcast (true: paused, false: resumed).</summary>
+    public static event Action<bool>? PauseChanged;
+
+    /// <summary>The host reports the window's focus and minimised state; the pause moment is broadcast on a change.</summary>
+    internal static void SetWindowState(bool focused, bool minimized)
+    {
+        bool paused = !focused || minimized;
+        if (minimized && !IsMinimized) PauseIncludedMinimize = true;
+        IsMinimized = minimized;
+        if (paused == IsPaused) return;
+        if (paused && !minimized) PauseIncludedMinimize = false;
+        IsPaused = paused;
+        EngineLoop.NotifyPause(paused);
+        PauseChanged?.Invoke(paused);
+    }
 
     /// <summary>Screen (window back buffer) size in pixels; the hosts keep it current.</summary>
     public static int ScreenWidth { get; set; } = 1280;
@@ -23,6 +47,9 @@ public static class App
     {
         _quitRequested = false;
         IsPaused = false;
+        IsMinimized = false;
+        PauseIncludedMinimize = false;
+        PauseChanged = null;
         ScreenWidth = 1280;
         ScreenHeight = 720;
     }

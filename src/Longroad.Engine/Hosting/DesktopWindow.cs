@@ -20,7 +20,6 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private long _lastFrameTicks;
     private int _framesDrawn;
-    private bool _paused;
     private bool _quitSent;
 
     internal static DesktopWindow? Current { get; private set; }
@@ -53,8 +52,8 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = title;
         Window.ClientSizeChanged += (_, _) => UpdateScreenSize();
-        Activated += (_, _) => SetPaused(false);
-        Deactivated += (_, _) => SetPaused(true);
+        Activated += (_, _) => ReportWindowState();
+        Deactivated += (_, _) => ReportWindowState();
         Exiting += (_, _) => SendQuit();
     }
 
@@ -92,6 +91,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         var now = _clock.ElapsedTicks;
         var dt = (float)((now - _lastFrameTicks) / (double)Stopwatch.Frequency);
         _lastFrameTicks = now;
+        ReportWindowState();
         EngineLoop.RunFrame(dt);
         HandleFullscreenKey();
         if (App.QuitRequested) Exit();
@@ -158,13 +158,14 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         UpdateScreenSize();
     }
 
-    private void SetPaused(bool paused)
+    // Focus loss and minimising both pause; which of them it was decides whether the resume is a return to
+    // the foreground (only a restore from minimised is).
+    private void ReportWindowState()
     {
-        if (_paused == paused) return;
-        _paused = paused;
-        App.IsPaused = paused;
-        EngineLoop.NotifyPause(paused);
-        if (paused) Preferences.Save();
+        bool minimized = SdlNative.IsMinimized(Window.Handle) ?? false;
+        bool wasPaused = App.IsPaused;
+        App.SetWindowState(IsActive && !minimized, minimized);
+        if (App.IsPaused && !wasPaused) Preferences.Save();
     }
 
     private void SendQuit()

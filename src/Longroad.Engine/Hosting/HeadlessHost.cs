@@ -62,4 +62,10 @@ public sealed class HeadlessHost
     }
 
     public void Quit() => EngineLoop.NotifyQuit();
+
+    /// <summary>As the desktop window reports it: another window took the focus (false) or gave it back.</summary>
+    public void SetFocus(bool focused) => App.SetWindowState(focused, App.IsMinimized && !focused);
+
+    /// <summary>As the desktop window reports it: minimised (focus lost too) or restored with the focus.</summary>
+    public void SetMinimized(bool minimized) => App.SetWindowState(!minimized, minimized);
 }

@@ -24,16 +24,23 @@ public sealed class CompositePart
     }
 
     public string Name { get; }
-    public string Path { get; }
+    public string Path { get; private set; }
     public IReadOnlyList<string> Groups { get; }
-    internal int ControlId { get; }
+    internal int ControlId { get; private set; }
     internal int GroupMask { get; }
+
+    /// <summary>Rebind this part to another control of the same kind (a player's key choice).</summary>
+    public void OverridePath(string path)
+    {
+        ControlId = InputBinding.ResolveSameType(path, ControlRegistry.Get(ControlId).Type);
+        Path = path;
+    }
 }
 
 /// <summary>Ties an action to a control path, or to several through a composite.</summary>
 public sealed class InputBinding
 {
-    private readonly int _controlId;
+    private int _controlId;
     private readonly int _groupMask;
     private readonly CompositePart[] _parts;
     // Composite part slots in fixed order (up, down, left, right / negative, positive) for the per-frame read.
@@ -70,7 +77,27 @@ public sealed class InputBinding
     }
 
     /// <summary>The control path, or for a composite its kind ("2DVector", "1DAxis").</summary>
-    public string Path { get; }
+    public string Path { get; private set; }
+
+    /// <summary>Rebind to another control of the same type (a player's key or button choice); composites rebind
+    /// their parts instead.</summary>
+    public void OverridePath(string path)
+    {
+        if (IsComposite) throw new InvalidOperationException("Binding '" + Path + "' is a composite; rebind its parts.");
+        _controlId = ResolveSameType(path, ControlType);
+        Path = path;
+    }
+
+    internal static int ResolveSameType(string path, ControlType type)
+    {
+        if (!ControlRegistry.TryResolve(path, out int id))
+            throw new ArgumentException("Unknown control path '" + path + "'.", nameof(path));
+        var found = ControlRegistry.Get(id).Type;
+        bool buttonLike = type is ControlType.Button or ControlType.Axis;
+        if (found != type && !(buttonLike && found is ControlType.Button or ControlType.Axis))
+            throw new ArgumentException("Control '" + path + "' is a " + found + ", not a " + type + ".", nameof(path));
+        return id;
+    }
     public IReadOnlyList<string> Groups { get; }
     public Interaction Interaction { get; }
     public CompositeKind Composite { get; }

@@ -57,7 +57,7 @@ internal sealed class MonoGameInputBackend : IInputBackend, IDisposable
         }
         try
         {
-            _events = SdlPointerEvents.TryStart(typeof(Game).Assembly);
+            _events = SdlPointerEvents.TryStart();
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
         {

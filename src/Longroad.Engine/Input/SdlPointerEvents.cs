@@ -1,6 +1,6 @@
 using System.Numerics;
-using System.Reflection;
 using System.Runtime.InteropServices;
+using Longroad.Engine.Hosting;
 
 namespace Longroad.Engine.Input;
 
@@ -42,25 +42,11 @@ internal sealed class SdlPointerEvents : IDisposable
     }
 
     /// <summary>Hook the event watch of the SDL library the window runs on, or null when there is none.</summary>
-    internal static SdlPointerEvents? TryStart(Assembly windowAssembly)
+    internal static SdlPointerEvents? TryStart()
     {
-        foreach (string name in LibraryNames())
-        {
-            if (!NativeLibrary.TryLoad(name, windowAssembly, null, out IntPtr lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out IntPtr add)
-                || !NativeLibrary.TryGetExport(lib, "SDL_DelEventWatch", out IntPtr del))
-                return null;
-            return new SdlPointerEvents(Marshal.GetDelegateForFunctionPointer<WatchCall>(add),
-                Marshal.GetDelegateForFunctionPointer<WatchCall>(del));
-        }
-        return null;
-    }
-
-    private static string[] LibraryNames()
-    {
-        if (OperatingSystem.IsWindows()) return ["SDL2.dll", "SDL2"];
-        if (OperatingSystem.IsMacOS()) return ["libSDL2-2.0.0.dylib", "libSDL2.dylib"];
-        return ["libSDL2-2.0.so.0", "libSDL2.so"];
+        WatchCall? add = SdlNative.Export<WatchCall>("SDL_AddEventWatch");
+        WatchCall? delete = SdlNative.Export<WatchCall>("SDL_DelEventWatch");
+        return add != null && delete != null ? new SdlPointerEvents(add, delete) : null;
     }
 
     /// <summary>Everything since the last call, moved into <paramref name="into"/> (which is cleared first).</summary>

@@ -21,6 +21,9 @@ public abstract class Collider : Component
 
     public float Restitution;
 
+    /// <summary>What vehicle tyres meet on this collider: grip and rolling drag (paved unless set).</summary>
+    public WheelSurface WheelSurface = WheelSurface.Paved;
+
     [SerializeField] private Vector3 _center;
 
     internal readonly int Id = Interlocked.Increment(ref _nextId);

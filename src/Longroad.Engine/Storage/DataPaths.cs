@@ -62,7 +62,10 @@ public static class DataPaths
         return IsAbsolute(localAppData) ? Path.Combine(localAppData!, DisplayFolderName) : null;
     }
 
-    private static bool IsAbsolute(string? path) => !string.IsNullOrWhiteSpace(path) && Path.IsPathFullyQualified(path);
+    // The file system's root is what the runtime answers for a user with neither HOME nor a passwd home:
+    // never a place for one player's saves.
+    private static bool IsAbsolute(string? path) =>
+        !string.IsNullOrWhiteSpace(path) && Path.IsPathFullyQualified(path) && Path.GetPathRoot(path) != Path.TrimEndingDirectorySeparator(path);
 
     public static string LogFile => Path.Combine(DataDirectory, LogFileName);
     public static string PreferencesFile => Path.Combine(DataDirectory, "settings.json");

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Longroad.Engine.Scene;
 using Longroad.Engine.Hosting;
+using Longroad.Engine.Scene;
 
 namespace Longroad.Engine.UI;
 
@@ -88,6 +88,7 @@ public static class UiEvents
             for (var i = 0; i < Frame.Count; i++) Handle(Frame[i]);
             UpdateHover(hover);
         }
+        UiNavigation.Process();
         var selectables = UiSystem.ActiveSelectables;
         for (var i = 0; i < selectables.Count; i++) selectables[i].ApplyTint();
         UiTree.Invalidate();

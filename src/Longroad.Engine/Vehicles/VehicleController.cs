@@ -1,8 +1,8 @@
 using System.Numerics;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Physics;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Timing;
-using Longroad.Engine.Hosting;
 
 namespace Longroad.Engine.Vehicles;
 
@@ -16,10 +16,49 @@ namespace Longroad.Engine.Vehicles;
 /// </summary>
 public sealed class VehicleController : Component
 {
+    // ---- handling tuning shared by every vehicle (per-vehicle values live in VehicleTuning) ----
+
+    /// <summary>Air drag: newtons per (m/s)², so that speed settles instead of creeping up without bound.</summary>
     private const float AirDensityDrag = 0.42f;
-    private const float RollingResistance = 12f;
+
+    /// <summary>How much of the sideways slip a tyre cancels each step (1 would cancel it all at once).</summary>
     private const float LateralStiffness = 0.7f;
+
     private const float DrivetrainEfficiency = 0.9f;
+
+    /// <summary>Below this speed (m/s) rolling resistance fades out, so that it never pushes a standing wheel back.</summary>
+    private const float RollingResistanceFadeSpeed = 0.5f;
+
+    /// <summary>Engine braking with the pedal up: this share of the engine's peak torque works against the wheels…</summary>
+    private const float EngineBrakeTorqueShare = 0.15f;
+
+    /// <summary>…of which this part is there even at idle revs; the rest grows with the revs.</summary>
+    private const float EngineBrakeIdleShare = 0.2f;
+
+    /// <summary>Throttle below this counts as the pedal released (engine braking applies).</summary>
+    private const float PedalUp = 0.05f;
+
+    /// <summary>Anti-lock steps in when a braked tyre asks for this share of its grip above <see cref="AbsMinSpeed"/> m/s…</summary>
+    private const float AbsTriggerShare = 0.9f;
+
+    /// <summary>…and then brakes at this share, so the tyre keeps rolling and steering.</summary>
+    private const float AbsHoldShare = 0.8f;
+
+    private const float AbsMinSpeed = 1f;
+
+    /// <summary>Stability assist: a tyre sliding sideways faster than this (m/s) above <see cref="EspMinSpeedKmh"/> cuts the drive…</summary>
+    private const float EspSlideSpeed = 2.5f;
+
+    private const float EspMinSpeedKmh = 20f;
+
+    /// <summary>…to this share.</summary>
+    private const float EspDriveShare = 0.6f;
+
+    /// <summary>A pulled handbrake takes up to this share of the rear tyres' sideways grip (for handbrake turns).</summary>
+    private const float HandbrakeSideGripLoss = 0.6f;
+
+    /// <summary>Tyre forces act this far up from the contact towards the centre of mass, which keeps body roll in check.</summary>
+    private const float TyreForceLift = 0.6f;
 
     /// <summary>The player drives this vehicle.</summary>
     public bool canControl;
@@ -253,7 +292,7 @@ public sealed class VehicleController : Component
         if (!engineRunning && accel > 0.05f && (canControl || externalController || overrideInputs)) engineRunning = true;
 
         UpdateGearbox(dt, accel);
-        var driveForce = EngineDriveForce(accel);
+        var driveForce = EngineDriveForce(accel) + EngineBrakeForce(accel);
         UpdateSteering(dt, t);
         ApplyWheelForces(rb, dt, up, grounded, driveForce, brake);
         ApplyAntiRoll(rb, pos, rot, up);
@@ -391,6 +430,20 @@ public sealed class VehicleController : Component
         return torque * Ratio * t.FinalDrive * DrivetrainEfficiency / t.WheelRadius * _direction;
     }
 
+    /// <summary>
+    /// With the pedal up and a gear engaged the engine holds the wheels back, harder in low gears and at
+    /// high revs, so a released vehicle slows down instead of coasting on.
+    /// </summary>
+    private float EngineBrakeForce(float accel)
+    {
+        var t = _tuning;
+        if (!engineRunning || IsNeutral || IsChangingGear || accel >= PedalUp) return 0f;
+        if (MathF.Abs(_forwardSpeed) < RollingResistanceFadeSpeed || MathF.Sign(_forwardSpeed) != _direction) return 0f;
+        var revs = Math.Clamp((_rpm - t.IdleRpm) / MathF.Max(1f, t.MaxRpm - t.IdleRpm), 0f, 1f);
+        var torque = EngineBrakeTorqueShare * t.MaxTorque * (EngineBrakeIdleShare + (1f - EngineBrakeIdleShare) * revs);
+        return -torque * Ratio * t.FinalDrive * DrivetrainEfficiency / t.WheelRadius * _direction;
+    }
+
     private void UpdateSteering(float dt, VehicleTuning t)
     {
         var speedFraction = Math.Clamp(Speed / MathF.Max(1f, t.TopSpeed), 0f, 1f);
@@ -421,8 +474,8 @@ public sealed class VehicleController : Component
 
         // Stability assist: a sliding vehicle gets less drive.
         for (var i = 0; i < _wheels.Length; i++)
-            if (_wheels[i].IsGrounded && MathF.Abs(_wheels[i].SidewaysSlip) > 2.5f && Speed > 20f) EspActive = true;
-        if (EspActive) drivePerWheel *= 0.6f;
+            if (_wheels[i].IsGrounded && MathF.Abs(_wheels[i].SidewaysSlip) > EspSlideSpeed && Speed > EspMinSpeedKmh) EspActive = true;
+        if (EspActive) drivePerWheel *= EspDriveShare;
 
         for (var i = 0; i < _wheels.Length; i++)
         {
@@ -447,7 +500,8 @@ public sealed class VehicleController : Component
             var pv = rb.GetPointVelocity(w.ContactPoint);
             var vLong = Vector3.Dot(pv, f);
             var vLat = Vector3.Dot(pv, s);
-            var maxGrip = t.Grip * spring;
+            var surface = w.GroundCollider != null ? w.GroundCollider.WheelSurface : WheelSurface.Paved;
+            var maxGrip = t.Grip * surface.Grip * spring;
 
             // The tyre also takes up the part of the spring force that lies along the road (a pitched or
             // rolled body, a slope), so a standing vehicle does not creep.
@@ -455,7 +509,7 @@ public sealed class VehicleController : Component
             var springAlong = Vector3.Dot(_springForce[i], f) + Vector3.Dot(gravity, f) * share;
             var springAcross = Vector3.Dot(_springForce[i], s) + Vector3.Dot(gravity, s) * share;
             var lateral = -vLat * share / dt * LateralStiffness - springAcross;
-            if (w.HasHandbrake && handbrake > 0f) lateral *= 1f - 0.6f * handbrake;
+            if (w.HasHandbrake && handbrake > 0f) lateral *= 1f - HandbrakeSideGripLoss * handbrake;
 
             var brakeTorque = brake * t.BrakeTorque + (w.HasHandbrake ? handbrake * t.HandbrakeTorque : 0f);
             var brakeCapacity = brakeTorque / t.WheelRadius;
@@ -463,13 +517,15 @@ public sealed class VehicleController : Component
             // also carry the share of the wheels that roll free (a handbrake holds on the rear alone).
             var carry = braked > 0 ? (float)grounded / braked : 1f;
             var brakeForce = Math.Clamp((-vLong * share / dt - springAlong) * carry, -brakeCapacity, brakeCapacity);
-            if (brake > 0f && MathF.Abs(brakeForce) > 0.9f * maxGrip && MathF.Abs(vLong) > 1f)
+            if (brake > 0f && MathF.Abs(brakeForce) > AbsTriggerShare * maxGrip && MathF.Abs(vLong) > AbsMinSpeed)
             {
                 // Anti-lock: keep the tyre rolling so it still steers.
                 AbsActive = true;
-                brakeForce = MathF.Sign(brakeForce) * 0.8f * maxGrip;
+                brakeForce = MathF.Sign(brakeForce) * AbsHoldShare * maxGrip;
             }
-            var longitudinal = (w.IsDriven ? drivePerWheel : 0f) + brakeForce - vLong * RollingResistance;
+            // Rolling resistance grows with the load and, on soft ground, with the speed.
+            var rolling = -surface.ResistanceAt(vLong) * spring * Math.Clamp(vLong / RollingResistanceFadeSpeed, -1f, 1f);
+            var longitudinal = (w.IsDriven ? drivePerWheel : 0f) + brakeForce + rolling;
 
             var total = MathF.Sqrt(longitudinal * longitudinal + lateral * lateral);
             w.IsSlipping = total > maxGrip;
@@ -484,7 +540,7 @@ public sealed class VehicleController : Component
             w.SpinAngle = (w.SpinAngle + vLong / t.WheelRadius * dt * MathX.Rad2Deg) % 360f;
 
             // Tyre forces act part-way up towards the centre of mass, which keeps body roll in check.
-            var lift = Vector3.Dot(com - w.ContactPoint, up) * 0.6f;
+            var lift = Vector3.Dot(com - w.ContactPoint, up) * TyreForceLift;
             _tyreForce[i] = f * longitudinal + s * lateral;
             _tyrePoint[i] = w.ContactPoint + up * lift;
         }

@@ -17,6 +17,14 @@ public static class VehicleDeviceInput
     /// <summary>How fast keyboard steering swings over and returns, per second.</summary>
     public const float KeySteerRate = 4f;
 
+    /// <summary>The keys and pad button the player chose (the arrows always drive as well).</summary>
+    public static Key ThrottleKey { get; set; } = Key.W;
+    public static Key BrakeKey { get; set; } = Key.S;
+    public static Key LeftKey { get; set; } = Key.A;
+    public static Key RightKey { get; set; } = Key.D;
+    public static Key HandbrakeKey { get; set; } = Key.Space;
+    public static GamepadButton HandbrakeButton { get; set; } = GamepadButton.South;
+
     private static readonly Action<float> Hook = Poll;
     private static bool _hooked;
     private static float _keySteer;
@@ -35,6 +43,12 @@ public static class VehicleDeviceInput
         if (_hooked) FrameHooks.Remove(FramePhase.Input, Hook);
         _hooked = false;
         _keySteer = 0f;
+        ThrottleKey = Key.W;
+        BrakeKey = Key.S;
+        LeftKey = Key.A;
+        RightKey = Key.D;
+        HandbrakeKey = Key.Space;
+        HandbrakeButton = GamepadButton.South;
     }
 
     private static void Poll(float dt)
@@ -42,23 +56,23 @@ public static class VehicleDeviceInput
         var kb = InputSystem.Keyboard;
         var pad = InputSystem.Gamepad;
         var d = PlayerVehicleInput.Device;
-        var up = kb.IsDown(Key.W) || kb.IsDown(Key.UpArrow);
-        var down = kb.IsDown(Key.S) || kb.IsDown(Key.DownArrow);
-        var left = kb.IsDown(Key.A) || kb.IsDown(Key.LeftArrow);
-        var right = kb.IsDown(Key.D) || kb.IsDown(Key.RightArrow);
+        var up = kb.IsDown(ThrottleKey) || kb.IsDown(Key.UpArrow);
+        var down = kb.IsDown(BrakeKey) || kb.IsDown(Key.DownArrow);
+        var left = kb.IsDown(LeftKey) || kb.IsDown(Key.LeftArrow);
+        var right = kb.IsDown(RightKey) || kb.IsDown(Key.RightArrow);
         var steerKey = (right ? 1f : 0f) - (left ? 1f : 0f);
         var rate = steerKey == 0f ? KeySteerRate * 2f : KeySteerRate;
         _keySteer = MathX.MoveTowards(_keySteer, steerKey, rate * dt);
 
         d.Throttle = up ? 1f : 0f;
         d.Brake = down ? 1f : 0f;
-        d.Handbrake = kb.IsDown(Key.Space) ? 1f : 0f;
+        d.Handbrake = kb.IsDown(HandbrakeKey) ? 1f : 0f;
         d.Steer = _keySteer;
         if (pad.IsConnected)
         {
             d.Throttle = MathF.Max(d.Throttle, pad.RightTrigger);
             d.Brake = MathF.Max(d.Brake, pad.LeftTrigger);
-            if (pad.IsDown(GamepadButton.South)) d.Handbrake = 1f;
+            if (pad.IsDown(HandbrakeButton)) d.Handbrake = 1f;
             var stick = pad.LeftStick.X;
             if (MathF.Abs(stick) > 0.1f && MathF.Abs(stick) > MathF.Abs(d.Steer)) d.Steer = stick;
         }

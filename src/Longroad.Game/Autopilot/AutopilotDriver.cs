@@ -39,6 +39,12 @@ public sealed class AutopilotDriver : Component
     /// <summary>Seconds of game time between the progress lines written to the log.</summary>
     public float reportSeconds = 60f;
 
+    /// <summary>
+    /// Seconds of driving between deliberate crashes into the road-side wall of a repair garage, so that a long
+    /// run dents, smokes and gets mended at the next garage; 0 never crashes on purpose.
+    /// </summary>
+    public float crashDrillSeconds = 300f;
+
     /// <summary>How far ahead traffic is watched, metres.</summary>
     public float trafficLookAhead = 28f;
 
@@ -49,6 +55,9 @@ public sealed class AutopilotDriver : Component
     private const float MaxLane = 3.4f;
 
     public readonly RoadFollower follower = new();
+
+    /// <summary>The detour through a repair garage while the vehicle smokes.</summary>
+    public readonly GarageVisit garageVisit = new();
 
     private readonly List<AICar> _traffic = new();
     private int _trafficRefresh;
@@ -69,6 +78,7 @@ public sealed class AutopilotDriver : Component
     private float _fallenTimer;
     private float _progressTimer;
     private float _reportTimer;
+    private float _drillTimer;
     private int _lastCheckpoint = -1;
     private bool _stuckSignal;
     private Action<string, bool>? _onStuck;
@@ -198,7 +208,19 @@ public sealed class AutopilotDriver : Component
         var next = SplineOf(stage, _piece + 1);
         var t = vehicle.Transform;
         var holdBack = KeepClearOfTraffic(vehicle);
+        if (crashDrillSeconds > 0f && garageVisit.Current == GarageVisit.Phase.None)
+        {
+            _drillTimer += Time.DeltaTime;
+            if (_drillTimer >= crashDrillSeconds)
+            {
+                _drillTimer = 0f;
+                garageVisit.DrillRequested = true;
+            }
+        }
+        var garageLane = garageVisit.LaneFor(vehicle, stage, _piece, _baseLane);
+        if (!float.IsNaN(garageLane)) follower.LaneOffset = garageLane;
         var cmd = follower.Step(current, next, t.Position, t.Forward, vehicle.ForwardSpeed);
+        garageVisit.Steer(vehicle, ref cmd, follower.WheelBase, follower.MaxSteerAngle);
         if (holdBack)
         {
             cmd.Throttle = 0f;
@@ -236,7 +258,8 @@ public sealed class AutopilotDriver : Component
         var data = ExtraDataManager.Instance;
         Log.Info($"Autopilot: {Time.GameTime:0}s, checkpoint {game.currentCheckPointIndex} (saved {data.GetCheckpoint()}), coins {data.GetCoin()}, " +
                  $"traffic {Objects.Count<World.Traffic.AICar>()}, bots {Objects.Count<World.Characters.CharacterBot>()}, live objects {Objects.LiveObjectCount()}, " +
-                 $"boardings {Boardings}, recalls {Recalls}, unstucks {Unstucks}, flips {Flips}, respawns {Respawns}");
+                 $"boardings {Boardings}, recalls {Recalls}, unstucks {Unstucks}, flips {Flips}, respawns {Respawns}, " +
+                 $"garage visits {garageVisit.Visits}, repairs {garageVisit.Repairs}");
     }
 
     /// <summary>
@@ -303,6 +326,7 @@ public sealed class AutopilotDriver : Component
         _overturnedTimer = 0f;
         _progressTimer = 0f;
         _stuckSignal = false;
+        garageVisit.Reset();
         SetPiece(game.currentCheckPointIndex);
     }
 

@@ -45,7 +45,7 @@ public static class DrivingScene
     public static void Build(Scene scene)
     {
         WorldOrigin.ShiftBeyond = OriginShiftDistance;
-        BuildSky();
+        var sun = BuildSky();
         BuildPools();
         // The stage manager starts before the game controller, which asks it for the nearest station.
         var stage = TrackContent.CreateStage(TrackContent.LoadThemes(), null);
@@ -55,11 +55,15 @@ public static class DrivingScene
         game.carGarage = BuildGarage();
         new SceneObject("AutoCarManager").AddComponent<AutoCarManager>();
         new SceneObject("CharacterBotManager").AddComponent<World.Characters.CharacterBotManager>();
+        World.Weather.WeatherBuilder.Build(sun, VehicleModelBuilder.Lights, StartTimeOfDay);
         new SceneObject("UIManager").AddComponent<UI.UIManager>();
         if (GameBoot.Launch.Flag("autopilot")) new SceneObject("Autopilot").AddComponent<AutopilotDriver>();
     }
 
-    private static void BuildSky()
+    /// <summary>Time of day when a drive starts (0.5 is noon): a morning, with the first dusk a minute away.</summary>
+    public const float StartTimeOfDay = 0.3f;
+
+    private static Light BuildSky()
     {
         Lighting.Sky = new Sky
         {
@@ -74,6 +78,7 @@ public static class DrivingScene
         var light = sun.AddComponent<Light>();
         light.Intensity = 1.05f;
         light.Color = new Color(1f, 0.96f, 0.86f);
+        return light;
     }
 
     private static void BuildPools()

@@ -94,6 +94,10 @@ public static class ServiceScreens
         body.Wrap = true;
         popup.btnAgree = UiBuilder.Button(card, "Agree", popup.OnAgree, new Vector2(400f, 120f), UiStyle.Success).At(UiAnchor.Bottom, new Vector2(230f, 110f), new Vector2(400f, 120f));
         popup.btnNoThanks = UiBuilder.Button(card, "No thanks", popup.OnNoThanks, new Vector2(400f, 120f), new Color(0.35f, 0.38f, 0.46f)).At(UiAnchor.Bottom, new Vector2(-230f, 110f), new Vector2(400f, 120f));
+        // Answered, not dismissed: Back does nothing, the pad and the keys move between the two answers.
+        var panel = canvas.SceneObject.AddComponent<UiPanel>();
+        panel.ClosesOnBack = false;
+        panel.FirstSelected = popup.btnAgree;
         canvas.SceneObject.SetActive(false);
         return popup;
     }

@@ -1,6 +1,7 @@
 using Longroad.Engine.Physics;
 using Longroad.Engine.Scene;
 using Longroad.Game.Core;
+using Longroad.Game.World.Weather;
 
 namespace Longroad.Game.Track;
 
@@ -22,8 +23,13 @@ public sealed class ChangeStationGate : Component
         var data = ExtraDataManager.Instance;
         // A random-weather gate behind the player's progress leaves everything as it is.
         if (weatherType == WeatherType.None && data.GetCheckpoint() > checkpointIndex) return;
-        // The weather (random or weatherType, and whether a sand storm may blow) is set here once the
-        // weather system exists.
+        var weather = WeatherManager.Find();
+        if (weather != null)
+        {
+            if (weatherType == WeatherType.None) weather.ChangeWeatherRandom();
+            else weather.ChangeWeather(weatherType);
+            weather.isUsingSandStorm = isUsingSandStorm;
+        }
 
         if (passby) return;
         passby = true;

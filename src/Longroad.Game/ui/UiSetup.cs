@@ -25,6 +25,9 @@ public static class UiSetup
     // The music player is made with the first scene, so the music runs from the loading screen on.
     private static void StartMusic(Scene scene)
     {
+        // The pause menu and the player's key choices are there wherever the game is.
+        Vehicle.Input.ControlBindings.Apply();
+        PauseMenu.EnsureCreated();
         if (!GlobalAudioManager.HaveInstance && Templates.Exists(GlobalAudioManager.TemplatePath))
             _ = GlobalAudioManager.Instance;
     }

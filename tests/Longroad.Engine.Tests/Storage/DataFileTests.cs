@@ -185,6 +185,8 @@ public sealed class DataFileTests : EngineTestBase
     [InlineData("/xdg", "/home/ann", null, "/xdg/game")]
     [InlineData("relative/xdg", "/home/ann", null, "/home/ann/.local/share/game")]
     [InlineData(null, "", null, null)]
+    [InlineData(null, "/", null, null)]
+    [InlineData("/", "/", null, null)]
     [InlineData(null, null, null, null)]
     [InlineData("", "relative/home", null, null)]
     [InlineData("relative/xdg", "  ", null, null)]

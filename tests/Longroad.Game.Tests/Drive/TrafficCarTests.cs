@@ -25,7 +25,9 @@ public sealed class TrafficCarTests : DriveTestBase
     {
         Ground();
         var road = Road(new(0, 0, 0), new(0, 0, 40), new(30, 0, 60));
-        var ai = Car(new Vector3(0, 0.6f, 0), Quaternion.Identity, road);
+        // Half a metre left of the line: the car rolls almost onto its point before it stands, and only
+        // that offset (not rounding noise) then says which way the point lies.
+        var ai = Car(new Vector3(-0.5f, 0.6f, 0), Quaternion.Identity, road);
         Assert.Same(AICar.movingState, ai.currentState);
         Assert.Equal(1, ai.currentPointTargetIndex);
         Assert.Equal(new Vector3(0, 0, 40), ai.targetPosition);
@@ -39,7 +41,7 @@ public sealed class TrafficCarTests : DriveTestBase
         Host.Step();
         Assert.Equal(1f, ai.carController.inputs.Handbrake);
         Assert.True(Host.StepUntil(() => ai.currentState == AICar.turningState, 60 * 2));
-        Assert.True(ai.turnClockwise); // the next point lies to the right
+        Assert.True(ai.turnClockwise); // the point lies to the right of where the car stands
         Assert.True(Host.StepUntil(() => ai.currentState == AICar.movingState, 60 * 6));
         Assert.Equal(2, ai.currentPointTargetIndex);
         Assert.Equal(new Vector3(30, 0, 60), ai.targetPosition);

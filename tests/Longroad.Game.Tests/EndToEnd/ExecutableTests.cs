@@ -73,6 +73,43 @@ public sealed class ExecutableTests : EndToEndTestBase
     }
 
     [Fact]
+    public void GeneratedCommandLinesEndWithCodeZeroOrTwoAndTwoWritesNothing()
+    {
+        File.WriteAllText(Path.Combine(DataDir, "noise.wav"), "not a sound");
+        string[] tokens =
+        [
+            "--width", "--height", "--fullscreen", "--frames", "--screenshot", "--scene", "--seed", "--mic-file", "--uncapped",
+            "--ads", "--autopilot", "--data-dir", "--bogus", "", " ", "0", "1", "-3", "77", "640", "1e9", "never", "flaky",
+            Path.Combine(DataDir, "noise.wav"), Path.Combine(DataDir, "none"), "/dev/null", "/tmp/",
+        ];
+        var rng = new Random(2612);
+        var codes = new int[3];
+        for (var i = 0; i < 500; i++)
+        {
+            var fresh = Path.Combine(DataDir, "run" + i);
+            var args = new List<string>();
+            for (var n = rng.Next(0, 4); n > 0; n--) args.Add(tokens[rng.Next(tokens.Length)]);
+            // Always headless and short, and never outside this test's folder unless the command line itself says so.
+            args.AddRange(["--headless", "--frames", "2", "--data-dir", fresh]);
+            var (code, errors) = Run([.. args]);
+            var shown = string.Join(' ', args);
+            Assert.True(code is 0 or 2, $"{shown}: exit {code}\n{errors}");
+            codes[code]++;
+            if (code == 2)
+            {
+                var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                Assert.StartsWith("longroad: ", line, StringComparison.Ordinal);
+                Assert.False(Directory.Exists(fresh), shown + ": wrote before refusing");
+            }
+            else
+            {
+                Assert.Contains("Quit cleanly.", File.ReadAllText(Path.Combine(fresh, GameBoot.LogFileName)), StringComparison.Ordinal);
+            }
+        }
+        Assert.True(codes[0] > 10 && codes[2] > 10, $"{codes[0]} ran, {codes[2]} refused");
+    }
+
+    [Fact]
     public async Task PipesAndDevicesInPlaceOfEveryDataFileAreSetAsideAndTheGameQuitsCleanly()
     {
         if (!SpecialFiles.Supported) return;

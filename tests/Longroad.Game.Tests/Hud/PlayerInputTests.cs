@@ -36,15 +36,17 @@ public sealed class PlayerInputTests : CoreTestBase
             (b.IsComposite ? string.Join(",", b.Parts.Select(p => p.Name + "=" + p.Path + "[" + string.Join(";", p.Groups) + "]")) : b.Path)
             + " | " + string.Join(";", b.Groups) + " | " + b.Interaction.Kind;
 
-        Assert.Equal(["<Keyboard>/space | MKB;Mobile | None"], input.Jump.Bindings.Select(Describe));
+        // The pad's bindings belong to no scheme, so they work beside the keyboard and the touch screen.
+        Assert.Equal(["<Keyboard>/space | MKB;Mobile | None", "<Gamepad>/buttonSouth |  | None"], input.Jump.Bindings.Select(Describe));
         Assert.Equal(
         [
             "up=<Keyboard>/w[MKB],down=<Keyboard>/s[MKB],left=<Keyboard>/a[MKB],right=<Keyboard>/d[MKB] | MKB | None",
             "<Joystick>/stick | Mobile | None",
+            "<Gamepad>/leftStick |  | None",
         ], input.CharacterMovement.Bindings.Select(Describe));
         Assert.Equal(["<Mouse>/delta | MKB | None", "<VirtualMouse>/delta | Mobile | None"], input.CameraMovement.Bindings.Select(Describe));
-        Assert.Equal(["<Keyboard>/x | MKB;Mobile | Tap"], input.VehicleInteract.Bindings.Select(Describe));
-        Assert.Equal(["<Keyboard>/g | Mobile;MKB | Tap"], input.GetOutOfCar.Bindings.Select(Describe));
+        Assert.Equal(["<Keyboard>/x | MKB;Mobile | Tap", "<Gamepad>/buttonWest |  | Tap"], input.VehicleInteract.Bindings.Select(Describe));
+        Assert.Equal(["<Keyboard>/g | Mobile;MKB | Tap", "<Gamepad>/buttonNorth |  | Tap"], input.GetOutOfCar.Bindings.Select(Describe));
 
         Assert.Equal(["MKB", "Mobile"], input.asset.ControlSchemes.Select(s => s.Name));
         Assert.Equal([DeviceKind.Mouse], input.MKBSchemeScheme.RequiredDevices);
@@ -54,7 +56,9 @@ public sealed class PlayerInputTests : CoreTestBase
         using var doc = JsonDocument.Parse(File.ReadAllText(PlayerInput.DefaultPath));
         var order = doc.RootElement.GetProperty("maps")[0].GetProperty("bindings").EnumerateArray()
             .Select(b => b.GetProperty("action").GetString()!).ToArray();
-        Assert.Equal(["Jump", "CharacterMovement", "CharacterMovement", "CameraMovement", "CameraMovement", "VehicleInteract", "GetOutOfCar"], order);
+        // The pad's follow the original seven.
+        Assert.Equal(["Jump", "CharacterMovement", "CharacterMovement", "CameraMovement", "CameraMovement", "VehicleInteract", "GetOutOfCar",
+            "Jump", "CharacterMovement", "VehicleInteract", "GetOutOfCar"], order);
     }
 
     [Fact]

@@ -15,14 +15,40 @@ public sealed class MediationTests : ServicesTestBase
         Assert.True(StandIns.Ads.IsReady(AdFormat.AppOpen, MediationController.AppOpenAdUnitId));
 
         MediationController.IsShowAOA = false;
-        EngineLoop.NotifyPause(true);
-        EngineLoop.NotifyPause(false);
+        Host.SetMinimized(true);
+        Host.SetMinimized(false);
         Assert.Null(Card);
         Assert.True(MediationController.IsShowAOA);
 
-        EngineLoop.NotifyPause(true);
-        EngineLoop.NotifyPause(false);
+        Host.SetMinimized(true);
+        Host.SetMinimized(false);
         Assert.Equal(AdFormat.AppOpen, Card?.Format);
+    }
+
+    [Fact]
+    public void OnlyAReturnFromMinimisedIsAReturnToTheForeground()
+    {
+        Install();
+        StartAds(analytics: false);
+        var states = new List<AppState>();
+        StandIns.AppOpenAds.AppStateChanged += states.Add;
+
+        // Another window in front for a while (an alt-tab): no full-screen ad on the way back.
+        Host.SetFocus(false);
+        StandIns.AppOpenAds.Tick();
+        Host.SetFocus(true);
+        StandIns.AppOpenAds.Tick();
+        Assert.Null(Card);
+        Assert.Empty(states);
+
+        // Focus lost first, then minimised, as a window manager does it: the restore brings the ad.
+        Host.SetFocus(false);
+        Host.SetMinimized(true);
+        StandIns.AppOpenAds.Tick();
+        Host.SetMinimized(false);
+        StandIns.AppOpenAds.Tick();
+        Assert.Equal(AdFormat.AppOpen, Card?.Format);
+        Assert.Equal([AppState.Background, AppState.Foreground], states);
     }
 
     [Fact]
@@ -32,8 +58,8 @@ public sealed class MediationTests : ServicesTestBase
         StartAds(analytics: false);
         QuindleAdManager.ShowInterstitial("inter_respawn");
         Assert.True(Mediation!.isAdsShowing);
-        EngineLoop.NotifyPause(true);
-        EngineLoop.NotifyPause(false);
+        Host.SetMinimized(true);
+        Host.SetMinimized(false);
         Assert.Equal(AdFormat.Interstitial, Card?.Format);
         Assert.False(Mediation.isAdsShowing);
     }

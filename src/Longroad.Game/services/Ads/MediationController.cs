@@ -265,7 +265,9 @@ public sealed class MediationController : Component, IMediationManager
     protected override void OnAppPause(bool paused)
     {
         if (paused) return;
-        if (!isAdsShowing && IsShowAOA) ShowAOA();
+        // On the desktop only a restore from minimised is a return to the foreground: a window in front
+        // for a moment (an alt-tab) brings no full-screen ad.
+        if (!isAdsShowing && IsShowAOA && App.PauseIncludedMinimize) ShowAOA();
         isAdsShowing = false;
         IsShowAOA = true;
     }

@@ -36,6 +36,9 @@ public sealed class AdCard
 
     public double SecondsLeft => Math.Max(0, (CanClose ? Length : ClosableAfter) - Elapsed);
 
+    /// <summary>The line beside the card's badge; null for the format's usual one.</summary>
+    public string? Caption { get; init; }
+
     public bool IsRewarded => Format is AdFormat.Rewarded or AdFormat.RewardedInterstitial;
 
     internal Action<AdCard>? Closed;

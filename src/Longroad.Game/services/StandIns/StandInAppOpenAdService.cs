@@ -57,16 +57,28 @@ public sealed class StandInAppOpenAdService : IAppOpenAdService
         });
     }
 
-    /// <summary>Raises the app-state notification when the window's focus changes; called once a frame.</summary>
+    /// <summary>True once the app has come back to the foreground in this run: only then does an app-open card
+    /// greet the player with "Welcome back".</summary>
+    public bool HasReturnedToForeground { get; private set; }
+
+    /// <summary>Raises the app-state notification when the app goes to the background and comes back; called
+    /// once a frame. On the desktop the background is a minimised window: losing the focus to another window
+    /// is no trip to the background.</summary>
     public void Tick()
     {
-        if (App.IsPaused == _wasPaused) return;
-        _wasPaused = App.IsPaused;
-        AppStateChanged?.Invoke(_wasPaused ? AppState.Background : AppState.Foreground);
+        var background = App.IsPaused && App.PauseIncludedMinimize;
+        if (background == _wasPaused) return;
+        _wasPaused = background;
+        if (!background) HasReturnedToForeground = true;
+        AppStateChanged?.Invoke(background ? AppState.Background : AppState.Foreground);
     }
 
     /// <summary>Lets tests and tools raise the notification without a window.</summary>
-    public void RaiseAppState(AppState state) => AppStateChanged?.Invoke(state);
+    public void RaiseAppState(AppState state)
+    {
+        if (state == AppState.Foreground) HasReturnedToForeground = true;
+        AppStateChanged?.Invoke(state);
+    }
 
     private sealed class Ad(StandInAppOpenAdService service, string adUnitId) : IAppOpenAd
     {
@@ -104,6 +116,7 @@ public sealed class StandInAppOpenAdService : IAppOpenAdService
             {
                 Closed = _ => Closed?.Invoke(),
                 PausesApp = false,
+                Caption = service.HasReturnedToForeground ? "Welcome back" : "Advertisement",
             };
             service.Cards.TryPresent(card);
             Shown?.Invoke();

@@ -86,6 +86,7 @@ public sealed class StandInOverlay : Component
         var root = UiBuilder.Node(canvas, "AdCard");
         root.Fill();
         _cardRoot = root.SceneObject;
+        root.SceneObject.AddComponent<UiPanel>().ClosesOnBack = false;
         _cardBackground = UiBuilder.Panel(root, CardColor, 0, "Background").Fill();
         var stripe = UiBuilder.Image(root, UiSprite.VerticalGradient(new Color(1f, 1f, 1f, 0.18f), new Color(1f, 1f, 1f, 0f)), Color.White, Vector2.Zero, "Shine")
             .Stretch(new Vector2(0f, 0.55f), new Vector2(1f, 1f));
@@ -117,6 +118,7 @@ public sealed class StandInOverlay : Component
         var root = UiBuilder.Node(canvas, "ConsentForm");
         root.Fill();
         _consentRoot = root.SceneObject;
+        root.SceneObject.AddComponent<UiPanel>().ClosesOnBack = false;
         UiBuilder.Panel(root, Dim, 0, "Dim").Fill();
         var card = UiBuilder.Panel(root, new Color(0.97f, 0.97f, 0.99f), 28, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(1240f, 760f));
         var title = UiBuilder.Text(card, "Privacy choices", 64f, new Color(0.1f, 0.12f, 0.2f)).At(UiAnchor.Top, new Vector2(0f, -80f), new Vector2(1100f, 90f));
@@ -135,6 +137,7 @@ public sealed class StandInOverlay : Component
         var root = UiBuilder.Node(canvas, "ReviewDialog");
         root.Fill();
         _reviewRoot = root.SceneObject;
+        root.SceneObject.AddComponent<UiPanel>().ClosesOnBack = false;
         UiBuilder.Panel(root, Dim, 0, "Dim").Fill();
         var card = UiBuilder.Panel(root, new Color(0.97f, 0.97f, 0.99f), 28, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(1000f, 600f));
         var title = UiBuilder.Text(card, "Rate Longroad", 60f, new Color(0.1f, 0.12f, 0.2f)).At(UiAnchor.Top, new Vector2(0f, -80f), new Vector2(900f, 90f));
@@ -198,7 +201,7 @@ public sealed class StandInOverlay : Component
             _cardIcon.Color = accent;
             _cardTitle!.Text = card.Advert.Title;
             _cardTagline!.Text = card.Advert.Tagline;
-            _cardKind!.Text = card.Format switch
+            _cardKind!.Text = card.Caption ?? card.Format switch
             {
                 AdFormat.Rewarded or AdFormat.RewardedInterstitial => "Rewarded video · watch to the end for your reward",
                 AdFormat.AppOpen => "Welcome back",

@@ -32,7 +32,10 @@ public static class PieceBuilder
         part.isStation = station != null;
 
         part.meshRenderer = Surface(root, "Road", spline, theme.RoadWidth, RoadThickness, 0f, 2f, [materials.Road, materials.Kerb]);
-        part.groundRenderers.Add(Surface(root, "Ground", spline, SceneryBuilder.GroundHalfWidth * 2f, 0f, SceneryBuilder.GroundLift, 4f, [materials.Ground]));
+        var ground = Surface(root, "Ground", spline, SceneryBuilder.GroundHalfWidth * 2f, 0f, SceneryBuilder.GroundLift, 4f, [materials.Ground]);
+        // Off the road the tyres meet the theme's ground: it grips less and drags a car down clearly.
+        ground.SceneObject.GetComponent<MeshCollider>()!.WheelSurface = GroundSurface(theme.Look.Scenery);
+        part.groundRenderers.Add(ground);
 
         var scenery = SceneObject.CreateChild("Scenery", root);
         var sceneryRenderer = scenery.AddComponent<MeshRenderer>();
@@ -45,6 +48,14 @@ public static class PieceBuilder
         if (station != null && part is StationPart stationPart) Station(root, stationPart, layout, station, materials, looks);
         return part;
     }
+
+    /// <summary>What the ground beside the road is, for the tyres: grass in fields and town, sand in the desert, snow.</summary>
+    public static WheelSurface GroundSurface(string scenery) => scenery switch
+    {
+        "desert" => WheelSurface.Sand,
+        "snow" => WheelSurface.Snow,
+        _ => WheelSurface.Grass,
+    };
 
     private static RoadMeshGenerator Surface(SceneObject root, string name, Spline spline, float width, float thickness, float lift, float spacing, Material[] materials)
     {
@@ -188,6 +199,11 @@ public static class PieceBuilder
             Place(miniGate, layout, def.Gate.MiniGameGate, 0f);
             gate.gateToMiniGame = miniGate.Transform;
             part.gateToMiniGame = miniGate.Transform;
+        }
+        if (def.Garage is { } g)
+        {
+            var s = layout.SampleVisible(g.At);
+            Vehicle.Repair.GarageBuilder.Build(root, layout.LocalAt(s, g.Side, 0f), PieceLayout.FacingRoad(s, g.Yaw), looks.VertexColoured);
         }
     }
 

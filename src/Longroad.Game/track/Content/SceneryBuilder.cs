@@ -50,7 +50,63 @@ public static class SceneryBuilder
         }
 
         if (station != null) StationProps(b, layout, station);
+        else BendMarkers(b, layout, halfRoad, length);
         return b.ToMesh($"{layout.Theme.Id}_{layout.Piece.Name} scenery");
+    }
+
+    /// <summary>A bend that turns the road by at least this many degrees over <see cref="BendProbe"/> metres either side gets chevron boards.</summary>
+    public const float BendMarkerTurn = 4f;
+
+    private const float BendProbe = 12f;
+    private const float BendMarkerSpacing = 9f;
+    private const float BendMarkerOffset = 2.5f;
+
+    /// <summary>
+    /// Red and white chevron boards on the outside of every bend, facing the driver and pointing the way
+    /// the road goes, so that a turn reads from afar even where the ground is as green as the verge.
+    /// Returns how many were placed.
+    /// </summary>
+    public static int BendMarkers(MeshBuilder b, PieceLayout layout, float halfRoad, float length)
+    {
+        var placed = 0;
+        for (var d = BendProbe; d < length - BendProbe; d += BendMarkerSpacing)
+        {
+            var here = layout.SampleMetres(d);
+            var turn = MathX.DeltaAngle(HeadingOf(layout.SampleMetres(d - BendProbe)), HeadingOf(layout.SampleMetres(d + BendProbe)));
+            if (MathF.Abs(turn) < BendMarkerTurn) continue;
+            // The road ahead curves away from the outside of the bend.
+            var ahead = layout.LocalAt(layout.SampleMetres(d + BendProbe), 0f);
+            var left = layout.LocalAt(here, -(halfRoad + BendMarkerOffset), GroundLift);
+            var right = layout.LocalAt(here, halfRoad + BendMarkerOffset, GroundLift);
+            var outsideLeft = Vector3.DistanceSquared(left, ahead) > Vector3.DistanceSquared(right, ahead);
+            var at = outsideLeft ? left : right;
+            var inward = Vector3.Normalize((outsideLeft ? right : left) - at);
+            Chevron(b, at, HeadingOf(here), inward);
+            placed++;
+        }
+        return placed;
+    }
+
+    private static void Chevron(MeshBuilder b, Vector3 at, float heading, Vector3 inward)
+    {
+        var pose = Pose(at, heading);
+        // Which way local +X runs in the world decides the sign of the arrow's tip.
+        var localX = Vector3.TransformNormal(Vector3.UnitX, pose);
+        var tip = MathF.Sign(Vector3.Dot(localX, inward)) * 0.3f;
+        b.Transform = pose;
+        b.Color = new Color(0.35f, 0.35f, 0.38f);
+        b.AddBox(new Vector3(0.12f, 1.2f, 0.12f), new Vector3(0f, 0.6f, 0.1f));
+        b.Color = new Color(0.86f, 0.12f, 0.1f);
+        b.AddBox(new Vector3(1.3f, 0.9f, 0.08f), new Vector3(0f, 1.55f, 0f));
+        b.Color = Color.White;
+        var angle = MathF.Atan2(0.3f, 2f * tip);
+        foreach (var half in (ReadOnlySpan<float>)[1f, -1f])
+        {
+            // One arm of the ">" from the board's edge to its tip, on the side the driver sees.
+            var centre = new Vector3(0f, 1.55f + half * 0.15f, -0.06f);
+            b.Transform = Matrix4x4.CreateRotationZ(-half * angle) * Matrix4x4.CreateTranslation(centre) * pose;
+            b.AddBox(new Vector3(0.74f, 0.14f, 0.04f), Vector3.Zero);
+        }
     }
 
     /// <summary>Scenery stands within this distance of the centre line, well inside the ground strip.</summary>

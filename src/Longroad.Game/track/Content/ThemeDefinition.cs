@@ -72,6 +72,8 @@ public sealed class StationDefinition
     /// <summary>Where the station's wandering characters appear.</summary>
     public PlacementDefinition Characters { get; set; } = new();
     public GateDefinition Gate { get; set; } = new();
+    /// <summary>Where a drive-through repair garage stands beside the road, its way through along the road (none when absent).</summary>
+    public PlacementDefinition? Garage { get; set; }
 }
 
 public sealed class PlacementDefinition

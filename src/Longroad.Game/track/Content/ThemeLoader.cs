@@ -190,6 +190,7 @@ public static class ThemeLoader
             OneOf(file, entry, "station.gate.weather", st.Gate.Weather, WeatherNames);
             OneOf(file, entry, "station.gate.miniGame", st.Gate.MiniGame, MiniGameNames);
             Placement(file, entry, "station.gate.miniGameGate", st.Gate.MiniGameGate);
+            if (st.Garage != null) Placement(file, entry, "station.garage", st.Garage);
         }
     }
 

@@ -24,6 +24,9 @@ public static class SoundLibrary
     public const string Music = "Audio/Music/Drive";
     public const string FootstepPrefix = "Audio/Sfx/Footstep";
     public const int FootstepVariants = 3;
+    public const string AmbiencePrefix = "Audio/Ambience/";
+    public const string RainLoop = AmbiencePrefix + "Rain";
+    public const string WindLoop = AmbiencePrefix + "Wind";
 
     private static readonly Dictionary<string, Func<float[]>> Recipes = new(StringComparer.Ordinal)
     {
@@ -41,6 +44,8 @@ public static class SoundLibrary
         [FootstepPrefix + "1"] = () => SoundRecipes.Footstep(0),
         [FootstepPrefix + "2"] = () => SoundRecipes.Footstep(1),
         [FootstepPrefix + "3"] = () => SoundRecipes.Footstep(2),
+        [RainLoop] = SoundRecipes.RainLoop,
+        [WindLoop] = SoundRecipes.WindLoop,
     };
 
     private static readonly Dictionary<string, AudioClip> Built = new(StringComparer.Ordinal);
@@ -73,12 +78,12 @@ public static class SoundLibrary
     public static AudioClip Footstep(int index) =>
         Get(FootstepPrefix + (1 + (index % FootstepVariants + FootstepVariants) % FootstepVariants))!;
 
-    /// <summary>Makes every short effect now (everything but the music) and logs what it cost.</summary>
+    /// <summary>Makes every short effect now (everything but the music and the weather loops) and logs what it cost.</summary>
     public static void WarmEffects()
     {
         var before = BuildMilliseconds;
         foreach (var name in Recipes.Keys)
-            if (name != Music) Get(name);
+            if (name != Music && !name.StartsWith(AmbiencePrefix, StringComparison.Ordinal)) Get(name);
         Log.Info($"Sound library: effects ready in {BuildMilliseconds - before:0.0} ms");
     }
 

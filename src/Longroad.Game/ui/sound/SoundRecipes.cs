@@ -150,6 +150,51 @@ internal static class SoundRecipes
         return Synth.Normalize(Synth.Mix(thump, scuff), 0.6f);
     }
 
+    /// <summary>Rain on the road: a soft hiss with scattered drops, four seconds that loop without a seam.</summary>
+    public static float[] RainLoop()
+    {
+        const float seconds = 4f;
+        var hiss = Synth.LowPass(Synth.Noise(seconds, null, 0.5f, 0.7f, seed: 41), 6000f);
+        var random = new Random(43);
+        var drop = new Envelope(0.001f, 0.025f, 0f, 0.005f);
+        for (var i = 0; i < 260; i++)
+        {
+            var at = (float)random.NextDouble() * (seconds - 0.05f);
+            var tick = Synth.Noise(0.03f, drop, 0.25f + 0.35f * (float)random.NextDouble(), 0.9f, seed: 100 + i);
+            Synth.MixInto(hiss, tick, at);
+        }
+        return Synth.Normalize(Seamless(hiss, 0.25f), 0.7f);
+    }
+
+    /// <summary>Wind: low rumbling noise whose strength swells and falls in gusts, six seconds that loop.</summary>
+    public static float[] WindLoop()
+    {
+        const float seconds = 6f;
+        var rumble = Synth.LowPass(Synth.LowPass(Synth.Noise(seconds, null, 1f, 0.5f, seed: 57), 700f), 500f);
+        for (var i = 0; i < rumble.Length; i++)
+        {
+            var t = (float)i / Synth.SampleRate;
+            // Whole cycles over the loop, so the gusts line up at the seam.
+            var gust = 0.6f + 0.25f * MathF.Sin(MathF.Tau * t / seconds) + 0.15f * MathF.Sin(MathF.Tau * 3f * t / seconds + 1.3f);
+            rumble[i] *= gust;
+        }
+        return Synth.Normalize(Seamless(rumble, 0.4f), 0.7f);
+    }
+
+    // Cross-fades the last fadeSeconds into the start, so that the clip loops without a click.
+    private static float[] Seamless(float[] samples, float fadeSeconds)
+    {
+        var n = Math.Min(samples.Length / 2, (int)(fadeSeconds * Synth.SampleRate));
+        var output = new float[samples.Length - n];
+        Array.Copy(samples, output, output.Length);
+        for (var i = 0; i < n; i++)
+        {
+            var k = (float)i / n;
+            output[i] = samples[i] * k + samples[output.Length + i] * (1f - k);
+        }
+        return output;
+    }
+
     // A bright brass-ish note: a saw softened by a low-pass.
     private static float[] Brass(float frequency, float seconds, Envelope envelope) =>
         Synth.LowPass(Synth.Tone(frequency, seconds, Waveform.Saw, envelope, 0.6f), frequency * 4f);

@@ -15,6 +15,9 @@ public static partial class DashboardBuilder
     private static readonly Color Dim = new(0.02f, 0.04f, 0.1f, 0.55f);
     private static readonly Color CardColor = new(0.09f, 0.13f, 0.26f, 0.96f);
 
+    // Get in and Get out sit on the right edge above the gauge cluster, below the tile row.
+    private const float GetInOutY = 200f;
+
     // ---- driving: pedals, steering, get out ----
 
     private static void BuildDrivingControls(UIDashboardDisplay hud, Component safe)
@@ -43,7 +46,7 @@ public static partial class DashboardBuilder
         controls.handbrakeButton = hand;
 
         var getOff = BigButton(safe, "Get out", HudIcons.GetOut, UiStyle.Danger, new Vector2(280f, 112f), hud, nameof(UIDashboardDisplay.GetOffButton))
-            .At(UiAnchor.Right, new Vector2(-Margin, 90f), new Vector2(280f, 112f), new Vector2(1f, 0.5f));
+            .At(UiAnchor.Right, new Vector2(-Margin, GetInOutY), new Vector2(280f, 112f), new Vector2(1f, 0.5f));
         getOff.SceneObject.SetActive(false);
         hud.getOffButton = getOff;
 
@@ -99,7 +102,7 @@ public static partial class DashboardBuilder
     private static void BuildOnFoot(UIDashboardDisplay hud, Component safe)
     {
         var getOn = BigButton(safe, "Get in", HudIcons.GetIn, UiStyle.Success, new Vector2(280f, 112f), hud, nameof(UIDashboardDisplay.GetOnButton))
-            .At(UiAnchor.Right, new Vector2(-Margin, 90f), new Vector2(280f, 112f), new Vector2(1f, 0.5f));
+            .At(UiAnchor.Right, new Vector2(-Margin, GetInOutY), new Vector2(280f, 112f), new Vector2(1f, 0.5f));
         getOn.SceneObject.SetActive(false);
         hud.getOnButton = getOn;
 
@@ -202,6 +205,8 @@ public static partial class DashboardBuilder
         BigButton(card, "Continue", Icons.Play, UiStyle.Success, new Vector2(400f, 116f), hud, nameof(UIDashboardDisplay.ContinueAndClose))
             .At(UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(400f, 116f), new Vector2(0.5f, 0f));
 
+        // Escape, or the pad's B, closes the options like their Continue button.
+        group.SceneObject.AddComponent<UiPanel>().OnBack.Bind(hud, nameof(UIDashboardDisplay.ContinueAndClose));
         group.SceneObject.SetActive(false);
         hud.optionPanel = group;
     }

@@ -135,57 +135,90 @@ public static partial class DashboardBuilder
 
     // ---- speedometer and lamps ----
 
+    /// <summary>Size of the gauge cluster in the bottom-right corner: dial, speed with its unit, revs, gear and lamps.</summary>
+    public static readonly Vector2 ClusterSize = new(560f, 236f);
+
+    /// <summary>Height of the cluster's bottom edge while the on-screen pedals stand in the corner below it.</summary>
+    public const float ClusterAbovePedals = 392f;
+
     private static void BuildGauges(UIDashboardDisplay hud, Component safe)
     {
         var gauges = UiBuilder.Node(safe, "Gauges");
         hud.gauges = gauges.SceneObject;
 
-        const float d = 340f;
-        var meter = UiBuilder.Image(gauges, UiSprite.Circle(256), Glass, new Vector2(d), "KMH Meter")
-            .At(UiAnchor.Bottom, new Vector2(0f, 20f), new Vector2(d), new Vector2(0.5f, 0f));
+        // One compact panel in the bottom-right corner, clear of the car the chase camera keeps in the
+        // middle of the window; it rises above the on-screen pedals while those are shown.
+        var meter = UiBuilder.Panel(gauges, Glass, 40, "KMH Meter")
+            .At(UiAnchor.BottomRight, new Vector2(-Margin, Margin), ClusterSize, new Vector2(1f, 0f));
         hud.KMHMeters = meter;
-        UiBuilder.Image(meter, UiSprite.Ring(256, 10), new Color(1f, 1f, 1f, 0.5f), new Vector2(d), "Rim");
-        UiBuilder.Image(meter, HudIcons.DialScale, Color.White, new Vector2(d - 16f), "Scale");
-        UiBuilder.Image(meter, HudIcons.DialRedZone, UiStyle.Danger, new Vector2(d - 16f), "Red Zone");
-        hud.RPMLabel = Label(meter, "0", 28f, TextAnchor.MiddleCenter, "RPM Label")
-            .At(UiAnchor.Center, new Vector2(0f, 92f), new Vector2(160f, 36f));
-        Label(meter, "rpm", 22f, TextAnchor.MiddleCenter, "RPM Unit").At(UiAnchor.Center, new Vector2(0f, 64f), new Vector2(120f, 28f));
-        var needle = UiBuilder.Image(meter, HudIcons.Needle, UiStyle.Danger, new Vector2(d - 24f), "KMH Needle");
+
+        const float d = 208f;
+        var dial = UiBuilder.Image(meter, UiSprite.Circle(256), new Color(0f, 0f, 0f, 0.25f), new Vector2(d), "Dial")
+            .At(UiAnchor.Left, new Vector2(14f, 0f), new Vector2(d), new Vector2(0f, 0.5f));
+        dial.RaycastTarget = false;
+        UiBuilder.Image(dial, UiSprite.Ring(256, 10), new Color(1f, 1f, 1f, 0.5f), new Vector2(d), "Rim").RaycastTarget = false;
+        UiBuilder.Image(dial, HudIcons.DialScale, Color.White, new Vector2(d - 10f), "Scale").RaycastTarget = false;
+        UiBuilder.Image(dial, HudIcons.DialRedZone, UiStyle.Danger, new Vector2(d - 10f), "Red Zone").RaycastTarget = false;
+        var needle = UiBuilder.Image(dial, HudIcons.Needle, UiStyle.Danger, new Vector2(d - 16f), "KMH Needle");
         needle.Transform.LocalEulerAngles = new Vector3(0f, 0f, HudIcons.RestRotation);
+        needle.RaycastTarget = false;
         hud.KMHNeedle = needle;
-        // The number sits below the needle's hub so that the needle never crosses it.
-        hud.KMHLabel = Label(meter, "0", 70f, TextAnchor.MiddleCenter, "KMH Label").At(UiAnchor.Center, new Vector2(0f, -52f), new Vector2(220f, 84f));
+        var gear = UiBuilder.Image(dial, UiSprite.Circle(128), UiStyle.Primary, new Vector2(56f), "Gear Badge")
+            .At(UiAnchor.Center, new Vector2(0f, -58f), new Vector2(56f));
+        gear.RaycastTarget = false;
+        hud.GearLabel = Label(gear, "N", 34f, TextAnchor.MiddleCenter, "Gear Label");
+
+        // Speed and its unit on the first line, the revs under them, the lamps below.
+        hud.KMHLabel = Label(meter, "0", 72f, TextAnchor.MiddleRight, "KMH Label")
+            .At(UiAnchor.TopLeft, new Vector2(232f, -8f), new Vector2(190f, 92f), new Vector2(0f, 1f));
         hud.KMHLabel.LineSpacing = 0.8f;
-        var gear = UiBuilder.Image(meter, UiSprite.Circle(128), UiStyle.Primary, new Vector2(70f), "Gear Badge")
-            .At(UiAnchor.Center, new Vector2(0f, -126f), new Vector2(70f));
-        hud.GearLabel = Label(gear, "N", 42f, TextAnchor.MiddleCenter, "Gear Label");
+        hud.KMHLabel.AutoSize = true;
+        hud.KMHLabel.MinSize = 24f;
+        hud.KMHLabel.MaxSize = 72f;
+        var unit = Label(meter, "km/h", 30f, TextAnchor.MiddleLeft, "Speed Unit")
+            .At(UiAnchor.TopLeft, new Vector2(430f, -34f), new Vector2(120f, 50f), new Vector2(0f, 1f));
+        unit.SceneObject.AddComponent<SpeedUnitLabel>();
+        hud.RPMLabel = Label(meter, "0", 26f, TextAnchor.MiddleRight, "RPM Label")
+            .At(UiAnchor.TopLeft, new Vector2(232f, -98f), new Vector2(190f, 34f), new Vector2(0f, 1f));
+        Label(meter, "rpm", 22f, TextAnchor.MiddleLeft, "RPM Unit").At(UiAnchor.TopLeft, new Vector2(430f, -100f), new Vector2(100f, 30f), new Vector2(0f, 1f));
         meter.SceneObject.SetActive(false);
 
-        // The lamps sit over the dial and come and go with it.
-        var lamps = UiBuilder.Panel(meter, Glass, 34, "Lamps").At(UiAnchor.Top, new Vector2(0f, 16f), new Vector2(720f, 80f), new Vector2(0.5f, 0f));
-        var lx = -312f;
+        // The lamps ride inside the cluster and come and go with it.
+        var lamps = UiBuilder.Node(meter, "Lamps").At(UiAnchor.BottomLeft, new Vector2(232f, 10f), new Vector2(316f, 96f), new Vector2(0f, 0f));
+        var lx = 0;
         hud.leftIndicator = Lamp(lamps, Engine.UI.UiIcons.Arrow, null, "Left Indicator", ref lx, 180f);
         hud.ABS = Lamp(lamps, HudIcons.LampFrame, "ABS", "ABS", ref lx);
         hud.ESP = Lamp(lamps, HudIcons.LampFrame, "ESP", "ESP", ref lx);
         hud.Park = Lamp(lamps, HudIcons.LampFrame, "P", "Park", ref lx);
+        hud.rightIndicator = Lamp(lamps, Engine.UI.UiIcons.Arrow, null, "Right Indicator", ref lx);
         hud.Headlights = Lamp(lamps, HudIcons.Headlight, null, "Headlights", ref lx);
         hud.heatIndicator = Lamp(lamps, HudIcons.Thermometer, null, "Heat", ref lx);
         hud.fuelIndicator = Lamp(lamps, HudIcons.FuelPump, null, "Fuel", ref lx);
         hud.rpmIndicator = Lamp(lamps, HudIcons.LampFrame, "RPM", "RPM Lamp", ref lx);
-        hud.rightIndicator = Lamp(lamps, Engine.UI.UiIcons.Arrow, null, "Right Indicator", ref lx);
+
+        var placement = meter.SceneObject.AddComponent<GaugeClusterPlacement>();
+        placement.cornerY = Margin;
+        placement.abovePedalsY = ClusterAbovePedals;
     }
 
-    private static UiImage Lamp(Component row, UiSprite sprite, string? text, string name, ref float x, float rotation = 0f)
+    private const int LampsPerRow = 5;
+    private const float LampSize = 44f;
+    private const float LampPitch = 63f;
+
+    private static UiImage Lamp(Component row, UiSprite sprite, string? text, string name, ref int index, float rotation = 0f)
     {
-        var img = UiBuilder.Image(row, sprite, Color.White, new Vector2(66f), name).At(UiAnchor.Center, new Vector2(x, 0f), new Vector2(66f));
+        var column = index % LampsPerRow;
+        var line = index / LampsPerRow;
+        var img = UiBuilder.Image(row, sprite, Color.White, new Vector2(LampSize), name)
+            .At(UiAnchor.TopLeft, new Vector2(column * LampPitch + 8f + LampSize / 2f, -line * 50f - 2f - LampSize / 2f), new Vector2(LampSize), UiAnchor.Center);
         img.RaycastTarget = false;
         if (rotation != 0f) img.Transform.LocalEulerAngles = new Vector3(0f, 0f, rotation);
         if (text != null)
         {
-            var t = Label(img, text, text.Length > 1 ? 16f : 28f, TextAnchor.MiddleCenter, "Text");
+            var t = Label(img, text, text.Length > 1 ? 12f : 22f, TextAnchor.MiddleCenter, "Text");
             t.OutlineWidth = 0f;
         }
-        x += 78f;
+        index++;
         return img;
     }
 

@@ -52,6 +52,48 @@ public sealed class PlayerInput : IEnumerable<InputAction>, IDisposable
         m_PlayerControl_Jump = Require("Jump", sourceName);
         m_PlayerControl_VehicleInteract = Require("VehicleInteract", sourceName);
         m_PlayerControl_GetOutOfCar = Require("GetOutOfCar", sourceName);
+        _rebind = ApplyBindings;
+        ApplyBindings();
+        ControlBindings.Changed += _rebind;
+    }
+
+    private readonly Action _rebind;
+
+    // The keys and pad buttons chosen on the controls screen replace the description's defaults.
+    private void ApplyBindings()
+    {
+        foreach (var binding in m_PlayerControl_CharacterMovement.Bindings)
+        {
+            if (!binding.IsComposite) continue;
+            foreach (var part in binding.Parts)
+            {
+                var chosen = part.Name switch
+                {
+                    "up" => ControlBindings.Forward,
+                    "down" => ControlBindings.Back,
+                    "left" => ControlBindings.Left,
+                    "right" => ControlBindings.Right,
+                    _ => null,
+                };
+                if (chosen != null && part.Path.StartsWith("<Keyboard>/", StringComparison.OrdinalIgnoreCase))
+                    part.OverridePath(ControlBindings.PathOf(ControlBindings.KeyOf(chosen)));
+            }
+        }
+        Rebind(m_PlayerControl_Jump, ControlBindings.Jump);
+        Rebind(m_PlayerControl_VehicleInteract, ControlBindings.GetIn);
+        Rebind(m_PlayerControl_GetOutOfCar, ControlBindings.GetOut);
+    }
+
+    private static void Rebind(InputAction action, BindableControl chosen)
+    {
+        foreach (var binding in action.Bindings)
+        {
+            if (binding.IsComposite) continue;
+            if (binding.Path.StartsWith("<Keyboard>/", StringComparison.OrdinalIgnoreCase))
+                binding.OverridePath(ControlBindings.PathOf(ControlBindings.KeyOf(chosen)));
+            else if (binding.Path.StartsWith("<Gamepad>/", StringComparison.OrdinalIgnoreCase) && ControlBindings.ButtonOf(chosen) is { } button)
+                binding.OverridePath(ControlBindings.PathOf(button));
+        }
     }
 
     /// <summary>Where the shipped description lives next to the game.</summary>
@@ -71,7 +113,11 @@ public sealed class PlayerInput : IEnumerable<InputAction>, IDisposable
 
     public void Enable() => asset.Enable();
     public void Disable() => asset.Disable();
-    public void Dispose() => asset.Dispose();
+    public void Dispose()
+    {
+        ControlBindings.Changed -= _rebind;
+        asset.Dispose();
+    }
 
     /// <summary>Registers <paramref name="receiver"/> for the five actions (once; a second add is ignored).</summary>
     public void AddCallbacks(IPlayerControlActions receiver)

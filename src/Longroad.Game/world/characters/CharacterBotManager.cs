@@ -52,7 +52,7 @@ public sealed class CharacterBotManager : SceneSingleton<CharacterBotManager>
     public void CollectAllBot() => characterBotPool.Collect();
 
     /// <summary>The scene's manager if there is one; a station must not make one as a side effect.</summary>
-    public static CharacterBotManager? Find() => HaveInstance ? Instance : Objects.FindFirst<CharacterBotManager>();
+    public static CharacterBotManager? Find() => HaveInstance || Objects.FindFirst<CharacterBotManager>() != null ? Instance : null;
 
     private bool EnsurePool()
     {

@@ -15,6 +15,11 @@ public sealed class WalkerControls : Component
 {
     public CharacterMotor? motor;
 
+    /// <summary>Look movement a fully deflected right stick gives per second, in mouse pixels.</summary>
+    public const float StickLookSpeed = 900f;
+
+    public const float StickDeadZone = 0.15f;
+
     private PlayerInput? _input;
     private OnScreenTouchPad? _touchPad;
 
@@ -50,6 +55,10 @@ public sealed class WalkerControls : Component
     protected override void OnFrame()
     {
         if (motor == null || _input == null || !motor.SceneObject.ActiveInHierarchy) return;
+        // The pad's right stick turns the camera at a steady rate, like a held drag.
+        var stick = InputSystem.Gamepad.RightStick;
+        if (stick.LengthSquared() > StickDeadZone * StickDeadZone)
+            motor.Input.Look += new System.Numerics.Vector2(stick.X, -stick.Y) * StickLookSpeed * Engine.Timing.Time.DeltaTime;
         if (!IsLooking()) return;
         // The pointer's travel up to the press is not a drag: counting it would jerk the view.
         var mouse = InputSystem.Mouse;

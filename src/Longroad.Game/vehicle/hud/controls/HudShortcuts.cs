@@ -38,7 +38,8 @@ public sealed class HudShortcuts : Component
     {
         if (_input == null) return;
         _hud ??= GetComponent<UIDashboardDisplay>();
-        if (_hud == null) return;
+        // With a menu or dialog on top, the keys and buttons are the menu's.
+        if (_hud == null || Engine.UI.UiNavigation.TopPanel != null) return;
         if (_input.VehicleInteract.WasPerformedThisFrame() && IsShown(_hud.getOnButton)) _hud.getOnButton!.Click();
         else if (_input.GetOutOfCar.WasPerformedThisFrame() && IsShown(_hud.getOffButton)) _hud.getOffButton!.Click();
     }

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Longroad.Engine;
+using Longroad.Engine.Audio;
+using Longroad.Engine.Hosting;
+using Longroad.Engine.Input;
+using Longroad.Engine.Scene;
+using Longroad.Engine.Timing;
+using Longroad.Engine.UI;
+using Longroad.Game.Vehicle.Hud;
+
+namespace Longroad.Game.UI;
+
+/// <summary>
+/// The desktop pause menu, wherever the game is: Escape with no panel open (the top panel closes first), the
+/// pad's Start button, or the window losing the focus opens it. Time and sound stand still while it is up;
+/// Resume puts them back as they were. Options opens the driving HUD's options panel (where there is one),
+/// Controls the controls screen, and Quit to desktop quits through the app's quit moment so nothing is lost.
+/// Lives across scene loads, below the ad overlay.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    public const int SortOrder = 900;
+
+    private static readonly Color Dim = new(0.02f, 0.04f, 0.1f, 0.7f);
+    private static readonly Color CardColor = new(0.09f, 0.13f, 0.26f, 0.97f);
+
+    private readonly Action _onBackWithoutPanel;
+    private readonly Action<bool> _onPauseChanged;
+    private float _timeScaleBefore = 1f;
+    private bool _audioPausedBefore;
+
+    public UiPanel? panel;
+    public UiButton? resumeButton;
+    public UiButton? optionsButton;
+    public UiButton? controlsButton;
+    public UiButton? quitButton;
+    public ControlsScreen? controls;
+
+    public PauseMenu()
+    {
+        _onBackWithoutPanel = Open;
+        _onPauseChanged = OnPauseChanged;
+    }
+
+    /// <summary>The menu of this process, or null before the first scene.</summary>
+    public static PauseMenu? Current { get; private set; }
+
+    public bool IsOpen => panel != null && panel.SceneObject.ActiveSelf;
+
+    /// <summary>Makes the menu once per process; later calls return it.</summary>
+    public static PauseMenu EnsureCreated()
+    {
+        if (Exists(Current)) return Current!;
+        var canvas = UiBuilder.Canvas(nameof(PauseMenu), SortOrder);
+        canvas.SceneObject.KeepAcrossLoads();
+        var menu = canvas.SceneObject.AddComponent<PauseMenu>();
+        menu.Build(canvas);
+        Current = menu;
+        return menu;
+    }
+
+    [ResetOnStart]
+    private static void ResetCurrent() => Current = null;
+
+    private void Build(Canvas canvas)
+    {
+        var root = UiBuilder.Panel(canvas, Dim, 0, "Pause Panel").Fill();
+        panel = root.SceneObject.AddComponent<UiPanel>();
+        panel.OnBack.AddListener(Resume);
+        var card = UiBuilder.Panel(root, CardColor, 40, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(760f, 820f));
+        var title = UiBuilder.Text(card, "Paused", 84f, Color.White).At(UiAnchor.Top, new Vector2(0f, -90f), new Vector2(700f, 110f));
+        title.FontStyle = UiFontStyle.Bold;
+        var y = -250f;
+        resumeButton = MenuButton(card, "Resume", UiStyle.Success, Resume, ref y);
+        optionsButton = MenuButton(card, "Options", UiStyle.Primary, OpenOptions, ref y);
+        controlsButton = MenuButton(card, "Controls", UiStyle.Primary, OpenControls, ref y);
+        quitButton = MenuButton(card, "Quit to desktop", UiStyle.Danger, QuitToDesktop, ref y);
+        panel.FirstSelected = resumeButton;
+        root.SceneObject.SetActive(false);
+
+        controls = ControlsScreen.Build(canvas);
+    }
+
+    private static UiButton MenuButton(Component card, string text, Color color, Action onClick, ref float y)
+    {
+        var b = UiBuilder.Button(card, text, onClick, new Vector2(560f, 120f), color, null, text + " Button")
+            .At(UiAnchor.Top, new Vector2(0f, y), new Vector2(560f, 120f), UiAnchor.Center);
+        y -= 150f;
+        return b;
+    }
+
+    protected override void OnEnabled()
+    {
+        UiNavigation.BackWithoutPanel -= _onBackWithoutPanel;
+        UiNavigation.BackWithoutPanel += _onBackWithoutPanel;
+        App.PauseChanged -= _onPauseChanged;
+        App.PauseChanged += _onPauseChanged;
+    }
+
+    protected override void OnDisabled()
+    {
+        UiNavigation.BackWithoutPanel -= _onBackWithoutPanel;
+        App.PauseChanged -= _onPauseChanged;
+    }
+
+    protected override void OnFrame()
+    {
+        // Start opens the menu; with it up, Start resumes (Back, the east button, closes the top panel).
+        if (!InputSystem.Gamepad.WasPressedThisFrame(GamepadButton.Start)) return;
+        if (!IsOpen) Open();
+        else if (UiNavigation.TopPanel == panel) Resume();
+    }
+
+    // The window went behind another or was minimised: stop the world and wait for the player.
+    private void OnPauseChanged(bool paused)
+    {
+        if (paused) Open();
+    }
+
+    public void Open()
+    {
+        if (IsOpen || panel == null) return;
+        _timeScaleBefore = Time.TimeScale;
+        _audioPausedBefore = AudioListener.Pause;
+        Time.TimeScale = 0f;
+        AudioListener.Pause = true;
+        if (optionsButton != null) optionsButton.SceneObject.SetActive(HudOptionsAvailable());
+        panel.SceneObject.SetActive(true);
+        Log.Info("Pause menu opened");
+    }
+
+    /// <summary>Back to the game: time and sound as they were before the menu came up.</summary>
+    public void Resume()
+    {
+        if (!IsOpen) return;
+        if (controls != null && controls.IsOpen) controls.Close();
+        panel!.SceneObject.SetActive(false);
+        Time.TimeScale = _timeScaleBefore;
+        AudioListener.Pause = _audioPausedBefore;
+    }
+
+    /// <summary>The driving HUD's options panel, which freezes and resumes the game itself.</summary>
+    public void OpenOptions()
+    {
+        if (!HudOptionsAvailable()) return;
+        Resume();
+        var hud = UIDashboardDisplay.Instance;
+        if (!hud.IsOptionPanelOpen) hud.OptionPanelInit();
+    }
+
+    public void OpenControls() => controls?.Open();
+
+    public void QuitToDesktop()
+    {
+        Log.Info("Quit to desktop chosen in the pause menu");
+        App.RequestQuit();
+    }
+
+    private static bool HudOptionsAvailable() =>
+        UIDashboardDisplay.HaveInstance && UIDashboardDisplay.Instance.optionPanel != null
+        && UIDashboardDisplay.Instance.SceneObject.ActiveInHierarchy;
+}
