@@ -21,12 +21,14 @@ namespace Longroad.Bench.Benchmarks;
 /// window moved, bytes allocated per frame once the pools are warm, and the cost of one window evaluation
 /// at a checkpoint. With <c>--window</c>: frames per second in a real window (Xvfb, software GL) while
 /// driving, beside an empty scene's in the same run.
-/// Arguments: <c>--frames N</c> measured frames (default 3600), <c>--window</c>, <c>--width W</c> and
+/// Arguments: <c>--frames N</c> measured frames (default 3600), <c>--crashes</c> (headless: an oncoming car
+/// in the player's lane every 300 frames), <c>--window</c>, <c>--width W</c> and
 /// <c>--height H</c> (the window's size, default 1280×720), <c>--screenshots DIR</c> (with <c>--window</c>:
 /// a picture of the drive every 120 frames and one of the empty scene). The window run prints, for the
 /// empty scene and the drive: fps, median, p99 and worst frame, draw calls and triangles per frame, and
 /// the ratio of the two frame rates, and the live GPU buffers and textures over the drive
-/// (<c>--gpu-trace</c> prints the buffer count every 300 frames).
+/// (<c>--gpu-trace</c> prints the buffer count every 300 frames; <c>--capped</c> holds 60 fps, for long
+/// drives that should not load the machine).
 /// </summary>
 public sealed class DrivingBenchmark : IBenchmark
 {
@@ -34,6 +36,7 @@ public sealed class DrivingBenchmark : IBenchmark
     private const int WarmupFrames = 1200;
     private const int Block = 300;
     private const int EmptyScene = 910;
+    private const int EmptyFrames = 3600;
 
     public string Name => "driving";
 
@@ -43,21 +46,25 @@ public sealed class DrivingBenchmark : IBenchmark
     {
         var frames = 3600;
         var window = false;
+        var crashes = false;
         string? shots = null;
         var trace = false;
+        var capped = false;
         var width = 1280;
         var height = 720;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--window") window = true;
+            else if (args[i] == "--crashes") crashes = true;
             else if (args[i] == "--screenshots" && i + 1 < args.Length) shots = args[++i];
             else if (args[i] == "--gpu-trace") trace = true;
+            else if (args[i] == "--capped") capped = true;
             else if (args[i] == "--width" && i + 1 < args.Length) width = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--height" && i + 1 < args.Length) height = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
         }
-        if (window) RunWindow(output, frames, shots, width, height, trace);
-        else RunHeadless(output, frames);
+        if (window) RunWindow(output, frames, shots, width, height, trace, capped);
+        else RunHeadless(output, frames, crashes);
     }
 
     internal static string Prepare(string label)
@@ -77,9 +84,12 @@ public sealed class DrivingBenchmark : IBenchmark
         return dataDir;
     }
 
-    private static void RunHeadless(BenchOutput output, int frames)
+    private static void RunHeadless(BenchOutput output, int frames, bool crashes = false)
     {
         var dataDir = Prepare("driving");
+        var crashCount = 0;
+        Action<VehicleController, Longroad.Engine.Physics.Collision> onCrash = (_, _) => crashCount++;
+        if (crashes) VehicleManager.PlayerVehicleCollided += onCrash;
         var host = new HeadlessHost(1f / 60f);
         host.LoadScene(DrivingScene.BuildIndex);
         for (var i = 0; i < WarmupFrames; i += Block)
@@ -95,6 +105,7 @@ public sealed class DrivingBenchmark : IBenchmark
         for (var done = 0; done < frames; done += Block)
         {
             traffic += TopUpTraffic();
+            if (crashes) SendOncoming();
             var n = Math.Min(Block, frames - done);
             for (var i = 0; i < n; i++)
             {
@@ -115,6 +126,13 @@ public sealed class DrivingBenchmark : IBenchmark
             if (b > 0) allocating++;
         var (same, move, worstMove, after) = MeasureEvaluate(host);
 
+        if (crashes)
+        {
+            VehicleManager.PlayerVehicleCollided -= onCrash;
+            var body = VehicleManager.ActivePlayerVehicle?.GetComponent<Longroad.Game.Vehicle.Deform.MeshDeformer>();
+            output.Figure("player crashes (oncoming car every 300 frames)", crashCount, "crashes");
+            output.Figure("player body damage at the end", body?.CalculateDeformationLevel() ?? 0, "units");
+        }
         output.Figure("frames measured", frames, "frames");
         output.Figure("saved checkpoint reached", ExtraDataManager.Instance.GetCheckpoint(), "");
         output.Figure("traffic cars live at the end", liveCars, "cars");
@@ -174,6 +192,29 @@ public sealed class DrivingBenchmark : IBenchmark
         return (same / runs, move / 5, worst, after);
     }
 
+    /// <summary>
+    /// With <c>--crashes</c>: one traffic car is put in the player's lane 14 m ahead, coming the other way at
+    /// 12 m/s, so the player hits it head-on and both bodies dent.
+    /// </summary>
+    private static void SendOncoming()
+    {
+        var player = VehicleManager.ActivePlayerVehicle;
+        if (player == null) return;
+        AICar? car = null;
+        foreach (var c in Objects.FindAll<AICar>())
+            if (c.SceneObject.ActiveInHierarchy) car = c;
+        if (car == null) return;
+        var t = player.Transform;
+        var fwd = t.Forward;
+        fwd.Y = 0f;
+        if (fwd.LengthSquared() < 1e-6f) return;
+        fwd = Vector3.Normalize(fwd);
+        var rb = car.GetComponent<Longroad.Engine.Physics.RigidBody>()!;
+        var pose = MathX.Euler(0f, MathF.Atan2(-fwd.X, -fwd.Z) * MathX.Rad2Deg, 0f);
+        rb.SetPose(t.Position + fwd * 14f + Vector3.UnitY * 0.3f, pose);
+        rb.Velocity = -fwd * 12f;
+    }
+
     /// <summary>Keeps ten cars on the live pieces ahead, spread along their splines, placed as the game controller places them.</summary>
     internal static int TopUpTraffic()
     {
@@ -203,7 +244,7 @@ public sealed class DrivingBenchmark : IBenchmark
         return added;
     }
 
-    private static void RunWindow(BenchOutput output, int frames, string? shots, int width, int height, bool trace)
+    private static void RunWindow(BenchOutput output, int frames, string? shots, int width, int height, bool trace, bool capped)
     {
         Prepare("driving-window");
         Scenes.Register(EmptyScene, "Empty", BuildEmpty);
@@ -222,19 +263,29 @@ public sealed class DrivingBenchmark : IBenchmark
         var liveObjects = 0;
         var gpuBuffers = new List<(int Frame, int Buffers, int Textures)>();
         long lastTick = 0;
+        var cpuAtStart = TimeSpan.Zero;
+        long glyphsAtStart = 0;
+        long glyphsWhileDriving = 0;
         FrameHooks.Add(FramePhase.AfterLateFrame, 1000, _ =>
         {
             var now = Stopwatch.GetTimestamp();
             frame++;
             var driving = plan[step].Index == DrivingScene.BuildIndex;
+            // The empty scene needs no long run to be measured well; a long drive stays long.
+            var measured = driving ? frames : Math.Min(frames, EmptyFrames);
             if (driving && frame % Block == 1) TopUpTraffic();
             if (driving && frame >= warmup && frame % Block == 0) gpuBuffers.Add((frame, GpuStats.LiveBuffers, GpuStats.LiveTextures));
             if (shots != null && driving && frame % 120 == 0)
                 FrameCapture.Request(Path.Combine(shots, $"driving-{width}x{height}-{frame:00000}.png"));
-            if (shots != null && !driving && frame == warmup + frames - 1)
+            if (shots != null && !driving && frame == warmup + measured - 1)
                 FrameCapture.Request(Path.Combine(shots, $"empty-{width}x{height}.png"));
-            if (frame == warmup) clock.Restart();
-            if (frame > warmup && frame <= warmup + frames)
+            if (frame == warmup)
+            {
+                clock.Restart();
+                cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+                glyphsAtStart = Longroad.Engine.UI.OutlineGlyphs.Rasterised;
+            }
+            if (frame > warmup && frame <= warmup + measured)
             {
                 // This hook runs once per frame, so the time since the last call is one whole frame:
                 // update, draw and present.
@@ -245,17 +296,21 @@ public sealed class DrivingBenchmark : IBenchmark
                 triangles[k] = tris;
             }
             lastTick = now;
-            if (frame < warmup + frames) return;
+            if (frame < warmup + measured) return;
             if (!driving) liveObjects = Objects.LiveObjectCount();
-            results.Add(new WindowResult(plan[step].Label, frames / clock.Elapsed.TotalSeconds, Measure.Median(times),
-                Measure.Percentile(times, 99), Measure.Percentile(times, 100), draws.Average(), triangles.Average()));
+            else glyphsWhileDriving = Longroad.Engine.UI.OutlineGlyphs.Rasterised - glyphsAtStart;
+            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / measured;
+            var sample = times.AsSpan(0, measured).ToArray();
+            results.Add(new WindowResult(plan[step].Label, measured / clock.Elapsed.TotalSeconds, cpu, Measure.Median(sample),
+                Measure.Percentile(sample, 99), Measure.Percentile(sample, 100), draws.AsSpan(0, measured).ToArray().Average(),
+                triangles.AsSpan(0, measured).ToArray().Average()));
             renderer = DesktopHost.Stats.Renderer;
             step++;
             frame = 0;
             if (step < plan.Length) Scenes.Load(plan[step].Index);
             else App.RequestQuit();
         });
-        var options = new LaunchOptions { Uncapped = true, Width = width, Height = height };
+        var options = new LaunchOptions { Uncapped = !capped, Width = width, Height = height };
         DesktopHost.Run(options, () => Scenes.Load(plan[0].Index));
         Log.DetachFile();
         output.Figure("renderer", renderer);
@@ -265,11 +320,13 @@ public sealed class DrivingBenchmark : IBenchmark
         {
             output.Figure($"{r.Label} fps", r.Fps, "frames/s");
             output.Figure($"{r.Label} median frame", r.Median, "ms");
+            output.Figure($"{r.Label} process CPU per frame (all threads, the GL rasteriser's too)", r.ProcessCpu, "ms");
             output.Figure($"{r.Label} p99 frame", r.P99, "ms");
             output.Figure($"{r.Label} worst frame", r.Worst, "ms");
             output.Figure($"{r.Label} draw calls per frame", r.DrawCalls, "calls");
             output.Figure($"{r.Label} triangles per frame", r.Triangles, "triangles");
         }
+        output.Figure("glyphs rasterised into the atlas while driving (after the warm-up)", glyphsWhileDriving, "glyphs");
         if (gpuBuffers.Count > 0)
         {
             output.Figure("live GPU buffers while driving (first, highest, last)",
@@ -279,7 +336,10 @@ public sealed class DrivingBenchmark : IBenchmark
             if (trace) foreach (var g in gpuBuffers) output.Figure($"live GPU buffers at frame {g.Frame}", g.Buffers, "buffers");
         }
         if (results.Count == 2 && results[0].Fps > 0)
+        {
             output.Figure("driving fps / empty scene fps", results[1].Fps / results[0].Fps, "");
+            output.Figure("empty scene CPU / driving CPU per frame", results[0].ProcessCpu / results[1].ProcessCpu, "");
+        }
         output.Figure("saved checkpoint reached", ExtraDataManager.Instance.GetCheckpoint(), "");
     }
 
@@ -290,5 +350,5 @@ public sealed class DrivingBenchmark : IBenchmark
         o.AddComponent<Camera>().ClearMode = CameraClear.SolidColor;
     }
 
-    private sealed record WindowResult(string Label, double Fps, double Median, double P99, double Worst, double DrawCalls, double Triangles);
+    private sealed record WindowResult(string Label, double Fps, double ProcessCpu, double Median, double P99, double Worst, double DrawCalls, double Triangles);
 }

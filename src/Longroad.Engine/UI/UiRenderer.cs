@@ -12,22 +12,18 @@ namespace Longroad.Engine.UI;
 
 /// <summary>
 /// Draws the laid-out UI with one sprite batch per canvas (premultiplied alpha, linear clamp). Sprites
-/// become GPU textures on first draw and stay cached; radial fills are small triangle fans drawn between
-/// batches. Steady-state drawing allocates nothing.
+/// are packed into the shared pages of <see cref="UiAtlas"/> on first draw, so images follow each other
+/// in one batch; radial fills are small triangle fans drawn between batches. Steady-state drawing
+/// allocates nothing.
 /// </summary>
 internal static class UiRenderer
 {
     private static SpriteBatch? _batch;
-    private static Texture2D? _white;
+    private static UiAtlas? _atlas;
     private static BasicEffect? _effect;
     private static GraphicsDevice? _device;
     private static readonly VertexPositionColorTexture[] Fan = new VertexPositionColorTexture[24];
     private static readonly float[] FanAngles = new float[8];
-    private static readonly SysVector2[] OutlineDirs =
-    [
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    ];
 
     internal static void Draw(GraphicsDevice device)
     {
@@ -75,8 +71,8 @@ internal static class UiRenderer
         if (_device == device && _batch != null) return;
         _device = device;
         _batch = new SpriteBatch(device);
-        _white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
-        _white.SetData([XColor.White]);
+        _atlas?.Dispose();
+        _atlas = new UiAtlas(device);
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     }
 
@@ -86,28 +82,13 @@ internal static class UiRenderer
         return new XColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
     }
 
-    internal static Texture2D TextureOf(UiSprite? sprite)
+    /// <summary>The texture a sprite is drawn from and where its pixels are in it (white for none).</summary>
+    internal static (Texture2D Texture, XRect Region) SourceOf(UiSprite? sprite)
     {
-        if (sprite == null) return _white!;
-        if (sprite.GpuTexture is Texture2D t && sprite.GpuVersion == sprite.Version && !t.IsDisposed) return t;
-        if (sprite.GpuTexture is Texture2D old && !old.IsDisposed)
-        {
-            old.Dispose();
-            GpuStats.TextureReleased();
-        }
-        var src = sprite.Pixels;
-        var data = new XColor[sprite.Width * sprite.Height];
-        for (var i = 0; i < data.Length; i++)
-        {
-            var a = src[i * 4 + 3];
-            data[i] = new XColor((byte)(src[i * 4] * a / 255), (byte)(src[i * 4 + 1] * a / 255), (byte)(src[i * 4 + 2] * a / 255), a);
-        }
-        var tex = new Texture2D(_device, sprite.Width, sprite.Height, false, SurfaceFormat.Color);
-        tex.SetData(data);
-        GpuStats.TextureCreated();
-        sprite.GpuTexture = tex;
-        sprite.GpuVersion = sprite.Version;
-        return tex;
+        var atlas = _atlas!;
+        if (sprite == null) return (atlas.WhiteTexture, atlas.White);
+        var slot = atlas.Get(sprite);
+        return (slot.Texture, slot.Region);
     }
 
     private static void DrawImage(SpriteBatch batch, UiImage image, in UiNode node)
@@ -115,16 +96,15 @@ internal static class UiRenderer
         var color = Premultiply(image.Color * image.Tint, node.Alpha);
         if (color.A == 0) return;
         var sprite = image.Sprite;
-        var tex = TextureOf(sprite);
-        var full = new XRect(0, 0, tex.Width, tex.Height);
+        var (tex, full) = SourceOf(sprite);
         var rect = image.DrawRect(node.Rect);
         switch (image.Type)
         {
             case UiImageType.Sliced when sprite != null && sprite.Border != default:
-                DrawSliced(batch, tex, sprite, image.SlicedBorderScale, rect, color, node.World);
+                DrawSliced(batch, tex, full, sprite, image.SlicedBorderScale, rect, color, node.World);
                 break;
             case UiImageType.Filled:
-                DrawFilled(batch, tex, image, rect, color, node.World);
+                DrawFilled(batch, tex, full, image, rect, color, node.World);
                 break;
             default:
                 Quad(batch, tex, full, rect, color, node.World);
@@ -159,7 +139,7 @@ internal static class UiRenderer
             mirrored ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
     }
 
-    private static void DrawSliced(SpriteBatch batch, Texture2D tex, UiSprite sprite, float borderScale, in Rect r, XColor color, in SysMatrix world)
+    private static void DrawSliced(SpriteBatch batch, Texture2D tex, XRect region, UiSprite sprite, float borderScale, in Rect r, XColor color, in SysMatrix world)
     {
         var b = sprite.Border;
         var unit = borderScale / sprite.PixelsPerUnit;
@@ -171,9 +151,9 @@ internal static class UiRenderer
         l *= f; ri *= f; bo *= f; t *= f;
         Span<float> xs = [r.X, r.X + l, r.XMax - ri, r.XMax];
         Span<float> ys = [r.YMax, r.YMax - t, r.Y + bo, r.Y];
-        int w = tex.Width, h = tex.Height;
-        Span<int> us = [0, (int)b.X, w - (int)b.Z, w];
-        Span<int> vs = [0, (int)b.W, h - (int)b.Y, h];
+        int w = region.Width, h = region.Height;
+        Span<int> us = [region.X, region.X + (int)b.X, region.X + w - (int)b.Z, region.X + w];
+        Span<int> vs = [region.Y, region.Y + (int)b.W, region.Y + h - (int)b.Y, region.Y + h];
         for (var row = 0; row < 3; row++)
         for (var col = 0; col < 3; col++)
         {
@@ -183,11 +163,11 @@ internal static class UiRenderer
         }
     }
 
-    private static void DrawFilled(SpriteBatch batch, Texture2D tex, UiImage image, in Rect r, XColor color, in SysMatrix world)
+    private static void DrawFilled(SpriteBatch batch, Texture2D tex, XRect region, UiImage image, in Rect r, XColor color, in SysMatrix world)
     {
         var amount = image.FillAmount;
         if (amount <= 0f) return;
-        int w = tex.Width, h = tex.Height;
+        int x0 = region.X, y0 = region.Y, w = region.Width, h = region.Height;
         switch (image.FillMethod)
         {
             case UiFillMethod.Horizontal when image.Sprite is { } hs && hs.Border != default:
@@ -195,14 +175,14 @@ internal static class UiRenderer
                 // A rounded bar grows as a shorter rounded bar rather than a cropped one.
                 var lw = r.Width * amount;
                 var local = image.FillOrigin == UiFillOrigin.Right ? new Rect(r.XMax - lw, r.Y, lw, r.Height) : new Rect(r.X, r.Y, lw, r.Height);
-                DrawSliced(batch, tex, hs, image.SlicedBorderScale, local, color, world);
+                DrawSliced(batch, tex, region, hs, image.SlicedBorderScale, local, color, world);
                 break;
             }
             case UiFillMethod.Vertical when image.Sprite is { } vs && vs.Border != default:
             {
                 var lh = r.Height * amount;
                 var local = image.FillOrigin == UiFillOrigin.Top ? new Rect(r.X, r.YMax - lh, r.Width, lh) : new Rect(r.X, r.Y, r.Width, lh);
-                DrawSliced(batch, tex, vs, image.SlicedBorderScale, local, color, world);
+                DrawSliced(batch, tex, region, vs, image.SlicedBorderScale, local, color, world);
                 break;
             }
             case UiFillMethod.Horizontal:
@@ -211,7 +191,7 @@ internal static class UiRenderer
                 var lw = r.Width * amount;
                 var sw = Math.Max(1, (int)MathF.Round(w * amount));
                 var local = fromRight ? new Rect(r.XMax - lw, r.Y, lw, r.Height) : new Rect(r.X, r.Y, lw, r.Height);
-                var src = fromRight ? new XRect(w - sw, 0, sw, h) : new XRect(0, 0, sw, h);
+                var src = fromRight ? new XRect(x0 + w - sw, y0, sw, h) : new XRect(x0, y0, sw, h);
                 Quad(batch, tex, src, local, color, world);
                 break;
             }
@@ -221,33 +201,33 @@ internal static class UiRenderer
                 var lh = r.Height * amount;
                 var sh = Math.Max(1, (int)MathF.Round(h * amount));
                 var local = fromTop ? new Rect(r.X, r.YMax - lh, r.Width, lh) : new Rect(r.X, r.Y, r.Width, lh);
-                var src = fromTop ? new XRect(0, 0, w, sh) : new XRect(0, h - sh, w, sh);
+                var src = fromTop ? new XRect(x0, y0, w, sh) : new XRect(x0, y0 + h - sh, w, sh);
                 Quad(batch, tex, src, local, color, world);
                 break;
             }
             default:
                 if (amount >= 1f)
                 {
-                    Quad(batch, tex, new XRect(0, 0, w, h), r, color, world);
+                    Quad(batch, tex, region, r, color, world);
                     break;
                 }
                 batch.End();
-                DrawRadial(tex, image, r, color, world);
+                DrawRadial(tex, region, image, r, color, world);
                 Begin(batch);
                 break;
         }
     }
 
-    private static void DrawRadial(Texture2D tex, UiImage image, in Rect r, XColor color, in SysMatrix world)
+    private static void DrawRadial(Texture2D tex, XRect region, UiImage image, in Rect r, XColor color, in SysMatrix world)
     {
         var count = UiFill.RadialFan(r, image.FillOrigin, image.FillClockwise, image.FillAmount, FanAngles);
         var c = r.Center;
         var verts = 0;
         for (var i = 0; i + 1 < count; i++)
         {
-            Vertex(ref verts, c, r, color, world);
-            Vertex(ref verts, UiFill.BoundaryPoint(r, FanAngles[i]), r, color, world);
-            Vertex(ref verts, UiFill.BoundaryPoint(r, FanAngles[i + 1]), r, color, world);
+            Vertex(ref verts, c, r, tex, region, color, world);
+            Vertex(ref verts, UiFill.BoundaryPoint(r, FanAngles[i]), r, tex, region, color, world);
+            Vertex(ref verts, UiFill.BoundaryPoint(r, FanAngles[i + 1]), r, tex, region, color, world);
         }
         if (verts == 0) return;
         var device = _device!;
@@ -268,11 +248,14 @@ internal static class UiRenderer
         }
     }
 
-    private static void Vertex(ref int n, SysVector2 local, in Rect r, XColor color, in SysMatrix world)
+    private static void Vertex(ref int n, SysVector2 local, in Rect r, Texture2D tex, XRect region, XColor color, in SysMatrix world)
     {
         var p = SysVector2.Transform(local, world);
         var u = r.Width > 0 ? (local.X - r.X) / r.Width : 0f;
         var v = r.Height > 0 ? 1f - (local.Y - r.Y) / r.Height : 0f;
+        // From the sprite's own 0–1 to its place in the (possibly shared) texture.
+        u = (region.X + u * region.Width) / tex.Width;
+        v = (region.Y + v * region.Height) / tex.Height;
         Fan[n++] = new VertexPositionColorTexture(new XVector3(p.X, p.Y, 0f), color, new XVector2(u, v));
     }
 
@@ -302,6 +285,7 @@ internal static class UiRenderer
             var run = layout.Runs[i];
             if (run.Length == 0) continue;
             var font = UiFonts.Font(run.Style, run.PixelSize);
+            Warm(batch, font, hasOutline ? Math.Max(1, (int)MathF.Round(outlineWidth * scale)) : 0);
             var segment = new StringSegment(source, run.Start, run.Length);
             var local = new SysVector2(r.X + run.Position.X / scale, r.YMax - run.Position.Y / scale);
             var runColor = run.Color is { } rc ? new Color(rc.R, rc.G, rc.B, rc.A * baseColor.A) * new Color(text.Tint.R, text.Tint.G, text.Tint.B, 1f) : baseColor;
@@ -312,19 +296,41 @@ internal static class UiRenderer
             }
             if (hasOutline)
             {
+                // The font bakes the outline into stroked glyphs, its width in the glyphs' own pixels.
                 var c = Premultiply(outline, node.Alpha * baseColor.A);
-                for (var d = 0; d < OutlineDirs.Length; d++)
-                    DrawRun(batch, font, segment, local + OutlineDirs[d] * outlineWidth, world, c, rotation, drawScale);
+                var pixels = Math.Max(1, (int)MathF.Round(outlineWidth * scale));
+                DrawRun(batch, font, segment, local, world, c, rotation, drawScale, FontSystemEffect.Stroked, pixels);
             }
             DrawRun(batch, font, segment, local, world, Premultiply(runColor, node.Alpha), rotation, drawScale);
         }
     }
 
+    /// <summary>
+    /// The first time a font size (with or without a given outline) is drawn, its digits and the marks
+    /// that go with numbers are rasterised too, drawn invisibly, so that a speed, a count or a timer
+    /// that changes while driving finds its glyphs in the atlas instead of uploading new ones mid-frame.
+    /// </summary>
+    private static void Warm(SpriteBatch batch, DynamicSpriteFont font, int stroke)
+    {
+        if (!Warmed.Add((font, stroke))) return;
+        var at = new XVector2(-4096f, -4096f);
+        font.DrawText(batch, WarmGlyphs, at, XColor.Transparent);
+        if (stroke > 0)
+            font.DrawText(batch, WarmGlyphs, at, XColor.Transparent, 0f, XVector2.Zero, XVector2.One, 0f, 0f, 0f,
+                TextStyle.None, FontSystemEffect.Stroked, stroke);
+    }
+
+    private const string WarmGlyphs = "0123456789 .,:;%/+-×x";
+    private static readonly HashSet<(DynamicSpriteFont Font, int Stroke)> Warmed = new();
+
     private static void DrawRun(SpriteBatch batch, DynamicSpriteFont font, StringSegment segment, SysVector2 local, in SysMatrix world,
-        XColor color, float rotation, XVector2 scale)
+        XColor color, float rotation, XVector2 scale, FontSystemEffect effect = FontSystemEffect.None, int effectAmount = 0)
     {
         var p = SysVector2.Transform(local, world);
-        font.DrawText(batch, segment, new XVector2(MathF.Round(p.X), MathF.Round(p.Y)), color, rotation, XVector2.Zero, scale, 0f, 0f, 0f,
-            TextStyle.None, FontSystemEffect.None, 0);
+        // A stroked glyph's box grows by the stroke on every side but is placed from the same corner, so
+        // it is drawn that much up and to the left to sit centred on the plain glyph.
+        var origin = new XVector2(effectAmount, effectAmount);
+        font.DrawText(batch, segment, new XVector2(MathF.Round(p.X), MathF.Round(p.Y)), color, rotation, origin, scale, 0f, 0f, 0f,
+            TextStyle.None, effect, effectAmount);
     }
 }

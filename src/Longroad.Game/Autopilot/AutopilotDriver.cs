@@ -39,6 +39,12 @@ public sealed class AutopilotDriver : Component
     /// <summary>Seconds of game time between the progress lines written to the log.</summary>
     public float reportSeconds = 60f;
 
+    /// <summary>
+    /// Seconds of driving between deliberate crashes into the road-side wall of a repair garage, so that a long
+    /// run dents, smokes and gets mended at the next garage; 0 never crashes on purpose.
+    /// </summary>
+    public float crashDrillSeconds = 300f;
+
     /// <summary>How far ahead traffic is watched, metres.</summary>
     public float trafficLookAhead = 28f;
 
@@ -50,7 +56,11 @@ public sealed class AutopilotDriver : Component
 
     public readonly RoadFollower follower = new();
 
+    /// <summary>The detour through a repair garage while the vehicle smokes.</summary>
+    public readonly GarageVisit garageVisit = new();
+
     private readonly List<AICar> _traffic = new();
+    private readonly List<World.Hazards.AutomaticBarrier> _barriers = new();
     private int _trafficRefresh;
     private float _baseLane = float.NaN;
 
@@ -69,6 +79,7 @@ public sealed class AutopilotDriver : Component
     private float _fallenTimer;
     private float _progressTimer;
     private float _reportTimer;
+    private float _drillTimer;
     private int _lastCheckpoint = -1;
     private bool _stuckSignal;
     private Action<string, bool>? _onStuck;
@@ -198,7 +209,19 @@ public sealed class AutopilotDriver : Component
         var next = SplineOf(stage, _piece + 1);
         var t = vehicle.Transform;
         var holdBack = KeepClearOfTraffic(vehicle);
+        if (crashDrillSeconds > 0f && garageVisit.Current == GarageVisit.Phase.None)
+        {
+            _drillTimer += Time.DeltaTime;
+            if (_drillTimer >= crashDrillSeconds)
+            {
+                _drillTimer = 0f;
+                garageVisit.DrillRequested = true;
+            }
+        }
+        var garageLane = garageVisit.LaneFor(vehicle, stage, _piece, _baseLane);
+        if (!float.IsNaN(garageLane)) follower.LaneOffset = garageLane;
         var cmd = follower.Step(current, next, t.Position, t.Forward, vehicle.ForwardSpeed);
+        garageVisit.Steer(vehicle, ref cmd, follower.WheelBase, follower.MaxSteerAngle);
         if (holdBack)
         {
             cmd.Throttle = 0f;
@@ -235,8 +258,9 @@ public sealed class AutopilotDriver : Component
     {
         var data = ExtraDataManager.Instance;
         Log.Info($"Autopilot: {Time.GameTime:0}s, checkpoint {game.currentCheckPointIndex} (saved {data.GetCheckpoint()}), coins {data.GetCoin()}, " +
-                 $"traffic {Objects.Count<World.Traffic.AICar>()}, bots {Objects.Count<World.Characters.CharacterBot>()}, live objects {Objects.LiveObjectCount()}, " +
-                 $"boardings {Boardings}, recalls {Recalls}, unstucks {Unstucks}, flips {Flips}, respawns {Respawns}");
+                 $"traffic {Objects.Count<World.Traffic.AICar>()}, bots {Objects.Count<World.Characters.CharacterBot>()}, weather {World.Weather.WeatherManager.Find()?.currentWeather}, live objects {Objects.LiveObjectCount()}, " +
+                 $"boardings {Boardings}, recalls {Recalls}, unstucks {Unstucks}, flips {Flips}, respawns {Respawns}, " +
+                 $"garage visits {garageVisit.Visits}, repairs {garageVisit.Repairs}");
     }
 
     /// <summary>
@@ -252,6 +276,8 @@ public sealed class AutopilotDriver : Component
             // FindAll appends: without the clear the list kept every car ever met, destroyed ones too.
             _traffic.Clear();
             Objects.FindAll(_traffic);
+            _barriers.Clear();
+            Objects.FindAll(_barriers);
         }
         var t = vehicle.Transform;
         var fwd = t.Forward;
@@ -267,19 +293,30 @@ public sealed class AutopilotDriver : Component
         {
             var car = _traffic[i];
             if (!Component.Exists(car) || !car.SceneObject.ActiveInHierarchy) continue;
-            var d = car.Transform.Position - t.Position;
-            var ahead = Vector3.Dot(d, fwd);
-            if (ahead < -3f || ahead > trafficLookAhead) continue;
-            var side = Vector3.Dot(d, right);
-            if (MathF.Abs(side) > PassingWidth + 1f) continue;
-            // Where the car is across the road; pass it on the right unless it keeps to the right itself.
-            var across = lane + side;
-            if (across > 1f) passLeft = true;
-            else wanted = MathF.Max(wanted, across + PassingWidth);
-            if (MathF.Abs(side) < 1.8f && ahead > 0f && ahead < 10f) brake = true;
+            Consider(car.Transform.Position - t.Position, fwd, right, lane, ref wanted, ref passLeft, ref brake);
+        }
+        // A barrier closes one lane: it is passed like a car standing in it.
+        for (var i = 0; i < _barriers.Count; i++)
+        {
+            var barrier = _barriers[i];
+            if (!Component.Exists(barrier) || !barrier.SceneObject.ActiveInHierarchy) continue;
+            Consider(barrier.Transform.Position - t.Position, fwd, right, lane, ref wanted, ref passLeft, ref brake);
         }
         follower.LaneOffset = passLeft ? -_baseLane : Math.Min(wanted, MaxLane);
         return brake;
+    }
+
+    private void Consider(Vector3 d, Vector3 fwd, Vector3 right, float lane, ref float wanted, ref bool passLeft, ref bool brake)
+    {
+        var ahead = Vector3.Dot(d, fwd);
+        if (ahead < -3f || ahead > trafficLookAhead) return;
+        var side = Vector3.Dot(d, right);
+        if (MathF.Abs(side) > PassingWidth + 1f) return;
+        // Where it is across the road; pass it on the right unless it keeps to the right itself.
+        var across = lane + side;
+        if (across > 1f) passLeft = true;
+        else wanted = MathF.Max(wanted, across + PassingWidth);
+        if (MathF.Abs(side) < 1.8f && ahead > 0f && ahead < 10f) brake = true;
     }
 
     private void Unstuck(GameManager game)
@@ -303,6 +340,7 @@ public sealed class AutopilotDriver : Component
         _overturnedTimer = 0f;
         _progressTimer = 0f;
         _stuckSignal = false;
+        garageVisit.Reset();
         SetPiece(game.currentCheckPointIndex);
     }
 

@@ -43,6 +43,30 @@ public sealed class AutopilotTests : DriveTestBase
     }
 
     [Fact]
+    public void ASmokingVehicleDrivesThroughTheNextRepairGarageAndCarriesOn()
+    {
+        var pilot = Start(tutorialDone: true);
+        Assert.True(Host.StepUntil(() => GameManager.Instance.isDriving, 60 * 20), "never got on");
+        Host.StepSeconds(3f);
+        var vehicle = VehicleManager.ActivePlayerVehicle!;
+        var body = vehicle.GetComponent<Longroad.Game.Vehicle.Deform.MeshDeformer>()!;
+        // As a crash into a wall would: a deep dent in the front.
+        body.DeformMesh(vehicle.Transform.TransformPoint(new Vector3(0f, 0.8f, 2.2f)), vehicle.Transform.Forward * -30f, -1);
+        Assert.True(body.IsSmoking);
+        pilot.crashDrillSeconds = 0f;
+        Assert.True(Host.StepUntil(() => pilot.garageVisit.Repairs > 0, 60 * 120), "no repair: " + string.Join(" | ", Infos.Where(l => l.Contains("Autopilot"))));
+        Assert.Equal(0f, body.CalculateDeformationLevel());
+        Assert.False(body.IsSmoking);
+        Assert.Equal(0, pilot.garageVisit.Abandoned);
+        // Out of the garage and on along the road.
+        var checkpoint = GameManager.Instance.currentCheckPointIndex;
+        Assert.True(Host.StepUntil(() => GameManager.Instance.currentCheckPointIndex > checkpoint, 60 * 60), "did not carry on");
+        Assert.Equal(GarageVisit.Phase.None, pilot.garageVisit.Current);
+        Assert.Equal(0, pilot.Respawns);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void WalksToTheParkedVehicleAndGetsOn()
     {
         var pilot = Start(tutorialDone: true);

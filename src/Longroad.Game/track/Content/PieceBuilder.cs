@@ -46,6 +46,7 @@ public static class PieceBuilder
         Coins(root, part, layout, looks);
 
         if (station != null && part is StationPart stationPart) Station(root, stationPart, layout, station, materials, looks);
+        PropBuilder.Build(root, layout);
         return part;
     }
 
@@ -199,6 +200,11 @@ public static class PieceBuilder
             Place(miniGate, layout, def.Gate.MiniGameGate, 0f);
             gate.gateToMiniGame = miniGate.Transform;
             part.gateToMiniGame = miniGate.Transform;
+        }
+        if (def.Garage is { } g)
+        {
+            var s = layout.SampleVisible(g.At);
+            Vehicle.Repair.GarageBuilder.Build(root, layout.LocalAt(s, g.Side, 0f), PieceLayout.FacingRoad(s, g.Yaw), looks.VertexColoured);
         }
     }
 

@@ -9,7 +9,8 @@ public readonly record struct WheelLayout(Vector3 FrontLeft, Vector3 FrontRight,
 
 /// <summary>
 /// Builds the cheerful low-poly look of a vehicle kind: a painted body, a cab, glass, head and tail lights
-/// and wheels. Panels are split into a grid of small quads so a crash has vertices to push in.
+/// and wheels. Panels, bumpers and glass are split into a grid of small quads so a crash has vertices to
+/// push in and the glass folds with the panel it sits in.
 /// Sub-mesh 0 is paint and trim (vertex colours), 1 glass, 2 lights.
 /// </summary>
 public static class VehicleModelBuilder
@@ -17,7 +18,7 @@ public static class VehicleModelBuilder
     public const int PaintSubMesh = 0, GlassSubMesh = 1, LightSubMesh = 2;
 
     /// <summary>Edge length of the grid cells of a body panel.</summary>
-    private const float PanelCell = 0.45f;
+    private const float PanelCell = 0.3f;
 
     private static readonly Color Tyre = new(0.13f, 0.13f, 0.14f);
     private static readonly Color Hub = new(0.78f, 0.78f, 0.8f);
@@ -117,8 +118,8 @@ public static class VehicleModelBuilder
         Cab(b, cabWidth, cabLength, lowerTop, H, cabZ, taper, sports ? 0.18f : 0.08f);
         // Bumpers and a racing stripe or spoiler in the trim colour.
         b.Color = k.TrimColor;
-        b.AddBox(new(W * 1.02f, 0.18f, 0.16f), new(0, y0 + 0.12f, L * 0.5f + 0.05f));
-        b.AddBox(new(W * 1.02f, 0.18f, 0.16f), new(0, y0 + 0.12f, -L * 0.5f - 0.05f));
+        PanelBox(b, new(W * 1.02f, 0.18f, 0.16f), new(0, y0 + 0.12f, L * 0.5f + 0.05f));
+        PanelBox(b, new(W * 1.02f, 0.18f, 0.16f), new(0, y0 + 0.12f, -L * 0.5f - 0.05f));
         if (sports)
         {
             b.AddBox(new(W * 0.9f, 0.06f, 0.3f), new(0, lowerTop + 0.28f, -L * 0.46f));
@@ -174,8 +175,12 @@ public static class VehicleModelBuilder
         var p10 = Bilinear(a, bb, c, d, u1, v0) + outward * 0.012f;
         var p11 = Bilinear(a, bb, c, d, u1, v1) + outward * 0.012f;
         var p01 = Bilinear(a, bb, c, d, u0, v1) + outward * 0.012f;
-        b.AddQuadFacing(outward, p00, p10, p11, p01);
+        Pane(b, outward, p00, p10, p11, p01);
     }
+
+    /// <summary>A pane of glass split like the panels, so it folds with the body around a dent.</summary>
+    private static void Pane(MeshBuilder b, Vector3 outward, Vector3 p00, Vector3 p10, Vector3 p11, Vector3 p01) =>
+        GridQuad(b, p00, p10, p11, p01, outward);
 
     private static Vector3 Bilinear(Vector3 a, Vector3 b, Vector3 c, Vector3 d, float u, float v) =>
         Vector3.Lerp(Vector3.Lerp(a, b, u), Vector3.Lerp(d, c, u), v);
@@ -214,13 +219,13 @@ public static class VehicleModelBuilder
             var z = -L * 0.5f + boxLength * i / 6f;
             b.AddBox(new(W + 0.06f, H - y0 - 0.35f, 0.08f), new(0, (y0 + 0.25f + H) * 0.5f, z));
         }
-        b.AddBox(new(W * 1.02f, 0.22f, 0.18f), new(0, y0 + 0.12f, L * 0.5f + 0.05f));
+        PanelBox(b, new(W * 1.02f, 0.22f, 0.18f), new(0, y0 + 0.12f, L * 0.5f + 0.05f));
 
         var winBottom = y0 + (cabTop - y0) * 0.55f;
         b.SubMesh = GlassSubMesh;
         b.Color = Color.White;
         var zf = L * 0.5f + 0.01f;
-        b.AddQuadFacing(Vector3.UnitZ, new(-W * 0.42f, winBottom, zf), new(W * 0.42f, winBottom, zf), new(W * 0.42f, cabTop - 0.12f, zf), new(-W * 0.42f, cabTop - 0.12f, zf));
+        Pane(b, Vector3.UnitZ, new(-W * 0.42f, winBottom, zf), new(W * 0.42f, winBottom, zf), new(W * 0.42f, cabTop - 0.12f, zf), new(-W * 0.42f, cabTop - 0.12f, zf));
         SideWindow(b, W * 0.5f + 0.01f, winBottom, cabTop - 0.12f, cabZ - cabLength * 0.35f, cabZ + cabLength * 0.35f);
         Lamps(b, W, y0, winBottom, L);
     }
@@ -236,15 +241,15 @@ public static class VehicleModelBuilder
         b.AddBox(new(W + 0.04f, 0.16f, L * 0.98f), new(0, stripe, 0));
         b.Color = k.TrimColor;
         b.AddBox(new(W * 0.8f, 0.12f, L * 0.7f), new(0, H + 0.06f, 0));
-        b.AddBox(new(W * 1.02f, 0.22f, 0.18f), new(0, y0 + 0.12f, L * 0.5f + 0.05f));
-        b.AddBox(new(W * 1.02f, 0.22f, 0.18f), new(0, y0 + 0.12f, -L * 0.5f - 0.05f));
+        PanelBox(b, new(W * 1.02f, 0.22f, 0.18f), new(0, y0 + 0.12f, L * 0.5f + 0.05f));
+        PanelBox(b, new(W * 1.02f, 0.22f, 0.18f), new(0, y0 + 0.12f, -L * 0.5f - 0.05f));
 
         b.SubMesh = GlassSubMesh;
         b.Color = Color.White;
         var wb = y0 + (H - y0) * 0.52f;
         var wt = H - 0.2f;
         var zf = L * 0.5f + 0.01f;
-        b.AddQuadFacing(Vector3.UnitZ, new(-W * 0.44f, y0 + (H - y0) * 0.35f, zf), new(W * 0.44f, y0 + (H - y0) * 0.35f, zf), new(W * 0.44f, wt, zf), new(-W * 0.44f, wt, zf));
+        Pane(b, Vector3.UnitZ, new(-W * 0.44f, y0 + (H - y0) * 0.35f, zf), new(W * 0.44f, y0 + (H - y0) * 0.35f, zf), new(W * 0.44f, wt, zf), new(-W * 0.44f, wt, zf));
         for (var i = 0; i < 5; i++)
         {
             var z0 = -L * 0.45f + i * L * 0.17f;
@@ -277,15 +282,15 @@ public static class VehicleModelBuilder
         b.SubMesh = GlassSubMesh;
         b.Color = Color.White;
         var zf = -L * 0.12f + L * 0.14f;
-        b.AddQuadFacing(Vector3.UnitZ, new(-W * 0.3f, bodyTop + 0.3f, zf), new(W * 0.3f, bodyTop + 0.3f, zf), new(W * 0.3f, H - 0.15f, zf), new(-W * 0.3f, H - 0.15f, zf));
+        Pane(b, Vector3.UnitZ, new(-W * 0.3f, bodyTop + 0.3f, zf), new(W * 0.3f, bodyTop + 0.3f, zf), new(W * 0.3f, H - 0.15f, zf), new(-W * 0.3f, H - 0.15f, zf));
         Lamps(b, W, y0, bodyTop, L * 0.55f);
     }
 
     /// <summary>A pair of side windows, one on each side at ±x.</summary>
     private static void SideWindow(MeshBuilder b, float x, float bottom, float top, float z0, float z1)
     {
-        b.AddQuadFacing(Vector3.UnitX, new(x, bottom, z0), new(x, bottom, z1), new(x, top, z1), new(x, top, z0));
-        b.AddQuadFacing(-Vector3.UnitX, new(-x, bottom, z0), new(-x, bottom, z1), new(-x, top, z1), new(-x, top, z0));
+        Pane(b, Vector3.UnitX, new(x, bottom, z0), new(x, bottom, z1), new(x, top, z1), new(x, top, z0));
+        Pane(b, -Vector3.UnitX, new(-x, bottom, z0), new(-x, bottom, z1), new(-x, top, z1), new(-x, top, z0));
     }
 
     private static void Lamps(MeshBuilder b, float width, float y0, float top, float length)

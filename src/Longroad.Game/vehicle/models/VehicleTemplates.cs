@@ -1,8 +1,10 @@
 using System.Numerics;
+using Longroad.Engine;
 using Longroad.Engine.Rendering;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Vehicles;
 using Longroad.Game.Core;
+using Longroad.Game.Vehicle.Deform;
 using Longroad.Game.Vehicle.Safety;
 using Longroad.Game.World.Traffic;
 
@@ -48,6 +50,7 @@ public static class VehicleTemplates
         var controller = obj.GetComponent<VehicleController>()!;
         controller.canControl = false;
         controller.externalController = false;
+        World.Hazards.MountainTrap.Equip(obj, controller, kind.Width, kind.Height, kind.Length);
         return obj;
     }
 
@@ -99,9 +102,40 @@ public static class VehicleTemplates
         return t;
     }
 
+    /// <summary>
+    /// Crashes dent the body mesh; the rigid body keeps its tuned collision box, which a dent would hardly
+    /// change (it pushes the panels inside the box), so the deformer has no collision mesh to re-bake.
+    /// Past the damage threshold black smoke rises from under the bonnet.
+    /// </summary>
+    private static void AddDeformation(SceneObject obj, MeshRenderer body, VehicleKind kind)
+    {
+        var deformer = obj.AddComponent<MeshDeformer>();
+        deformer.meshToDeform = body;
+        deformer.useCollisions = false;
+
+        var smokeObj = SceneObject.CreateChild("BlackSmoke", obj);
+        smokeObj.Transform.LocalPosition = new Vector3(0f, kind.Height * 0.75f, kind.Length * 0.3f);
+        var smoke = smokeObj.AddComponent<ParticleEmitter>();
+        smoke.PlayOnEnable = false;
+        smoke.Looping = true;
+        smoke.Rate = 14f;
+        smoke.Lifetime = 1.8f;
+        smoke.Speed = 2.2f;
+        smoke.SpreadAngle = 18f;
+        smoke.ShapeSize = new Vector3(kind.Width * 0.4f, 0.1f, 0.4f);
+        smoke.Drag = 0.6f;
+        smoke.StartSize = 0.45f;
+        smoke.EndSize = 1.9f;
+        smoke.StartColor = new Color(0.12f, 0.12f, 0.13f, 0.85f);
+        smoke.EndColor = new Color(0.3f, 0.3f, 0.32f, 0f);
+        smoke.MaxParticles = 64;
+        smoke.Texture = Texture.SoftDisc();
+        deformer.blackSmoke = smoke;
+    }
+
     private static SceneObject BuildVehicle(VehicleKind kind)
     {
-        var obj = VehicleFactory.CreateTemplate(TuningOf(kind), kind.Name);
+        var obj = VehicleFactory.CreateTemplate(TuningOf(kind), kind.Name, WorldLayers.Obstacles);
         obj.AddComponent<VehicleSafety>().controller = obj.GetComponent<VehicleController>();
 
         var body = SceneObject.CreateChild("Body", obj);
@@ -121,6 +155,7 @@ public static class VehicleTemplates
             wr.Material = VehicleModelBuilder.WheelPaint;
         }
         obj.AddComponent<VehicleLook>();
+        AddDeformation(obj, renderer, kind);
         return obj;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Longroad.Engine;
+using Longroad.Game.Core;
 
 namespace Longroad.Game.Vehicle.Safety;
 
@@ -21,7 +22,7 @@ public static class SafetyRules
     public const float MinCrashSpeed = 5f;
 
     /// <summary>World layers whose collisions dent, spark and sound: the ground and two scenery layers.</summary>
-    public const int GroundLayer = 0, ObstacleLayer = 22, WallLayer = 30;
+    public const int GroundLayer = WorldLayers.Default, ObstacleLayer = WorldLayers.Obstacles, WallLayer = WorldLayers.Walls;
 
     public const float SideNudge = 3f, LengthNudge = 3f, LiftNudge = 2f;
 
