@@ -96,6 +96,8 @@ public static class InputSystem
         TapRadius = 10f;
         DefaultButtonPressPoint = 0.5f;
         PointerOverUi = null;
+        PointerInUse = true;
+        PointerInUseChanged = null;
     }
 
     private static void ResetDevices()
@@ -124,8 +126,35 @@ public static class InputSystem
         var touchSettings = new TouchSettings(MouseEmulatesTouch, MultiTouchEnabled, TapTime, TapRadius, PointerOverUi);
         Touchscreen.Update(s_snapshot, Mouse, Time, in touchSettings);
 
+        TrackPointerUse();
         ComputeControls();
         UpdateActions();
+    }
+
+    /// <summary>The player last drove with a pointer (a mouse button or a touch) rather than the keyboard or a
+    /// gamepad. On-screen controls show while it holds. True until a key or pad says otherwise.</summary>
+    public static bool PointerInUse { get; private set; } = true;
+
+    /// <summary>Raised when <see cref="PointerInUse"/> changes.</summary>
+    public static event Action<bool>? PointerInUseChanged;
+
+    private static void TrackPointerUse()
+    {
+        bool pointer = PointerInUse;
+        if (AnyPointerPressed()) pointer = true;
+        else if (Keyboard.AnyKeyPressedThisFrame || Gamepad.AnyButtonPressedThisFrame || Gamepad.IsDeflected()) pointer = false;
+        if (pointer == PointerInUse) return;
+        PointerInUse = pointer;
+        PointerInUseChanged?.Invoke(pointer);
+    }
+
+    private static bool AnyPointerPressed()
+    {
+        for (int b = 0; b < DeviceInfo.MouseButtonCount; b++)
+            if (Mouse.WasPressedThisFrame((MouseButton)b)) return true;
+        for (int i = 0; i < Touchscreen.TouchCount; i++)
+            if (Touchscreen.GetTouch(i).Phase == TouchPhase.Began) return true;
+        return false;
     }
 
     public static bool IsDevicePresent(DeviceKind device) => device switch
