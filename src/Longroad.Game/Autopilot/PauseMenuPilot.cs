@@ -28,32 +28,21 @@ public static class PauseMenuPilot
 
     private enum Phase { Playing, Menu, Controls, Leaving }
 
-    private static readonly Action<float> Hook = _ => Step(Time.UnscaledDeltaTime);
-    private static bool _hooked;
+    private static readonly PilotHook Hook = new(HookOrder, _ => Step(Time.UnscaledDeltaTime));
     private static Phase _phase;
     private static float _timer;
 
     /// <summary>Visits finished (menu up, controls looked at, resumed).</summary>
     public static int Visits { get; private set; }
 
-    public static void Start()
-    {
-        if (_hooked) return;
-        _hooked = true;
-        FrameHooks.Add(FramePhase.AfterLateFrame, HookOrder, Hook);
-    }
+    public static void Start() => Hook.Start();
 
-    public static void Stop()
-    {
-        if (!_hooked) return;
-        _hooked = false;
-        FrameHooks.Remove(FramePhase.AfterLateFrame, Hook);
-    }
+    public static void Stop() => Hook.Stop();
 
     [ResetOnStart]
     private static void ResetState()
     {
-        _hooked = false;
+        Hook.Forget();
         _phase = Phase.Playing;
         _timer = 0f;
         Visits = 0;
