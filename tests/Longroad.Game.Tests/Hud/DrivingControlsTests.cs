@@ -7,7 +7,7 @@ namespace Longroad.Game.Tests.Hud;
 
 public sealed class DrivingControlsTests : HudTestBase
 {
-    private DrivingControls Controls(UIDashboardDisplay hud) => hud.controllerButtons!.GetComponent<DrivingControls>()!;
+    private static DrivingControls Controls(UIDashboardDisplay hud) => hud.controllerButtons!.GetComponent<DrivingControls>()!;
 
     [Theory]
     [InlineData(VehicleInputMode.TouchScreen, true, false, false)]

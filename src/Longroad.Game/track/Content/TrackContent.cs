@@ -39,7 +39,7 @@ public static class TrackContent
     /// <summary>True once the piece templates are all built.</summary>
     public static bool IsBuilt => _cached != null;
 
-    private static IReadOnlyList<ThemeDefinition>? _preparingThemes;
+    private static List<ThemeDefinition>? _preparingThemes;
     private static List<TrackData>? _preparing;
     private static TrackLooks? _preparingLooks;
     private static int _preparedPieces;
