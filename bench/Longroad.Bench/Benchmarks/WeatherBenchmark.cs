@@ -90,8 +90,11 @@ public sealed class WeatherBenchmark : IBenchmark
         {
             DrivingBenchmark.TopUpTraffic();
             PlaceBots();
+            // A station gate may have cleared the sky: rain again, and let it fade in fully.
+            var rainAgain = WeatherManager.Instance.currentWeather != WeatherType.Rainy;
+            if (rainAgain) WeatherManager.Instance.ChangeWeather(WeatherType.Rainy);
             // Let the bots settle on the ground after being placed.
-            host.Step(30);
+            host.Step(rainAgain ? 200 : 30);
             botsSeen = Math.Max(botsSeen, CharacterBotManager.Instance.Actives.Count);
             var n = Math.Min(Block, frames - done);
             for (var i = 0; i < n; i++)
@@ -109,7 +112,7 @@ public sealed class WeatherBenchmark : IBenchmark
         var weather = WeatherManager.Instance;
 
         output.Figure("frames measured", frames, "frames");
-        output.Figure("weather", weather.currentWeather.ToString());
+        output.Figure("weather at the end", weather.currentWeather.ToString());
         output.Figure("rain intensity", weather.rainController?.Intensity ?? 0f, "");
         output.Figure("rain particles live", weather.rainController?.fallingParticles?.ParticleCount ?? 0, "particles");
         output.Figure("bots live (most)", botsSeen, "bots");
