@@ -36,6 +36,7 @@ public static class GameBoot
         Services.ServicesBoot.Register(options);
         UI.UiSetup.Register();
         Vehicle.Hud.DashboardBuilder.Register();
+        MiniGames.MiniGameScreens.Register();
     }
 
     /// <summary>The scenes by build index; writes nothing, so the executable can check --scene before a file is touched.</summary>
