@@ -67,6 +67,7 @@ public sealed class DrivingBenchmark : IBenchmark
         else RunHeadless(output, frames, crashes);
     }
 
+    /// <summary>A fresh engine and data directory with the autopilot on and the tutorial behind the player; returns the directory.</summary>
     internal static string Prepare(string label)
     {
         EngineRuntime.Reset();
