@@ -75,6 +75,37 @@ public sealed class PauseMenuTests : DriveTestBase
     }
 
     [Fact]
+    public void TheOptionsCountdownEndingBehindTheMenuLeavesTheWorldStillUntilResume()
+    {
+        StartDrive();
+        var hud = Objects.FindFirst<UIDashboardDisplay>()!;
+        hud.CallVehicleBack();
+        Host.StepSeconds(0.5f);
+        Assert.True(Longroad.Game.Core.GameManager.Instance.isDriving);
+        hud.OptionPanelInit();
+        Host.StepSeconds(0.5f);
+        hud.ContinueAndClose();
+        Host.StepSeconds(1f);
+        Assert.True(hud.continuePanel!.ActiveSelf);
+
+        // The window loses the focus mid-countdown; the countdown ends behind the menu.
+        Host.SetFocus(false);
+        Host.SetFocus(true);
+        Host.StepSeconds(3f);
+        Assert.False(hud.continuePanel.ActiveSelf);
+        Assert.True(Menu.IsOpen);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(AudioListener.Pause);
+        var car = VehicleManager.ActivePlayerVehicle!.Transform.Position;
+        Host.StepSeconds(1f);
+        Assert.Equal(car, VehicleManager.ActivePlayerVehicle!.Transform.Position);
+
+        Menu.Resume();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(AudioListener.Pause);
+    }
+
+    [Fact]
     public void EscapeClosesTheTopPanelFirstThenOpensAndClosesThePauseMenu()
     {
         StartDrive();
