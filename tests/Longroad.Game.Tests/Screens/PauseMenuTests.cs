@@ -210,6 +210,20 @@ public sealed class PauseMenuTests : DriveTestBase
         Host.Step();
         var controls = Menu.controls!;
         var forward = ControlBindings.All.ToList().IndexOf(ControlBindings.Forward);
+        // Escape while a row waits only ends the wait; an arrow is an answer, not a move of the focus.
+        controls.keyCells[forward].Click();
+        Host.Step();
+        Tap(Key.Escape);
+        Assert.True(controls.IsOpen);
+        Assert.Equal(-1, controls.WaitingRow);
+        Assert.Equal(Key.W, ControlBindings.KeyOf(ControlBindings.Forward));
+        controls.keyCells[forward].Click();
+        Host.Step();
+        var focused = UiNavigation.Focused;
+        Tap(Key.UpArrow);
+        Assert.Equal(Key.UpArrow, ControlBindings.KeyOf(ControlBindings.Forward));
+        Assert.Same(focused, UiNavigation.Focused);
+
         controls.keyCells[forward].Click();
         Host.Step();
         Tap(Key.I);
