@@ -59,6 +59,9 @@ public sealed class AutopilotDriver : Component
     /// <summary>The detour through a repair garage while the vehicle smokes.</summary>
     public readonly GarageVisit garageVisit = new();
 
+    /// <summary>The one trip through the level menu back to the saved checkpoint.</summary>
+    public readonly LevelMenuVisit levelMenuVisit = new();
+
     private readonly List<AICar> _traffic = new();
     private int _trafficRefresh;
     private float _baseLane = float.NaN;
@@ -170,6 +173,12 @@ public sealed class AutopilotDriver : Component
         if (_progressTimer >= noProgressSeconds)
         {
             Respawn(game);
+            return;
+        }
+
+        if (levelMenuVisit.Step(Time.DeltaTime))
+        {
+            ResetDriving(game);
             return;
         }
 
