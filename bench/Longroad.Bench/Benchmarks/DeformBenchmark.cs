@@ -39,7 +39,6 @@ public sealed class DeformBenchmark : IBenchmark
     private static void RunOnce(BenchOutput output, int hits, bool withCollider)
     {
         EngineRuntime.Reset();
-        Preferences.Reset();
         var dataDir = Path.Combine(Path.GetTempPath(), $"longroad-bench-deform-{Environment.ProcessId}");
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
         DataPaths.DataDirectory = dataDir;

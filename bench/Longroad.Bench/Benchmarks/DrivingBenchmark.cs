@@ -259,6 +259,9 @@ public sealed class DrivingBenchmark : IBenchmark
         var liveObjects = 0;
         var gpuBuffers = new List<(int Frame, int Buffers, int Textures)>();
         long lastTick = 0;
+        var cpuAtStart = TimeSpan.Zero;
+        long glyphsAtStart = 0;
+        long glyphsWhileDriving = 0;
         FrameHooks.Add(FramePhase.AfterLateFrame, 1000, _ =>
         {
             var now = Stopwatch.GetTimestamp();
@@ -270,7 +273,12 @@ public sealed class DrivingBenchmark : IBenchmark
                 FrameCapture.Request(Path.Combine(shots, $"driving-{width}x{height}-{frame:00000}.png"));
             if (shots != null && !driving && frame == warmup + frames - 1)
                 FrameCapture.Request(Path.Combine(shots, $"empty-{width}x{height}.png"));
-            if (frame == warmup) clock.Restart();
+            if (frame == warmup)
+            {
+                clock.Restart();
+                cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+                glyphsAtStart = Longroad.Engine.UI.OutlineGlyphs.Rasterised;
+            }
             if (frame > warmup && frame <= warmup + frames)
             {
                 // This hook runs once per frame, so the time since the last call is one whole frame:
@@ -284,7 +292,9 @@ public sealed class DrivingBenchmark : IBenchmark
             lastTick = now;
             if (frame < warmup + frames) return;
             if (!driving) liveObjects = Objects.LiveObjectCount();
-            results.Add(new WindowResult(plan[step].Label, frames / clock.Elapsed.TotalSeconds, Measure.Median(times),
+            else glyphsWhileDriving = Longroad.Engine.UI.OutlineGlyphs.Rasterised - glyphsAtStart;
+            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / frames;
+            results.Add(new WindowResult(plan[step].Label, frames / clock.Elapsed.TotalSeconds, cpu, Measure.Median(times),
                 Measure.Percentile(times, 99), Measure.Percentile(times, 100), draws.Average(), triangles.Average()));
             renderer = DesktopHost.Stats.Renderer;
             step++;
@@ -302,11 +312,13 @@ public sealed class DrivingBenchmark : IBenchmark
         {
             output.Figure($"{r.Label} fps", r.Fps, "frames/s");
             output.Figure($"{r.Label} median frame", r.Median, "ms");
+            output.Figure($"{r.Label} process CPU per frame (all threads, the GL rasteriser's too)", r.ProcessCpu, "ms");
             output.Figure($"{r.Label} p99 frame", r.P99, "ms");
             output.Figure($"{r.Label} worst frame", r.Worst, "ms");
             output.Figure($"{r.Label} draw calls per frame", r.DrawCalls, "calls");
             output.Figure($"{r.Label} triangles per frame", r.Triangles, "triangles");
         }
+        output.Figure("glyphs rasterised into the atlas while driving (after the warm-up)", glyphsWhileDriving, "glyphs");
         if (gpuBuffers.Count > 0)
         {
             output.Figure("live GPU buffers while driving (first, highest, last)",
@@ -316,7 +328,10 @@ public sealed class DrivingBenchmark : IBenchmark
             if (trace) foreach (var g in gpuBuffers) output.Figure($"live GPU buffers at frame {g.Frame}", g.Buffers, "buffers");
         }
         if (results.Count == 2 && results[0].Fps > 0)
+        {
             output.Figure("driving fps / empty scene fps", results[1].Fps / results[0].Fps, "");
+            output.Figure("empty scene CPU / driving CPU per frame", results[0].ProcessCpu / results[1].ProcessCpu, "");
+        }
         output.Figure("saved checkpoint reached", ExtraDataManager.Instance.GetCheckpoint(), "");
     }
 
@@ -327,5 +342,5 @@ public sealed class DrivingBenchmark : IBenchmark
         o.AddComponent<Camera>().ClearMode = CameraClear.SolidColor;
     }
 
-    private sealed record WindowResult(string Label, double Fps, double Median, double P99, double Worst, double DrawCalls, double Triangles);
+    private sealed record WindowResult(string Label, double Fps, double ProcessCpu, double Median, double P99, double Worst, double DrawCalls, double Triangles);
 }

@@ -47,7 +47,6 @@ public sealed class ReachBenchmark : IBenchmark
         var frames = maxFrames ?? 1500L * target;
 
         EngineRuntime.Reset();
-        Preferences.Reset();
         var dataDir = Path.Combine(Path.GetTempPath(), $"longroad-bench-reach-{Environment.ProcessId}");
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
         DataPaths.DataDirectory = dataDir;

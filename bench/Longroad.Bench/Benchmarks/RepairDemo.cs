@@ -15,7 +15,8 @@ namespace Longroad.Bench.Benchmarks;
 /// in: it scrapes a garage wall, smokes, drives through the next repair garage and carries on. Writes
 /// pictures of the same vehicle before the crash, dented and smoking, at the closed garage doors, and
 /// repaired. Arguments: <c>--shots DIR</c> (default out/repair), <c>--seconds S</c> (most real time, default 240),
-/// <c>--width W --height H</c>.
+/// <c>--width W --height H</c>; <c>--closeup FILE</c> instead photographs, close to, two sedans of one
+/// kind after one has been driven into a wall at 16 m/s (the wall is then taken away).
 /// </summary>
 public sealed class RepairDemo : IBenchmark
 {
@@ -29,12 +30,19 @@ public sealed class RepairDemo : IBenchmark
         var seconds = 240f;
         var width = 1280;
         var height = 720;
+        string? closeup = null;
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--shots" && i + 1 < args.Length) shots = args[++i];
+            if (args[i] == "--closeup" && i + 1 < args.Length) closeup = args[++i];
+            else if (args[i] == "--shots" && i + 1 < args.Length) shots = args[++i];
             else if (args[i] == "--seconds" && i + 1 < args.Length) seconds = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--width" && i + 1 < args.Length) width = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--height" && i + 1 < args.Length) height = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (closeup != null)
+        {
+            Closeup(output, closeup, width, height);
+            return;
         }
         Directory.CreateDirectory(shots);
         var dataDir = DrivingBenchmark.Prepare("repair-demo");
@@ -113,5 +121,54 @@ public sealed class RepairDemo : IBenchmark
         output.Figure("stages reached", stage, "of 8");
         foreach (var w in written) output.Figure("picture", w);
         output.Figure("log", Path.Combine(dataDir, "bench.log"));
+    }
+
+    private const int CloseupScene = 912;
+
+    private static void Closeup(BenchOutput output, string file, int width, int height)
+    {
+        DrivingBenchmark.Prepare("repair-closeup");
+        MeshDeformer? dented = null;
+        Scenes.Register(CloseupScene, "Dent close-up", _ =>
+        {
+            Longroad.Game.Vehicle.Models.VehicleTemplates.RegisterAll(Longroad.Game.Vehicle.Models.VehicleKinds.Shipped);
+            var sun = new SceneObject("Sun");
+            sun.Transform.Rotation = MathX.Euler(50f, -35f, 0f);
+            sun.AddComponent<Light>().Intensity = 0.95f;
+            var ground = new SceneObject("Ground");
+            ground.AddComponent<MeshRenderer>().Mesh = MeshBuilder.CreatePlane(new System.Numerics.Vector2(400, 400), 8, 8, new Color(0.45f, 0.78f, 0.33f));
+            ground.Transform.Position = new System.Numerics.Vector3(0, 0, 0);
+            var floor = new SceneObject("Floor");
+            floor.Transform.Position = new System.Numerics.Vector3(0, -0.5f, 0);
+            floor.AddComponent<Longroad.Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector3(400, 1, 400);
+            var wall = new SceneObject("Wall") { Layer = Longroad.Game.Core.WorldLayers.Walls };
+            wall.Transform.Position = new System.Numerics.Vector3(-1.2f, 1.5f, 12f);
+            wall.AddComponent<Longroad.Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector3(3f, 3f, 1f);
+            var wallLook = wall.AddComponent<MeshRenderer>();
+            wallLook.Mesh = MeshBuilder.CreateBox(new System.Numerics.Vector3(3f, 3f, 1f), new Color(0.7f, 0.7f, 0.72f));
+            var template = Templates.Load(Longroad.Game.Vehicle.Models.VehicleTemplates.PathOf(Longroad.Game.Core.CarType.OldSedan))!;
+            var clean = Objects.Instantiate(template, new System.Numerics.Vector3(4f, 0.9f, 4f), System.Numerics.Quaternion.Identity).GetComponent<VehicleController>()!;
+            var car = Objects.Instantiate(template, new System.Numerics.Vector3(0f, 0.9f, -6f), System.Numerics.Quaternion.Identity).GetComponent<VehicleController>()!;
+            clean.canControl = car.canControl = false;
+            dented = car.GetComponent<MeshDeformer>();
+            car.GetComponent<Longroad.Engine.Physics.RigidBody>()!.Velocity = new System.Numerics.Vector3(0f, 0f, 16f);
+            var cam = new SceneObject("Camera");
+            cam.Transform.Position = new System.Numerics.Vector3(-3.8f, 2.4f, 14.5f);
+            cam.Transform.LookAt(new System.Numerics.Vector3(0.5f, 0.5f, 8.5f));
+            cam.AddComponent<Camera>();
+        });
+        var frame = 0;
+        FrameHooks.Add(FramePhase.AfterLateFrame, 1000, _ =>
+        {
+            frame++;
+            // The wall goes once the car has hit it, so the camera sees the front.
+            if (frame == 120) Objects.FindAll<Longroad.Engine.Physics.BoxCollider>().Find(c => c.SceneObject.Name == "Wall")?.SceneObject.SetActive(false);
+            if (frame == 150) FrameCapture.Request(file);
+            if (frame == 152) App.RequestQuit();
+        });
+        DesktopHost.Run(new LaunchOptions { Width = width, Height = height }, () => Scenes.Load(CloseupScene));
+        Log.DetachFile();
+        output.Figure("picture", file);
+        output.Figure("damage level of the crashed sedan", dented?.CalculateDeformationLevel() ?? 0, "units");
     }
 }

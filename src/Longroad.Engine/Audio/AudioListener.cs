@@ -1,3 +1,5 @@
+using Longroad.Engine.Hosting;
+
 namespace Longroad.Engine.Audio;
 
 /// <summary>The ears of the game: one volume over everything, and a pause for everything.</summary>
@@ -18,6 +20,7 @@ public static class AudioListener
     /// </summary>
     public static bool Pause { get; set; }
 
+    [ResetOnStart]
     internal static void Reset()
     {
         _volume = 1f;

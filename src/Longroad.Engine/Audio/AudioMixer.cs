@@ -1,3 +1,5 @@
+using Longroad.Engine.Hosting;
+
 namespace Longroad.Engine.Audio;
 
 /// <summary>
@@ -38,6 +40,7 @@ public static class AudioMixer
     }
 
     /// <summary>Back to the three standard groups at full volume (tests, and a fresh start).</summary>
+    [ResetOnStart]
     internal static void Reset()
     {
         All.Clear();

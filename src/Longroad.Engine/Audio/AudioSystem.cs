@@ -46,7 +46,10 @@ public static class AudioSystem
         Advance(Time.UnscaledDeltaTime);
     }
 
-    /// <summary>Closes the device and forgets every sound, group setting and recording.</summary>
+    /// <summary>
+    /// Closes the device, forgets every sound and ends every recording (which needs the device). The mixer
+    /// groups and the listener keep their settings; an engine reset puts those back with their own resets.
+    /// </summary>
     [ResetOnStart]
     public static void Shutdown()
     {
@@ -58,8 +61,6 @@ public static class AudioSystem
         _hooked = false;
         _lastUpdatedFrame = -1;
         Mixer = new VoiceMixer(OutputSampleRate);
-        AudioMixer.Reset();
-        AudioListener.Reset();
     }
 
     /// <summary>Makes sure the frame loop advances audio (the hooks are cleared on an engine reset).</summary>

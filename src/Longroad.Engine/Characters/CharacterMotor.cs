@@ -19,6 +19,19 @@ public sealed class CharacterInput
     public Vector2 Look;
 }
 
+/// <summary>What the motor does with the body in a physics step.</summary>
+public enum CharacterMotorState
+{
+    /// <summary>Feet on walkable ground: the motor owns the velocity along the surface, no gravity.</summary>
+    Grounded,
+
+    /// <summary>In the air (a jump, a fall): gravity acts, the input steers a little.</summary>
+    Airborne,
+
+    /// <summary>Thrown by a hit: the body is left to the physics engine until the knock wears off.</summary>
+    KnockedBack,
+}
+
 /// <summary>
 /// An on-foot character on a capsule rigid body: walks relative to the camera, turns to face where it
 /// goes, jumps, keeps to slopes up to <see cref="MaxSlopeAngle"/> without sliding and climbs steps up to
@@ -27,6 +40,51 @@ public sealed class CharacterInput
 /// </summary>
 public sealed class CharacterMotor : Component
 {
+    // ---- Tuning of the motor itself (the public fields below are per character) ----
+
+    /// <summary>A knock also needs the body this much faster (m/s) than the motor asked for.</summary>
+    private const float KnockMarginSpeed = 1.5f;
+
+    /// <summary>Seconds in the air before a touchdown counts as a landing.</summary>
+    private const float LandingAirTime = 0.1f;
+
+    /// <summary>Seconds after leaving the ground during which a jump is still taken.</summary>
+    private const float JumpGraceTime = 0.12f;
+
+    /// <summary>Seconds after a take-off without ground sensing; also the air time a jump starts with, past the grace.</summary>
+    private const float JumpClearTime = 0.2f;
+
+    /// <summary>Squared wanted speed (m²/s²) below which the character neither walks into steps nor turns.</summary>
+    private const float MinWishSpeedSquared = 0.01f;
+
+    /// <summary>How far below the feet the ground ray reaches: a share of the step height while grounded, metres in the air.</summary>
+    private const float GroundedReachOfStep = 0.6f;
+
+    private const float AirborneReach = 0.08f;
+
+    /// <summary>Gaps between the feet and the ground (m) left alone, and the rise speed (m/s) above which the feet do not snap.</summary>
+    private const float SnapTolerance = 0.005f;
+
+    private const float SnapMaxRiseSpeed = 0.5f;
+
+    /// <summary>Metres the feet are lifted onto higher ground per step (lowering is at once).</summary>
+    private const float SnapMaxLift = 0.12f;
+
+    /// <summary>Step-up probes: height of the wall ray, its reach beyond the radius, the clearance ray's reach, and the final nudge.</summary>
+    private const float StepProbeLift = 0.05f;
+
+    private const float StepWallReach = 0.25f;
+
+    private const float StepClearReach = 0.3f;
+
+    private const float StepProbeAhead = 0.1f;
+
+    private const float StepMinRise = 0.02f;
+
+    private const float StepLiftMargin = 0.01f;
+
+    private const float StepForwardNudge = 0.05f;
+
     public float WalkSpeed = 4.5f;
 
     /// <summary>Metres per second squared towards the wanted speed on the ground, and in the air.</summary>
@@ -84,6 +142,9 @@ public sealed class CharacterMotor : Component
     private float _knockTimer;
 
     public bool IsGrounded { get; private set; }
+
+    /// <summary>The mode of the last physics step.</summary>
+    public CharacterMotorState State { get; private set; } = CharacterMotorState.Airborne;
     public Vector3 GroundNormal { get; private set; } = Vector3.UnitY;
     public Collider? Ground { get; private set; }
 
@@ -123,6 +184,7 @@ public sealed class CharacterMotor : Component
         _rb.Velocity = Vector3.Zero;
         _commanded = Vector3.Zero;
         IsGrounded = false;
+        State = CharacterMotorState.Airborne;
     }
 
     public void Teleport(Vector3 position) => Teleport(position, Transform.Rotation);
@@ -156,6 +218,7 @@ public sealed class CharacterMotor : Component
         _knockTimer = 0f;
         _commanded = Vector3.Zero;
         Input.Jump = false;
+        State = CharacterMotorState.Airborne;
     }
 
     protected internal override void OnPhysicsStep()
@@ -165,90 +228,119 @@ public sealed class CharacterMotor : Component
         var dt = Time.FixedDeltaTime;
         ReadActions();
 
-        // A hit that adds speed the motor did not ask for hands the body to the physics engine for a moment.
-        var gained = rb.Velocity - _commanded;
-        if (gained.Length() > KnockThreshold && rb.Velocity.Length() > _commanded.Length() + 1.5f)
-        {
-            _knockTimer = KnockTime;
-            _noGroundTimer = KnockTime;
-            IsGrounded = false;
-        }
+        if (WasHit(rb)) EnterKnockedBack();
         _knockTimer -= dt;
 
         var wasGrounded = IsGrounded;
         _noGroundTimer -= dt;
         SenseGround(rb);
-        if (IsGrounded && !wasGrounded && _airTime > 0.1f) Safe(Landed);
+        if (IsGrounded && !wasGrounded && _airTime > LandingAirTime) Safe(Landed);
         _airTime = IsGrounded ? 0f : _airTime + dt;
+        // Ground under the feet wins over a knock that has not quite worn off.
+        State = IsGrounded ? CharacterMotorState.Grounded : IsKnocked ? CharacterMotorState.KnockedBack : CharacterMotorState.Airborne;
 
-        var move = CanMove && !IsKnocked ? Input.Move : Vector2.Zero;
-        if (move.LengthSquared() > 1f) move = Vector2.Normalize(move);
-        if (CanMove)
+        var wish = WorldDirection(ReadMove()) * WalkSpeed;
+        var v = State switch
         {
-            var handler = MovementRead;
-            if (handler != null)
-            {
-                try
-                {
-                    handler(move);
-                }
-                catch (Exception ex)
-                {
-                    Log.Error($"{this}: movement handler failed: {ex}");
-                }
-            }
-        }
-        var wish = WorldDirection(move) * WalkSpeed;
-        var v = rb.Velocity;
-
-        if (IsGrounded)
-        {
-            // On the ground the motor owns the velocity: along the surface, no gravity slide.
-            rb.UseGravity = false;
-            var n = GroundNormal;
-            var planar = v - n * Vector3.Dot(v, n);
-            var target = wish - n * Vector3.Dot(wish, n);
-            // No push into the ground: that would wake friction. The ground snap keeps the feet down.
-            v = MoveTowards(planar, target, GroundAcceleration * dt);
-            if (wish.LengthSquared() > 0.01f) TryStepUp(rb, Vector3.Normalize(wish with { Y = 0f }));
-        }
-        else if (IsKnocked)
-        {
-            rb.UseGravity = true;
-        }
-        else
-        {
-            rb.UseGravity = true;
-            var horizontal = new Vector3(v.X, 0f, v.Z);
-            horizontal = MoveTowards(horizontal, wish with { Y = 0f }, AirAcceleration * dt);
-            v = new Vector3(horizontal.X, v.Y, horizontal.Z);
-        }
-
-        if (Input.Jump)
-        {
-            Input.Jump = false;
-            if (CanMove) Safe(JumpInput);
-            if (CanMove && (IsGrounded || _airTime < 0.12f))
-            {
-                v.Y = JumpSpeed;
-                rb.UseGravity = true;
-                IsGrounded = false;
-                _noGroundTimer = 0.2f;
-                _airTime = 0.2f;
-                Safe(Jumped);
-            }
-        }
+            CharacterMotorState.Grounded => StepGrounded(rb, wish, dt),
+            CharacterMotorState.KnockedBack => StepKnockedBack(rb),
+            _ => StepAirborne(rb, wish, dt),
+        };
+        if (Input.Jump) v = TakeJump(rb, v);
         rb.Velocity = v;
         _commanded = v;
+        TurnTowards(rb, wish, dt);
+    }
 
-        var flat = new Vector3(wish.X, 0f, wish.Z);
-        if (flat.LengthSquared() > 0.01f)
+    // A hit that adds speed the motor did not ask for hands the body to the physics engine for a moment.
+    private bool WasHit(RigidBody rb)
+    {
+        var gained = rb.Velocity - _commanded;
+        return gained.Length() > KnockThreshold && rb.Velocity.Length() > _commanded.Length() + KnockMarginSpeed;
+    }
+
+    private void EnterKnockedBack()
+    {
+        _knockTimer = KnockTime;
+        _noGroundTimer = KnockTime;
+        IsGrounded = false;
+    }
+
+    /// <summary>The movement input of this step, none while the character may not move or is knocked.</summary>
+    private Vector2 ReadMove()
+    {
+        var move = CanMove && !IsKnocked ? Input.Move : Vector2.Zero;
+        if (move.LengthSquared() > 1f) move = Vector2.Normalize(move);
+        if (!CanMove) return move;
+        var handler = MovementRead;
+        if (handler != null)
         {
-            var yaw = MathF.Atan2(flat.X, flat.Z) * MathX.Rad2Deg;
-            var current = MathX.ToEuler(rb.Rotation).Y;
-            var next = current + Math.Clamp(MathX.DeltaAngle(current, yaw), -TurnSpeed * dt, TurnSpeed * dt);
-            rb.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, next * MathX.Deg2Rad);
+            try
+            {
+                handler(move);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{this}: movement handler failed: {ex}");
+            }
         }
+        return move;
+    }
+
+    // On the ground the motor owns the velocity: along the surface, no gravity slide.
+    private Vector3 StepGrounded(RigidBody rb, Vector3 wish, float dt)
+    {
+        rb.UseGravity = false;
+        var v = rb.Velocity;
+        var n = GroundNormal;
+        var planar = v - n * Vector3.Dot(v, n);
+        var target = wish - n * Vector3.Dot(wish, n);
+        // No push into the ground: that would wake friction. The ground snap keeps the feet down.
+        v = MoveTowards(planar, target, GroundAcceleration * dt);
+        if (wish.LengthSquared() > MinWishSpeedSquared) TryStepUp(rb, Vector3.Normalize(wish with { Y = 0f }));
+        return v;
+    }
+
+    private static Vector3 StepKnockedBack(RigidBody rb)
+    {
+        rb.UseGravity = true;
+        return rb.Velocity;
+    }
+
+    private Vector3 StepAirborne(RigidBody rb, Vector3 wish, float dt)
+    {
+        rb.UseGravity = true;
+        var v = rb.Velocity;
+        var horizontal = new Vector3(v.X, 0f, v.Z);
+        horizontal = MoveTowards(horizontal, wish with { Y = 0f }, AirAcceleration * dt);
+        return new Vector3(horizontal.X, v.Y, horizontal.Z);
+    }
+
+    /// <summary>Consumes the jump press; leaves the ground when standing or only just off it.</summary>
+    private Vector3 TakeJump(RigidBody rb, Vector3 v)
+    {
+        Input.Jump = false;
+        if (!CanMove) return v;
+        Safe(JumpInput);
+        if (!IsGrounded && _airTime >= JumpGraceTime) return v;
+        v.Y = JumpSpeed;
+        rb.UseGravity = true;
+        IsGrounded = false;
+        State = CharacterMotorState.Airborne;
+        _noGroundTimer = JumpClearTime;
+        _airTime = JumpClearTime;
+        Safe(Jumped);
+        return v;
+    }
+
+    private void TurnTowards(RigidBody rb, Vector3 wish, float dt)
+    {
+        var flat = new Vector3(wish.X, 0f, wish.Z);
+        if (flat.LengthSquared() <= MinWishSpeedSquared) return;
+        var yaw = MathF.Atan2(flat.X, flat.Z) * MathX.Rad2Deg;
+        var current = MathX.ToEuler(rb.Rotation).Y;
+        var next = current + Math.Clamp(MathX.DeltaAngle(current, yaw), -TurnSpeed * dt, TurnSpeed * dt);
+        rb.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, next * MathX.Deg2Rad);
     }
 
     private void ReadActions()
@@ -276,7 +368,7 @@ public sealed class CharacterMotor : Component
         var half = _capsule!.Center.Y;
         var feet = rb.Position;
         var origin = feet + Vector3.UnitY * half;
-        var reach = half + (IsGrounded ? StepHeight * 0.6f : 0.08f);
+        var reach = half + (IsGrounded ? StepHeight * GroundedReachOfStep : AirborneReach);
         if (_noGroundTimer <= 0f && PhysicsWorld.Raycast(origin, -Vector3.UnitY, out var hit, reach, GroundMask, false, rb)
             && hit.Normal.Y >= MathF.Cos(MaxSlopeAngle * MathX.Deg2Rad))
         {
@@ -284,10 +376,10 @@ public sealed class CharacterMotor : Component
             GroundNormal = hit.Normal;
             Ground = hit.Collider;
             var gap = hit.Distance - half;
-            if (MathF.Abs(gap) > 0.005f && rb.Velocity.Y <= 0.5f)
+            if (MathF.Abs(gap) > SnapTolerance && rb.Velocity.Y <= SnapMaxRiseSpeed)
             {
                 // Feet onto the ground: down a slope or off a low step at once, up a step briskly.
-                var shift = gap > 0f ? gap : MathF.Max(gap, -0.12f);
+                var shift = gap > 0f ? gap : MathF.Max(gap, -SnapMaxLift);
                 rb.Position = feet - Vector3.UnitY * shift;
             }
         }
@@ -303,16 +395,16 @@ public sealed class CharacterMotor : Component
     {
         var radius = _capsule!.Radius;
         var feet = rb.Position;
-        var low = feet + Vector3.UnitY * 0.05f;
-        if (!PhysicsWorld.Raycast(low, direction, out var wall, radius + 0.25f, GroundMask, false, rb)) return;
+        var low = feet + Vector3.UnitY * StepProbeLift;
+        if (!PhysicsWorld.Raycast(low, direction, out var wall, radius + StepWallReach, GroundMask, false, rb)) return;
         if (wall.Normal.Y >= MathF.Cos(MaxSlopeAngle * MathX.Deg2Rad)) return; // a ramp, not a step
-        var above = feet + Vector3.UnitY * (StepHeight + 0.05f);
-        if (PhysicsWorld.Raycast(above, direction, out _, radius + 0.3f, GroundMask, false, rb)) return; // too tall
-        var probe = above + direction * (wall.Distance + 0.1f);
-        if (!PhysicsWorld.Raycast(probe, -Vector3.UnitY, out var top, StepHeight + 0.1f, GroundMask, false, rb)) return;
+        var above = feet + Vector3.UnitY * (StepHeight + StepProbeLift);
+        if (PhysicsWorld.Raycast(above, direction, out _, radius + StepClearReach, GroundMask, false, rb)) return; // too tall
+        var probe = above + direction * (wall.Distance + StepProbeAhead);
+        if (!PhysicsWorld.Raycast(probe, -Vector3.UnitY, out var top, StepHeight + StepProbeAhead, GroundMask, false, rb)) return;
         var rise = top.Point.Y - feet.Y;
-        if (rise <= 0.02f || rise > StepHeight || top.Normal.Y < MathF.Cos(MaxSlopeAngle * MathX.Deg2Rad)) return;
-        rb.Position = feet + Vector3.UnitY * (rise + 0.01f) + direction * 0.05f;
+        if (rise <= StepMinRise || rise > StepHeight || top.Normal.Y < MathF.Cos(MaxSlopeAngle * MathX.Deg2Rad)) return;
+        rb.Position = feet + Vector3.UnitY * (rise + StepLiftMargin) + direction * StepForwardNudge;
     }
 
     private Vector3 WorldDirection(Vector2 move)

@@ -116,11 +116,38 @@ public static partial class PhysicsWorld
         var body = rb.Body;
         if (body == null) return;
         var solid = false;
-        for (var i = 0; i < rb.Colliders.Count && !solid; i++) solid = rb.Colliders[i].Shapes.Count > 0;
+        var triggers = false;
+        for (var i = 0; i < rb.Colliders.Count; i++)
+        {
+            var c = rb.Colliders[i];
+            if (c.Shapes.Count == 0) continue;
+            if (c.IsTrigger) triggers = true;
+            else solid = true;
+        }
         if (rb.FreezeRotation)
         {
             var zero = JSymmetricMatrix.Zero;
             body.SetMassInertia(in zero, 1f / rb.Mass, true);
+        }
+        else if (solid && triggers)
+        {
+            // A trigger volume riding on a body (a sensor around a vehicle) adds no weight: the inertia is
+            // the solid shapes' alone, as the physics engine would work it out without the volume.
+            var sum = JSymmetricMatrix.Zero;
+            var mass = 0f;
+            for (var i = 0; i < rb.Colliders.Count; i++)
+            {
+                var c = rb.Colliders[i];
+                if (c.IsTrigger) continue;
+                for (var k = 0; k < c.Shapes.Count; k++)
+                {
+                    c.Shapes[k].CalculateMassInertia(out var inertia, out _, out var m);
+                    sum += inertia;
+                    mass += m;
+                }
+            }
+            if (mass > 0f) body.SetMassInertia(sum * (rb.Mass / mass), rb.Mass, false);
+            else body.SetMassInertia(rb.Mass);
         }
         else if (solid)
         {

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
-using Longroad.Engine.Scene;
 using Longroad.Engine.Hosting;
+using Longroad.Engine.Scene;
 
 namespace Longroad.Engine.Timing;
 

@@ -1,3 +1,4 @@
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
 
 namespace Longroad.Engine.UI;
@@ -12,6 +13,9 @@ public sealed class UiButton : UiSelectable
 {
     /// <summary>Played on every click (the game points it at its click sound).</summary>
     public static Action? ClickSound { get; set; }
+
+    [ResetOnStart]
+    private static void ResetState() => ClickSound = null;
 
     public readonly UiEvent OnClick = new();
     public readonly UiEvent OnPress = new();

@@ -85,7 +85,7 @@ public static class UiFonts
             }
             else
             {
-                sys = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
+                sys = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0, GlyphRenderer = OutlineGlyphs.Renderer });
                 sys.AddFont(File.ReadAllBytes(path));
                 Paths[index] = path;
                 if (index == 0) Log.Info($"UI font: {path}");

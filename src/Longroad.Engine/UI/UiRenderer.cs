@@ -23,11 +23,6 @@ internal static class UiRenderer
     private static GraphicsDevice? _device;
     private static readonly VertexPositionColorTexture[] Fan = new VertexPositionColorTexture[24];
     private static readonly float[] FanAngles = new float[8];
-    private static readonly SysVector2[] OutlineDirs =
-    [
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    ];
 
     internal static void Draw(GraphicsDevice device)
     {
@@ -302,6 +297,7 @@ internal static class UiRenderer
             var run = layout.Runs[i];
             if (run.Length == 0) continue;
             var font = UiFonts.Font(run.Style, run.PixelSize);
+            Warm(batch, font, hasOutline ? Math.Max(1, (int)MathF.Round(outlineWidth * scale)) : 0);
             var segment = new StringSegment(source, run.Start, run.Length);
             var local = new SysVector2(r.X + run.Position.X / scale, r.YMax - run.Position.Y / scale);
             var runColor = run.Color is { } rc ? new Color(rc.R, rc.G, rc.B, rc.A * baseColor.A) * new Color(text.Tint.R, text.Tint.G, text.Tint.B, 1f) : baseColor;
@@ -312,19 +308,41 @@ internal static class UiRenderer
             }
             if (hasOutline)
             {
+                // The font bakes the outline into stroked glyphs, its width in the glyphs' own pixels.
                 var c = Premultiply(outline, node.Alpha * baseColor.A);
-                for (var d = 0; d < OutlineDirs.Length; d++)
-                    DrawRun(batch, font, segment, local + OutlineDirs[d] * outlineWidth, world, c, rotation, drawScale);
+                var pixels = Math.Max(1, (int)MathF.Round(outlineWidth * scale));
+                DrawRun(batch, font, segment, local, world, c, rotation, drawScale, FontSystemEffect.Stroked, pixels);
             }
             DrawRun(batch, font, segment, local, world, Premultiply(runColor, node.Alpha), rotation, drawScale);
         }
     }
 
+    /// <summary>
+    /// The first time a font size (with or without a given outline) is drawn, its digits and the marks
+    /// that go with numbers are rasterised too, drawn invisibly, so that a speed, a count or a timer
+    /// that changes while driving finds its glyphs in the atlas instead of uploading new ones mid-frame.
+    /// </summary>
+    private static void Warm(SpriteBatch batch, DynamicSpriteFont font, int stroke)
+    {
+        if (!Warmed.Add((font, stroke))) return;
+        var at = new XVector2(-4096f, -4096f);
+        font.DrawText(batch, WarmGlyphs, at, XColor.Transparent);
+        if (stroke > 0)
+            font.DrawText(batch, WarmGlyphs, at, XColor.Transparent, 0f, XVector2.Zero, XVector2.One, 0f, 0f, 0f,
+                TextStyle.None, FontSystemEffect.Stroked, stroke);
+    }
+
+    private const string WarmGlyphs = "0123456789 .,:;%/+-×x";
+    private static readonly HashSet<(DynamicSpriteFont Font, int Stroke)> Warmed = new();
+
     private static void DrawRun(SpriteBatch batch, DynamicSpriteFont font, StringSegment segment, SysVector2 local, in SysMatrix world,
-        XColor color, float rotation, XVector2 scale)
+        XColor color, float rotation, XVector2 scale, FontSystemEffect effect = FontSystemEffect.None, int effectAmount = 0)
     {
         var p = SysVector2.Transform(local, world);
-        font.DrawText(batch, segment, new XVector2(MathF.Round(p.X), MathF.Round(p.Y)), color, rotation, XVector2.Zero, scale, 0f, 0f, 0f,
-            TextStyle.None, FontSystemEffect.None, 0);
+        // A stroked glyph's box grows by the stroke on every side but is placed from the same corner, so
+        // it is drawn that much up and to the left to sit centred on the plain glyph.
+        var origin = new XVector2(effectAmount, effectAmount);
+        font.DrawText(batch, segment, new XVector2(MathF.Round(p.X), MathF.Round(p.Y)), color, rotation, origin, scale, 0f, 0f, 0f,
+            TextStyle.None, effect, effectAmount);
     }
 }

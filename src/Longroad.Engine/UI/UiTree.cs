@@ -1,6 +1,6 @@
 using System.Numerics;
-using Longroad.Engine.Scene;
 using Longroad.Engine.Hosting;
+using Longroad.Engine.Scene;
 
 namespace Longroad.Engine.UI;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Physics;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Timing;
-using Longroad.Engine.Hosting;
 
 namespace Longroad.Engine.Vehicles;
 

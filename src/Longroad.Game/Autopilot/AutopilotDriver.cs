@@ -63,6 +63,7 @@ public sealed class AutopilotDriver : Component
     public readonly LevelMenuVisit levelMenuVisit = new();
 
     private readonly List<AICar> _traffic = new();
+    private readonly List<World.Hazards.AutomaticBarrier> _barriers = new();
     private int _trafficRefresh;
     private float _baseLane = float.NaN;
 
@@ -266,7 +267,7 @@ public sealed class AutopilotDriver : Component
     {
         var data = ExtraDataManager.Instance;
         Log.Info($"Autopilot: {Time.GameTime:0}s, checkpoint {game.currentCheckPointIndex} (saved {data.GetCheckpoint()}), coins {data.GetCoin()}, " +
-                 $"traffic {Objects.Count<World.Traffic.AICar>()}, bots {Objects.Count<World.Characters.CharacterBot>()}, live objects {Objects.LiveObjectCount()}, " +
+                 $"traffic {Objects.Count<World.Traffic.AICar>()}, bots {Objects.Count<World.Characters.CharacterBot>()}, weather {World.Weather.WeatherManager.Find()?.currentWeather}, live objects {Objects.LiveObjectCount()}, " +
                  $"boardings {Boardings}, recalls {Recalls}, unstucks {Unstucks}, flips {Flips}, respawns {Respawns}, " +
                  $"garage visits {garageVisit.Visits}, repairs {garageVisit.Repairs}");
     }
@@ -284,6 +285,8 @@ public sealed class AutopilotDriver : Component
             // FindAll appends: without the clear the list kept every car ever met, destroyed ones too.
             _traffic.Clear();
             Objects.FindAll(_traffic);
+            _barriers.Clear();
+            Objects.FindAll(_barriers);
         }
         var t = vehicle.Transform;
         var fwd = t.Forward;
@@ -299,19 +302,30 @@ public sealed class AutopilotDriver : Component
         {
             var car = _traffic[i];
             if (!Component.Exists(car) || !car.SceneObject.ActiveInHierarchy) continue;
-            var d = car.Transform.Position - t.Position;
-            var ahead = Vector3.Dot(d, fwd);
-            if (ahead < -3f || ahead > trafficLookAhead) continue;
-            var side = Vector3.Dot(d, right);
-            if (MathF.Abs(side) > PassingWidth + 1f) continue;
-            // Where the car is across the road; pass it on the right unless it keeps to the right itself.
-            var across = lane + side;
-            if (across > 1f) passLeft = true;
-            else wanted = MathF.Max(wanted, across + PassingWidth);
-            if (MathF.Abs(side) < 1.8f && ahead > 0f && ahead < 10f) brake = true;
+            Consider(car.Transform.Position - t.Position, fwd, right, lane, ref wanted, ref passLeft, ref brake);
+        }
+        // A barrier closes one lane: it is passed like a car standing in it.
+        for (var i = 0; i < _barriers.Count; i++)
+        {
+            var barrier = _barriers[i];
+            if (!Component.Exists(barrier) || !barrier.SceneObject.ActiveInHierarchy) continue;
+            Consider(barrier.Transform.Position - t.Position, fwd, right, lane, ref wanted, ref passLeft, ref brake);
         }
         follower.LaneOffset = passLeft ? -_baseLane : Math.Min(wanted, MaxLane);
         return brake;
+    }
+
+    private void Consider(Vector3 d, Vector3 fwd, Vector3 right, float lane, ref float wanted, ref bool passLeft, ref bool brake)
+    {
+        var ahead = Vector3.Dot(d, fwd);
+        if (ahead < -3f || ahead > trafficLookAhead) return;
+        var side = Vector3.Dot(d, right);
+        if (MathF.Abs(side) > PassingWidth + 1f) return;
+        // Where it is across the road; pass it on the right unless it keeps to the right itself.
+        var across = lane + side;
+        if (across > 1f) passLeft = true;
+        else wanted = MathF.Max(wanted, across + PassingWidth);
+        if (MathF.Abs(side) < 1.8f && ahead > 0f && ahead < 10f) brake = true;
     }
 
     private void Unstuck(GameManager game)

@@ -93,7 +93,7 @@ public sealed class GarageVisit
             var level = deformer?.CalculateDeformationLevel() ?? 0f;
             if (level > _drillLevel + 0.01f || local.Z > -GarageBuilder.InnerLength * 0.5f + 1f)
             {
-                Log.Info($"Autopilot: crash drill against the garage wall at ({garage.Transform.Position.X:0}, {garage.Transform.Position.Z:0}); damage {level:0.0}.");
+                Log.Info($"Autopilot: {Longroad.Engine.Timing.Time.GameTime:0}s, crash drill against the garage wall at ({garage.Transform.Position.X:0}, {garage.Transform.Position.Z:0}); damage {level:0.0}.");
                 DrillRequested = deformer != null && !deformer.IsSmoking;
                 Give(up: false, null);
                 return float.NaN;
@@ -131,11 +131,13 @@ public sealed class GarageVisit
             case Phase.Inside:
                 wanted = 0f;
                 _wait += Longroad.Engine.Timing.Time.DeltaTime;
-                if (mended && garage.IsOpen)
+                // Anything leaving the entrance inwards closes the doors again (a walker, say): once mended,
+                // the vehicle waits a while for them and then rolls out under them.
+                if (mended && (garage.IsOpen || _wait > MaxWait))
                 {
                     Repairs++;
                     DrillRequested = false;
-                    Log.Info($"Autopilot: repaired in the garage at ({t.Position.X:0}, {t.Position.Z:0}) after {_wait:0.0} s inside.");
+                    Log.Info($"Autopilot: {Longroad.Engine.Timing.Time.GameTime:0}s, repaired in the garage at ({t.Position.X:0}, {t.Position.Z:0}) after {_wait:0.0} s inside.");
                     Current = Phase.Leaving;
                 }
                 else if (_wait > MaxWait)
@@ -161,17 +163,7 @@ public sealed class GarageVisit
 
         // Pure pursuit along the garage's centre line.
         var aim = t.TransformPoint(new Vector3(0f, 0f, MathF.Max(local.Z + AimAhead, -half)));
-        var fwd = vehicle.Transform.Forward;
-        fwd.Y = 0f;
-        if (fwd.LengthSquared() < 1e-6f) return;
-        fwd = Vector3.Normalize(fwd);
-        var right = Vector3.Cross(Vector3.UnitY, fwd);
-        var to = aim - vehicle.Transform.Position;
-        to.Y = 0f;
-        var alpha = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, fwd));
-        var distance = MathF.Max(1f, to.Length());
-        var wheel = MathF.Atan(2f * wheelBase * MathF.Sin(alpha) / distance) * MathX.Rad2Deg;
-        cmd.Steer = Math.Clamp(wheel / maxSteerAngle, -1f, 1f);
+        cmd.Steer = RoadFollower.SteerTowards(vehicle.Transform.Position, vehicle.Transform.Forward, aim, wheelBase, maxSteerAngle, out _);
         var speed = vehicle.ForwardSpeed;
         var error = wanted - speed;
         cmd.Throttle = Math.Clamp(error * 0.35f, 0f, 1f);
@@ -214,7 +206,7 @@ public sealed class GarageVisit
             }
             Current = Phase.Approach;
             Visits++;
-            Log.Info($"Autopilot: the vehicle smokes; heading for the repair garage at checkpoint {i} ({garage.Transform.Position.X:0}, {garage.Transform.Position.Z:0}).");
+            Log.Info($"Autopilot: {Longroad.Engine.Timing.Time.GameTime:0}s, the vehicle smokes; heading for the repair garage at checkpoint {i} ({garage.Transform.Position.X:0}, {garage.Transform.Position.Z:0}).");
             return true;
         }
         return false;

@@ -67,16 +67,7 @@ public sealed class RoadFollower
         var target = PointAhead(current, next, Percent, length, ahead, out var targetRight);
         target += targetRight * LaneOffset;
 
-        var fwd = Flat(forward);
-        if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.UnitZ;
-        fwd = Vector3.Normalize(fwd);
-        var right = Vector3.Cross(Vector3.UnitY, fwd);
-        var to = Flat(target - position);
-        var alpha = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, fwd));
-        var distance = MathF.Max(1f, to.Length());
-        // Pure pursuit: the arc through the aim point gives the wheel angle.
-        var wheel = MathF.Atan(2f * WheelBase * MathF.Sin(alpha) / distance) * MathX.Rad2Deg;
-        cmd.Steer = Math.Clamp(wheel / MaxSteerAngle, -1f, 1f);
+        cmd.Steer = SteerTowards(position, forward, target, WheelBase, MaxSteerAngle, out var alpha);
 
         var here = Flat(_sample.Forward);
         var farPoint = PointAhead(current, next, Percent, length, BendLookAhead, out _);
@@ -90,6 +81,23 @@ public sealed class RoadFollower
         cmd.Brake = Math.Clamp(-error * 0.25f, 0f, 1f);
         if (forwardSpeed < 1f && cmd.Throttle < 0.4f && error > 0f) cmd.Throttle = 0.4f;
         return cmd;
+    }
+
+    /// <summary>
+    /// Pure pursuit: the steering (−1..1) of the arc from <paramref name="position"/> through <paramref name="target"/>,
+    /// and <paramref name="alpha"/>, the angle to the target in radians (positive to the right).
+    /// </summary>
+    public static float SteerTowards(Vector3 position, Vector3 forward, Vector3 target, float wheelBase, float maxSteerAngle, out float alpha)
+    {
+        var fwd = Flat(forward);
+        if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.UnitZ;
+        fwd = Vector3.Normalize(fwd);
+        var right = Vector3.Cross(Vector3.UnitY, fwd);
+        var to = Flat(target - position);
+        alpha = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, fwd));
+        var distance = MathF.Max(1f, to.Length());
+        var wheel = MathF.Atan(2f * wheelBase * MathF.Sin(alpha) / distance) * MathX.Rad2Deg;
+        return Math.Clamp(wheel / maxSteerAngle, -1f, 1f);
     }
 
     private Vector3 PointAhead(Spline current, Spline? next, double percent, float length, float distance, out Vector3 right)

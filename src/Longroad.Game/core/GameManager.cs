@@ -1,6 +1,7 @@
 using System.Numerics;
 using Longroad.Engine;
 using Longroad.Engine.Characters;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Rendering;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Splines;
@@ -8,7 +9,6 @@ using Longroad.Engine.Vehicles;
 using Longroad.Game.Track;
 using Longroad.Game.Vehicle.Safety;
 using Longroad.Game.World.Traffic;
-using Longroad.Engine.Hosting;
 
 namespace Longroad.Game.Core;
 
@@ -120,7 +120,14 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         {
             var right = vehicle.Transform.Right;
             var offset = right.Length() > 1e-5f ? Vector3.Normalize(right) : Vector3.Zero;
-            player.Teleport(vehicle.Transform.Position - offset, player.Transform.Rotation);
+            // Out on the driver's side, clear of the body (and of anything parked beside it).
+            // The body's half width across its own right-hand side, from its box in the world.
+            var beside = vehicle.Rigidbody != null && Engine.Physics.PhysicsWorld.TryBoundsOf(vehicle.Rigidbody, out var min, out var max)
+                ? Vector3.Dot(Vector3.Abs(offset), max - min) * 0.5f + SpawnClearance.FigureHalfSize.X + 0.2f
+                : 1f;
+            var spot = SpawnClearance.FindClear(vehicle.Transform.Position - offset * beside, vehicle.Transform.Rotation,
+                SpawnClearance.FigureHalfSize, player.Motor?.Rigidbody, out _);
+            player.Teleport(spot, player.Transform.Rotation);
         }
         VehicleManager.DeRegisterPlayerVehicle();
         isDriving = false;
@@ -166,7 +173,8 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         if (spawnStartingCar == null) return;
         var template = GetVehicleTemplate(ExtraDataManager.Instance.GetCurrentVehicle());
         if (template == null) return;
-        var vehicle = VehicleManager.Spawn(template, spawnStartingCar.Position, spawnStartingCar.Rotation, false, false, false);
+        var at = SpawnClearance.FindClear(spawnStartingCar.Position, spawnStartingCar.Rotation, SpawnClearance.VehicleHalfSize, null, out _);
+        var vehicle = VehicleManager.Spawn(template, at, spawnStartingCar.Rotation, false, false, false);
         if (vehicle != null) currentVehicle = vehicle;
     }
 
@@ -175,8 +183,11 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         if (player == null) return;
         var template = GetVehicleTemplate(carType);
         if (template == null) return;
-        var position = player.Transform.Position + Vector3.UnitY * SpawnAbovePlayer;
+        // Brought to the figure, but never down on a bot or a traffic car standing next to it.
         var previous = currentVehicle;
+        var foot = SpawnClearance.FindClear(player.Transform.Position, player.Transform.Rotation, SpawnClearance.VehicleHalfSize,
+            player.Motor?.Rigidbody, out _, previous?.Rigidbody);
+        var position = foot + Vector3.UnitY * SpawnAbovePlayer;
         var vehicle = VehicleManager.Spawn(template, position, player.Transform.Rotation, true, true, true);
         if (vehicle == null) return;
         if (previous != null && !ReferenceEquals(previous, vehicle) && Component.Exists(previous))
@@ -235,6 +246,8 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         var body = vehicle.Rigidbody;
         if (body != null)
         {
+            // A traffic car or a bot standing on the spot moves the vehicle along, not into it.
+            position = SpawnClearance.FindClear(position, rotation, body, SpawnClearance.VehicleHalfSize, out _);
             body.SetPose(position, rotation);
             body.Velocity = Vector3.Zero;
             body.AngularVelocityRadians = Vector3.Zero;
@@ -267,8 +280,11 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
     public void RespawnPlayerToCurrentCheckpoint()
     {
         var spawn = StageManager.Instance?.GetCheckpointSpawnTransform(currentCheckPointIndex);
-        if (spawn != null && player != null) player.Teleport(spawn.Position, spawn.Rotation);
+        if (spawn != null && player != null) player.Teleport(ClearForFigure(spawn.Position, spawn.Rotation), spawn.Rotation);
     }
+
+    private Vector3 ClearForFigure(Vector3 position, Quaternion rotation) =>
+        SpawnClearance.FindClear(position, rotation, SpawnClearance.FigureHalfSize, player?.Motor?.Rigidbody, out _);
 
     public void SpawnPlayerToCheckPoint(int checkpointIndex)
     {
@@ -277,7 +293,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         if (spawn != null)
         {
             player.IsKinematic = true;
-            player.Teleport(spawn.Position, spawn.Rotation);
+            player.Teleport(ClearForFigure(spawn.Position, spawn.Rotation), spawn.Rotation);
             player.IsKinematic = false;
         }
         currentCheckPointIndex = checkpointIndex;
@@ -345,7 +361,11 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         if (stage == null || traffic == null || !stage.CheckCheckpointAvailbility(i)) return;
         var spawn = stage.GetCheckpointSpawnTransform(i);
         if (spawn == null) return;
-        var car = traffic.SpawnCar(spawn.Position, spawn.Rotation);
+        // A checkpoint's spot taken by the player's vehicle, the figure or another car: use a free one near
+        // it, or skip this car rather than drop it inside something.
+        var at = SpawnClearance.FindClear(spawn.Position, spawn.Rotation, SpawnClearance.VehicleHalfSize, null, out var free);
+        if (!free) return;
+        var car = traffic.SpawnCar(at, spawn.Rotation);
         if (car == null) return;
         car.canControl = false;
         var ai = car.GetComponent<AICar>();

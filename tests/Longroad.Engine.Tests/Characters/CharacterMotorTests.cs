@@ -161,6 +161,34 @@ public sealed class CharacterMotorTests : EngineTestBase
     }
 
     [Fact]
+    public void TheMotorGoesFromGroundToAirToKnockedBackAndBackAsItsModes()
+    {
+        PhysicsTestScene.FlatGround();
+        var m = Walker(new Vector3(0f, 0.05f, 0f));
+        var seen = new List<CharacterMotorState>();
+        void Run(int steps)
+        {
+            for (var i = 0; i < steps; i++)
+            {
+                Host.Step(1);
+                if (seen.Count == 0 || seen[^1] != m.State) seen.Add(m.State);
+            }
+        }
+        Run(30);
+        m.Input.Jump = true;
+        Run(90);
+        m.Rigidbody!.AddForce(new Vector3(8f, 3f, 0f) * m.Rigidbody.Mass, ForceMode.Impulse);
+        Run(10);
+        Assert.Equal(CharacterMotorState.KnockedBack, m.State);
+        Run(150);
+
+        Assert.Equal([CharacterMotorState.Grounded, CharacterMotorState.Airborne, CharacterMotorState.Grounded, CharacterMotorState.KnockedBack], seen.Take(4));
+        Assert.Equal(CharacterMotorState.Grounded, seen[^1]);
+        Assert.True(m.IsGrounded);
+        Assert.False(m.IsKnocked);
+    }
+
+    [Fact]
     public void KinematicToggleAndTeleportMoveTheBody()
     {
         PhysicsTestScene.FlatGround();

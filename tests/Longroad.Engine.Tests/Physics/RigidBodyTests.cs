@@ -138,4 +138,28 @@ public sealed class RigidBodyTests : EngineTestBase
         host.Step(10);
         Assert.True(rb.Position.Y < 5f);
     }
+
+    [Fact]
+    public void ATriggerVolumeRidingOnABodyLeavesItsInertiaAsTheSolidShapesGiveIt()
+    {
+        var plain = PhysicsTestScene.DynamicBox("Plain", new Vector3(0f, 50f, 0f), new Vector3(2f, 1f, 4f));
+        var sensed = PhysicsTestScene.DynamicBox("Sensed", new Vector3(10f, 50f, 0f), new Vector3(2f, 1f, 4f));
+        plain.Mass = sensed.Mass = 1200f;
+        var sensor = SceneObject.CreateChild("Sensor", sensed.SceneObject);
+        var volume = sensor.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(3f, 2f, 5f);
+        Host.Step();
+        // The same twist turns both alike, and the same push moves both alike.
+        var twist = new Vector3(300f, 500f, 200f);
+        plain.AddTorque(twist, ForceMode.Impulse);
+        sensed.AddTorque(twist, ForceMode.Impulse);
+        var wa = plain.AngularVelocityRadians;
+        var wb = sensed.AngularVelocityRadians;
+        Assert.True(wa.Length() > 0.1f);
+        Assert.True(Vector3.Distance(wa, wb) < 1e-4f * wa.Length(), $"{wa} against {wb}");
+        plain.AddForce(Vector3.UnitX * 1200f, ForceMode.Impulse);
+        sensed.AddForce(Vector3.UnitX * 1200f, ForceMode.Impulse);
+        Assert.Equal(plain.Velocity.X, sensed.Velocity.X, 4);
+    }
 }

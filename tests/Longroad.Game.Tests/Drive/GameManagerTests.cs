@@ -116,7 +116,11 @@ public sealed class GameManagerTests : DriveTestBase
         Assert.False(vehicle.canControl);
         Assert.Equal("Player", vehicle.Tag);
         Assert.True(Game.player.SceneObject.ActiveSelf);
-        Assert.True(Vector3.Distance(at - Vector3.Normalize(right), Game.player.Transform.Position) < 0.01f);
+        // Out on the left of the car, clear of its body rather than a metre from its centre inside it.
+        var outward = Vector3.Dot(Game.player.Transform.Position - at, -Vector3.Normalize(right));
+        Assert.InRange(outward, 1.2f, 2.5f);
+        Assert.True(Longroad.Game.Core.SpawnClearance.IsClear(Game.player.Transform.Position, Longroad.Game.Core.SpawnClearance.FigureHalfSize, Game.player.Motor?.Rigidbody),
+            "the walker stands inside something");
         Assert.True(Game.characterCamera.SceneObject.ActiveInHierarchy);
         Assert.False(Game.vehicleCamera.SceneObject.ActiveSelf);
 

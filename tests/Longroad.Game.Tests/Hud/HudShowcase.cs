@@ -4,6 +4,7 @@ using Longroad.Engine.Hosting;
 using Longroad.Engine.Physics;
 using Longroad.Engine.Rendering;
 using Longroad.Engine.Scene;
+using Longroad.Engine.UI;
 using Longroad.Engine.Vehicles;
 using Longroad.Game.Core;
 using Longroad.Game.UI;
@@ -19,8 +20,12 @@ internal static class HudShowcase
 {
     public static readonly string[] Shots = ["onfoot", "driving", "options", "lose"];
 
+    /// <summary>What each picture must show, as the HUD laid it out at the moment it was taken.</summary>
+    public static readonly List<ShotExpectation> Expected = new();
+
     public static void Build(string folder, string suffix)
     {
+        Expected.Clear();
         ExtraDataManager.Instance.SetFinishTutorial();
         ExtraDataManager.Instance.Money = 12345;
 
@@ -138,6 +143,16 @@ internal sealed class ShowcaseDirector : Component
 
     private string Shot(string name) => Path.Combine(_folder, $"hud-{name}-{_suffix}.png");
 
+    // Without a panel the coin balance is in plain view; with one, the panel's card covers the middle.
+    private void Capture(string name, SceneObject? panel = null)
+    {
+        FrameCapture.Request(Shot(name));
+        if (panel == null && _hud.coinAmountText is { } coins)
+            HudShowcase.Expected.Add(new ShotExpectation(name, "the coin balance", coins.Rect.ScreenRect, coins.Color, 0.02f));
+        if (panel?.Transform.Find("Card")?.SceneObject.GetComponent<UiImage>() is { } card)
+            HudShowcase.Expected.Add(new ShotExpectation(name, panel.Name, card.Rect.ScreenRect, card.Color, 0.4f));
+    }
+
     protected override void OnLateFrame()
     {
         _frame++;
@@ -148,7 +163,7 @@ internal sealed class ShowcaseDirector : Component
                 _hud.DisplayGetOnButton(_car);
                 break;
             case 40:
-                FrameCapture.Request(Shot("onfoot"));
+                Capture("onfoot");
                 break;
             case 42:
                 _walker.SetActive(false);
@@ -167,7 +182,7 @@ internal sealed class ShowcaseDirector : Component
                 _hud.SetDisplayRepairTutorial(true);
                 break;
             case 200:
-                FrameCapture.Request(Shot("driving"));
+                Capture("driving");
                 break;
             case 202:
                 VehicleTouchControls.Gas.Release();
@@ -175,14 +190,14 @@ internal sealed class ShowcaseDirector : Component
                 _hud.OptionPanelInit();
                 break;
             case 250:
-                FrameCapture.Request(Shot("options"));
+                Capture("options", _hud.optionPanel?.SceneObject);
                 break;
             case 252:
                 _hud.ContinueAndClose();
                 _hud.DisplayLosePanel();
                 break;
             case 280:
-                FrameCapture.Request(Shot("lose"));
+                Capture("lose", _hud.losePanel);
                 break;
             case 283:
                 App.RequestQuit();
@@ -190,3 +205,9 @@ internal sealed class ShowcaseDirector : Component
         }
     }
 }
+
+/// <summary>
+/// A part of the HUD a picture must show: within <see cref="Area"/> (screen pixels, top-left origin) at
+/// least <see cref="Share"/> of the pixels have the part's colour.
+/// </summary>
+internal sealed record ShotExpectation(string Shot, string What, Rect Area, Color Color, float Share);

@@ -24,10 +24,9 @@ public sealed class RecordedRunTests : ScreensTestBase
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
-    [Fact]
+    [LinuxFact]
     public void TheRecordingHasTheCoinChimeWhereTheCoinWasTaken()
     {
-        if (!OperatingSystem.IsLinux()) return;
         var wav = Path.Combine(DataDir, "run.wav");
         var conf = Path.Combine(DataDir, "alsoft.conf");
         File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");

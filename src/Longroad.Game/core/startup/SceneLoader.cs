@@ -1,11 +1,11 @@
 using System.Collections;
 using Longroad.Engine;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Storage;
 using Longroad.Engine.Timing;
 using Longroad.Game.Platform;
 using Longroad.Game.Services;
-using Longroad.Engine.Hosting;
 
 namespace Longroad.Game.Core;
 

@@ -1,8 +1,8 @@
 using Longroad.Engine;
 using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
-using Longroad.Game.Platform;
 using Longroad.Game.Core;
+using Longroad.Game.Platform;
 
 namespace Longroad.Game.Services;
 

@@ -46,6 +46,7 @@ public static class PieceBuilder
         Coins(root, part, layout, looks);
 
         if (station != null && part is StationPart stationPart) Station(root, stationPart, layout, station, materials, looks);
+        PropBuilder.Build(root, layout);
         return part;
     }
 

@@ -36,6 +36,22 @@ public sealed class PieceDefinition
     public StationDefinition? Station { get; set; }
     /// <summary>Multiplies the theme's scenery density on this piece (0 = bare).</summary>
     public float Scenery { get; set; } = 1f;
+    /// <summary>Hazards and figures placed along the piece.</summary>
+    public List<PropDefinition> Props { get; set; } = [];
+}
+
+public sealed class PropDefinition
+{
+    /// <summary>barrier, rockSlide, ringMountain, hillMountain, penguins, dancers, fire.</summary>
+    public string Kind { get; set; } = "barrier";
+    /// <summary>Fraction 0–1 of the piece's own visible road.</summary>
+    public float At { get; set; } = 0.5f;
+    /// <summary>Metres to the right of the centre line (negative: left).</summary>
+    public float Side { get; set; }
+    /// <summary>Degrees turned from the road's direction.</summary>
+    public float Yaw { get; set; }
+    /// <summary>How many figures (penguins, dancers); 1 for the rest.</summary>
+    public int Count { get; set; } = 1;
 }
 
 public sealed class PathSegment

@@ -15,6 +15,8 @@ public static class ThemeLoader
     public static readonly string[] SceneryKinds = ["fields", "desert", "snow", "town"];
     public static readonly string[] CoinKinds = ["line", "arc"];
     public static readonly string[] MiniGameNames = ["None", "GlassBridge", "Doremi", "StretchingVehicle"];
+    public static readonly string[] PropKinds = ["barrier", "rockSlide", "ringMountain", "hillMountain", "penguins", "dancers", "fire"];
+
     public static readonly string[] WeatherNames = ["Sunny", "Rainy", "Snowing", "SandStorm", "None"];
 
     public const float MinPieceLength = 80f;
@@ -174,6 +176,20 @@ public static class ThemeLoader
                 Range(file, entry, field + ".span", c.Span, 2f, 60f);
                 Range(file, entry, field + ".height", c.Height, 0f, 8f);
             }
+        }
+
+        for (var i = 0; i < p.Props.Count; i++)
+        {
+            var prop = p.Props[i];
+            var field = $"props[{i}]";
+            OneOf(file, entry, field + ".kind", prop.Kind, PropKinds);
+            Range(file, entry, field + ".at", prop.At, 0f, 1f);
+            Range(file, entry, field + ".side", prop.Side, -60f, 60f);
+            Range(file, entry, field + ".yaw", prop.Yaw, -360f, 360f);
+            if (prop.Count < 1 || prop.Count > 12) throw new TrackContentException(file, entry, field + ".count", $"= {prop.Count} is outside 1..12");
+            // A barrier spans one lane: it must leave the other lane free.
+            if (prop.Kind == "barrier" && MathF.Abs(prop.Side) < 1f)
+                throw new TrackContentException(file, entry, field + ".side", $"= {F(prop.Side)} would close the road; a barrier stands in one lane (|side| ≥ 1)");
         }
 
         if (p.Station is { } st)

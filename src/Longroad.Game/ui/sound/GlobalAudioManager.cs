@@ -1,10 +1,10 @@
-using Longroad.Game.Platform;
 using Longroad.Engine;
 using Longroad.Engine.Audio;
 using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Storage;
 using Longroad.Game.Core;
+using Longroad.Game.Platform;
 
 namespace Longroad.Game.UI.Sound;
 

@@ -1,14 +1,21 @@
 using System.Collections;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Input;
 using Longroad.Engine.Timing;
 using Longroad.Game.Platform;
 
 namespace Longroad.Game.UI.Sound;
 
-/// <summary>The haptics service the game uses; the desktop stand-in rumbles a connected gamepad.</summary>
+/// <summary>
+/// The haptics service the game uses; the desktop stand-in rumbles a connected gamepad. Swappable so that
+/// tests can record the patterns played; an engine reset puts the stand-in back.
+/// </summary>
 public static class Haptics
 {
     public static IHapticsService Service { get; set; } = new GamepadRumbleHaptics();
+
+    [ResetOnStart]
+    private static void ResetState() => Service = new GamepadRumbleHaptics();
 }
 
 /// <summary>

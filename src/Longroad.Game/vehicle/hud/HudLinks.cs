@@ -29,7 +29,9 @@ public interface IHudServices
 
 /// <summary>
 /// Where the HUD's calls go: the scene's game controller and the ads facade in the game, recorders in
-/// tests. An engine reset puts the real ones back.
+/// tests. This static, swappable link is kept only as the seam the HUD tests need (the HUD is built by
+/// the screen manager, which a test cannot hand its recorders to); game code does not swap it. An engine
+/// reset puts the real ones back.
 /// </summary>
 public static class HudLinks
 {

@@ -49,6 +49,10 @@ public sealed class AICar : GameUnit, IWorldOriginListener
         safety ??= GetComponent<VehicleSafety>();
     }
 
+    // The states run once per frame yet add the physics step length, not the frame time, to their timers
+    // and to the throttle and steering they build up. That is on purpose, as traffic was tuned: a stop or
+    // a turn lasts a fixed number of frames whatever the frame rate, and throttle and steering grow by a
+    // fixed amount per frame. Adding the frame time would change how every traffic car drives.
     protected override void OnFrame()
     {
         if (currentState == null || carController == null) return;

@@ -27,7 +27,8 @@ public sealed class NightLights : Component
     public Color nightTop = new(0.03f, 0.05f, 0.16f);
     public Color nightHorizon = new(0.12f, 0.15f, 0.3f);
     public Color nightGround = new(0.06f, 0.07f, 0.1f);
-    public float nightAmbientShare = 0.7f;
+    /// <summary>Ambient light at night against the day's: a little more, standing in for the moon when the sun is gone.</summary>
+    public float nightAmbientShare = 1.25f;
 
     private Color _dayTop, _dayHorizon, _dayGround, _dayLamp;
     private float _dayAmbient;

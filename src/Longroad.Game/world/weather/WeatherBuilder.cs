@@ -136,13 +136,13 @@ public static class WeatherBuilder
     private static SceneObject HeadlightBeam()
     {
         var obj = new SceneObject("HeadlightBeam");
-        var b = new MeshBuilder { Color = new Color(1f, 0.95f, 0.75f, 0.22f) };
+        var b = new MeshBuilder { Color = Color.White };
         // A wedge widening away from the vehicle, 14 m long.
         b.AddTriangle(new Vector3(-1.2f, 0f, -7f), new Vector3(-4.5f, 0f, 7f), new Vector3(4.5f, 0f, 7f));
         b.AddTriangle(new Vector3(-1.2f, 0f, -7f), new Vector3(4.5f, 0f, 7f), new Vector3(1.2f, 0f, -7f));
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = b.ToMesh("HeadlightBeam");
-        r.Material = new Material(Color.White, "HeadlightBeam") { Unlit = true, Transparent = true, DoubleSided = true };
+        r.Material = new Material(new Color(1f, 0.95f, 0.72f, 0.28f), "HeadlightBeam") { Unlit = true, Transparent = true, DoubleSided = true };
         obj.SetActive(false);
         return obj;
     }

@@ -42,6 +42,8 @@ public sealed class WeatherManager : SceneSingleton<WeatherManager>
     public Color snowMistColor = new(0.86f, 0.89f, 0.94f);
     public float snowMistDistance = 190f;
 
+    private static readonly string[] DisplayNames = ["sunny", "rain", "snow", "sand storm", "none"];
+
     private enum Fade { None, Rain, Clearing }
 
     private Fade _fade;
@@ -76,8 +78,19 @@ public sealed class WeatherManager : SceneSingleton<WeatherManager>
         ChangeWeatherRandom();
     }
 
+    private WeatherType _reported = WeatherType.None;
+
+    /// <summary>How many times the weather in force changed this drive, per kind (the run's log reports them).</summary>
+    public readonly int[] changes = new int[5];
+
     protected override void OnFrame()
     {
+        if (currentWeather != _reported)
+        {
+            _reported = currentWeather;
+            changes[(int)currentWeather]++;
+            Log.Info("Weather: " + DisplayNames[(int)currentWeather]);
+        }
         if (isUsingWeather && skybox != null) skybox.Rotation = Time.GameTime % 360f;
         StepFade();
         ApplyMist();
