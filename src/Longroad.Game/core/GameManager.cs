@@ -150,6 +150,8 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         World.Weather.WeatherManager.Find()?.DisableWeather();
         SetRig(false);
         SetCamera(characterCamera, false);
+        // The garage screen looks into the set through its own camera.
+        if (Templates.Exists(UI.Shop.ShopBuilder.TemplatePath)) UI.UIManager.Instance?.OpenUI<UI.Shop.VehicleGarageUI>();
     }
 
     public void HideCarGargage()
