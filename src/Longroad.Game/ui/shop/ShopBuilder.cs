@@ -26,6 +26,9 @@ public static class ShopBuilder
 
     private const float Margin = 36f;
 
+    // The banner ad sits in the top-right corner; the Back button stands below it.
+    private const float BelowBanner = 100f;
+
     public static void Register() => Templates.Register(TemplatePath, () => Build(template: true).SceneObject);
 
     public static VehicleGarageUI Build(bool template = false)
@@ -71,7 +74,7 @@ public static class ShopBuilder
         garage.characterButton = Tab(safe, "Characters", Icons.Person, 200f, garage, nameof(VehicleGarageUI.SelectCharacter), out garage.characterText);
 
         var back = UiBuilder.Button(safe, "Back", null, new Vector2(260f, 100f), UiStyle.Danger, Icons.Close, "Back Button")
-            .At(UiAnchor.TopRight, new Vector2(-Margin, -Margin), new Vector2(260f, 100f), new Vector2(1f, 1f));
+            .At(UiAnchor.TopRight, new Vector2(-Margin, -BelowBanner), new Vector2(260f, 100f), new Vector2(1f, 1f));
         back.OnClick.Bind(garage, nameof(VehicleGarageUI.BackButton));
     }
 
@@ -110,9 +113,12 @@ public static class ShopBuilder
         var select = ActionButton(actions, "Drive it", UiStyle.Success, Icons.Play, garage, nameof(VehicleGarageUI.SelectButton), "Select Button");
         var unused = UiBuilder.Node(actions, "Unused Slot");
         unused.SceneObject.SetActive(false);
-        var condition = UiBuilder.Panel(actions, CardColor, 32, "Condition Panel").At(UiAnchor.Center, Vector2.Zero, new Vector2(820f, 110f));
+        var condition = UiBuilder.Panel(actions, CardColor, 32, "Condition Panel").At(UiAnchor.Center, new Vector2(-170f, 0f), new Vector2(560f, 110f));
         UiBuilder.Image(condition, Icons.Lock, Color.White, new Vector2(64f), "Lock").At(UiAnchor.Left, new Vector2(24f, 0f), new Vector2(64f), new Vector2(0f, 0.5f));
         var conditionText = UiBuilder.Text(condition, "", 34f, Color.White, TextAnchor.MiddleLeft, "Condition Text");
+        conditionText.AutoSize = true;
+        conditionText.MinSize = 20f;
+        conditionText.MaxSize = 34f;
         conditionText.Rect.Fill(104f, 6f, 20f, 6f);
         conditionText.Wrap = true;
         garage.specialUnlockText = conditionText;

@@ -32,10 +32,10 @@ public static class ShowroomBuilder
 
         var spot = SceneObject.CreateChild(SpotName, garage);
         // Turned a little, so the vehicle shows its front and its side.
-        spot.Transform.LocalRotation = MathX.Euler(0f, 145f, 0f);
+        spot.Transform.LocalRotation = MathX.Euler(0f, -35f, 0f);
 
         var showroomCamera = SceneObject.CreateChild(CameraName, garage);
-        showroomCamera.Transform.LocalPosition = new Vector3(1.2f, 2.6f, 9.5f);
+        showroomCamera.Transform.LocalPosition = new Vector3(1.2f, 3f, 11.5f);
         showroomCamera.Transform.LocalRotation = MathX.Euler(11f, 180f, 0f);
         var cam = showroomCamera.AddComponent<Camera>();
         cam.Depth = 5f;
@@ -43,8 +43,8 @@ public static class ShowroomBuilder
         showroomCamera.SetActive(false);
 
         var focus = SceneObject.CreateChild(CharacterFocusName, garage);
-        focus.Transform.LocalPosition = new Vector3(0.4f, 1.25f, 4.4f);
-        focus.Transform.LocalRotation = MathX.Euler(6f, 180f, 0f);
+        focus.Transform.LocalPosition = new Vector3(0.3f, 1.5f, 7f);
+        focus.Transform.LocalRotation = MathX.Euler(5f, 180f, 0f);
         var focusCam = focus.AddComponent<Camera>();
         focusCam.Depth = 5f;
         focusCam.FieldOfView = 40f;
