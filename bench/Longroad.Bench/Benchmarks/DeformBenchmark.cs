@@ -125,6 +125,8 @@ public sealed class DeformBenchmark : IBenchmark
 
         var frameTimes = perFrame.ToArray();
         output.Figure($"[{label}] body", $"{largest.Kind.Name} ({largest.Mesh.VertexCount} vertices, {deformer.deformChunks.Count} chunks)");
+        var counts = kinds.Select(k => VehicleModelBuilder.BuildBody(k).VertexCount).ToList();
+        output.Figure($"[{label}] vertices of the 18 bodies, fewest / most", $"{counts.Min()} / {counts.Max()}");
         output.Figure($"[{label}] hits", hits + 1, "hits (the first with two contact points)");
         output.Figure($"[{label}] deformation per frame, median", Measure.Median(frameTimes), "ms");
         output.Figure($"[{label}] deformation per frame, worst", Measure.Percentile(frameTimes, 100), "ms");

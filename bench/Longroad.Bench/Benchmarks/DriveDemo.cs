@@ -335,7 +335,7 @@ public sealed class DriveDemo : IBenchmark
             return string.Create(CultureInfo.InvariantCulture, $" {name} {c.X:0},{c.Y:0} ({rect.ScreenRect.Width:0}px)");
         }
 
-        private string Held()
+        private static string Held()
         {
             var s = "";
             foreach (var b in Enum.GetValues<VehicleButton>())

@@ -27,7 +27,8 @@ namespace Longroad.Bench.Benchmarks;
 /// a picture of the drive every 120 frames and one of the empty scene). The window run prints, for the
 /// empty scene and the drive: fps, median, p99 and worst frame, draw calls and triangles per frame, and
 /// the ratio of the two frame rates, and the live GPU buffers and textures over the drive
-/// (<c>--gpu-trace</c> prints the buffer count every 300 frames).
+/// (<c>--gpu-trace</c> prints the buffer count every 300 frames; <c>--capped</c> holds 60 fps, for long
+/// drives that should not load the machine).
 /// </summary>
 public sealed class DrivingBenchmark : IBenchmark
 {
@@ -35,6 +36,7 @@ public sealed class DrivingBenchmark : IBenchmark
     private const int WarmupFrames = 1200;
     private const int Block = 300;
     private const int EmptyScene = 910;
+    private const int EmptyFrames = 3600;
 
     public string Name => "driving";
 
@@ -47,6 +49,7 @@ public sealed class DrivingBenchmark : IBenchmark
         var crashes = false;
         string? shots = null;
         var trace = false;
+        var capped = false;
         var width = 1280;
         var height = 720;
         for (var i = 0; i < args.Length; i++)
@@ -56,13 +59,15 @@ public sealed class DrivingBenchmark : IBenchmark
             else if (args[i] == "--crashes") crashes = true;
             else if (args[i] == "--screenshots" && i + 1 < args.Length) shots = args[++i];
             else if (args[i] == "--gpu-trace") trace = true;
+            else if (args[i] == "--capped") capped = true;
             else if (args[i] == "--width" && i + 1 < args.Length) width = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--height" && i + 1 < args.Length) height = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
         }
-        if (window) RunWindow(output, frames, shots, width, height, trace);
+        if (window) RunWindow(output, frames, shots, width, height, trace, capped);
         else RunHeadless(output, frames, crashes);
     }
 
+    /// <summary>A fresh engine and data directory with the autopilot on and the tutorial behind the player; returns the directory.</summary>
     internal static string Prepare(string label)
     {
         EngineRuntime.Reset();
@@ -240,7 +245,7 @@ public sealed class DrivingBenchmark : IBenchmark
         return added;
     }
 
-    private static void RunWindow(BenchOutput output, int frames, string? shots, int width, int height, bool trace)
+    private static void RunWindow(BenchOutput output, int frames, string? shots, int width, int height, bool trace, bool capped)
     {
         Prepare("driving-window");
         Scenes.Register(EmptyScene, "Empty", BuildEmpty);
@@ -267,11 +272,13 @@ public sealed class DrivingBenchmark : IBenchmark
             var now = Stopwatch.GetTimestamp();
             frame++;
             var driving = plan[step].Index == DrivingScene.BuildIndex;
+            // The empty scene needs no long run to be measured well; a long drive stays long.
+            var measured = driving ? frames : Math.Min(frames, EmptyFrames);
             if (driving && frame % Block == 1) TopUpTraffic();
             if (driving && frame >= warmup && frame % Block == 0) gpuBuffers.Add((frame, GpuStats.LiveBuffers, GpuStats.LiveTextures));
             if (shots != null && driving && frame % 120 == 0)
                 FrameCapture.Request(Path.Combine(shots, $"driving-{width}x{height}-{frame:00000}.png"));
-            if (shots != null && !driving && frame == warmup + frames - 1)
+            if (shots != null && !driving && frame == warmup + measured - 1)
                 FrameCapture.Request(Path.Combine(shots, $"empty-{width}x{height}.png"));
             if (frame == warmup)
             {
@@ -279,7 +286,7 @@ public sealed class DrivingBenchmark : IBenchmark
                 cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
                 glyphsAtStart = Longroad.Engine.UI.OutlineGlyphs.Rasterised;
             }
-            if (frame > warmup && frame <= warmup + frames)
+            if (frame > warmup && frame <= warmup + measured)
             {
                 // This hook runs once per frame, so the time since the last call is one whole frame:
                 // update, draw and present.
@@ -290,19 +297,21 @@ public sealed class DrivingBenchmark : IBenchmark
                 triangles[k] = tris;
             }
             lastTick = now;
-            if (frame < warmup + frames) return;
+            if (frame < warmup + measured) return;
             if (!driving) liveObjects = Objects.LiveObjectCount();
             else glyphsWhileDriving = Longroad.Engine.UI.OutlineGlyphs.Rasterised - glyphsAtStart;
-            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / frames;
-            results.Add(new WindowResult(plan[step].Label, frames / clock.Elapsed.TotalSeconds, cpu, Measure.Median(times),
-                Measure.Percentile(times, 99), Measure.Percentile(times, 100), draws.Average(), triangles.Average()));
+            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / measured;
+            var sample = times.AsSpan(0, measured).ToArray();
+            results.Add(new WindowResult(plan[step].Label, measured / clock.Elapsed.TotalSeconds, cpu, Measure.Median(sample),
+                Measure.Percentile(sample, 99), Measure.Percentile(sample, 100), draws.AsSpan(0, measured).ToArray().Average(),
+                triangles.AsSpan(0, measured).ToArray().Average()));
             renderer = DesktopHost.Stats.Renderer;
             step++;
             frame = 0;
             if (step < plan.Length) Scenes.Load(plan[step].Index);
             else App.RequestQuit();
         });
-        var options = new LaunchOptions { Uncapped = true, Width = width, Height = height };
+        var options = new LaunchOptions { Uncapped = !capped, Width = width, Height = height };
         DesktopHost.Run(options, () => Scenes.Load(plan[0].Index));
         Log.DetachFile();
         output.Figure("renderer", renderer);

@@ -4,11 +4,11 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Longroad.Engine;
 using Longroad.Engine.Hosting;
+using Longroad.Engine.Physics;
 using Longroad.Engine.Rendering;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Storage;
 using Longroad.Engine.Vehicles;
-using Longroad.Game;
 using Longroad.Game.Core;
 using Longroad.Game.Scenes;
 
@@ -23,7 +23,8 @@ namespace Longroad.Bench.Benchmarks;
 /// make in a frame. At the end: the spread of each figure from checkpoint 100 to the last, as a percentage
 /// of its smallest value.
 /// Arguments: <c>--checkpoints N</c> (default 1000), <c>--frames N</c> the most frames to run (default
-/// 1500 per checkpoint), <c>--every N</c> checkpoints between reports (default 100).
+/// 1500 per checkpoint), <c>--every N</c> checkpoints between reports (default 100), <c>--from N</c> start
+/// from a save at checkpoint N (every coin before it taken) instead of a fresh start.
 /// </summary>
 public sealed class ReachBenchmark : IBenchmark
 {
@@ -31,45 +32,37 @@ public sealed class ReachBenchmark : IBenchmark
 
     public string Description => "autopilot from a fresh start to checkpoint N: cost, objects, memory, save size, precision every 100";
 
-    private sealed record Sample(int Checkpoint, long Frame, double CpuMs, double WallMs, int Objects, double HeapMb, double RssMb, double SaveKb, double StepMm, double DistanceKm);
+    private sealed record Sample(int Checkpoint, long Frame, double CpuMs, double WallMs, int Objects, double HeapMb, double RssMb, double SaveKb, double StepMm, double DistanceKm, int Proxies, double TreeCost);
 
     public void Run(BenchOutput output, string[] args)
     {
         var target = 1000;
         long? maxFrames = null;
         var every = 100;
+        var from = 0;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--checkpoints" && i + 1 < args.Length) target = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--frames" && i + 1 < args.Length) maxFrames = long.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--every" && i + 1 < args.Length) every = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--from" && i + 1 < args.Length) from = int.Parse(args[++i], CultureInfo.InvariantCulture);
         }
-        var frames = maxFrames ?? 1500L * target;
+        var frames = maxFrames ?? 1500L * Math.Max(1, target - from);
 
-        EngineRuntime.Reset();
-        var dataDir = Path.Combine(Path.GetTempPath(), $"longroad-bench-reach-{Environment.ProcessId}");
-        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
-        DataPaths.DataDirectory = dataDir;
-        Log.Console = false;
-        Log.ResetCounters();
-        Log.AttachFile(Path.Combine(dataDir, "bench.log"));
-        var options = new LaunchOptions();
-        options.Extra["autopilot"] = "true";
-        GameBoot.Register(options);
-        Preferences.SetInt(PrefKeys.FinishTutorial, 1);
-
+        var dataDir = DrivingBenchmark.Prepare("reach");
+        if (from > 0) WriteSaveAt(from);
         var host = new HeadlessHost(1f / 60f);
         host.LoadScene(DrivingScene.BuildIndex);
         var savePath = ExtraDataManager.Instance.SavePath;
 
         var samples = new List<Sample>();
-        var nextReport = every;
+        var nextReport = (from / every + 1) * every;
         long frame = 0;
         long intervalFrames = 0;
         double intervalCpu = 0, intervalWall = 0, intervalStep = 0;
         var distance = 0.0;
         long unsettledSince = -1;
-        var worstShiftFrame = 0.0;
+        var shiftFrames = new List<double>();
         var longestUnsettled = 0.0;
         Vector3? last = null;
         var wall = Stopwatch.StartNew();
@@ -82,7 +75,7 @@ public sealed class ReachBenchmark : IBenchmark
             intervalWall += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             var frameCpu = ThreadCpu.NowMs() - cpu;
             intervalCpu += frameCpu;
-            if (WorldOrigin.ShiftCount != shifts) worstShiftFrame = Math.Max(worstShiftFrame, frameCpu);
+            if (WorldOrigin.ShiftCount != shifts) shiftFrames.Add(frameCpu);
             frame++;
             intervalFrames++;
 
@@ -113,7 +106,7 @@ public sealed class ReachBenchmark : IBenchmark
             if (checkpoint < nextReport) continue;
             samples.Add(new Sample(checkpoint, frame, intervalCpu / intervalFrames, intervalWall / intervalFrames, Objects.LiveObjectCount(),
                 GC.GetTotalMemory(true) / 1048576.0, Rss(), File.Exists(savePath) ? new FileInfo(savePath).Length / 1024.0 : 0,
-                intervalStep * 1000.0, distance / 1000.0));
+                intervalStep * 1000.0, distance / 1000.0, PhysicsWorld.BroadPhaseProxies.Total, PhysicsWorld.BroadPhaseTreeCost));
             Print(output, samples[^1]);
             intervalFrames = 0;
             intervalCpu = intervalWall = intervalStep = 0;
@@ -128,7 +121,7 @@ public sealed class ReachBenchmark : IBenchmark
         output.Figure("distance driven", distance / 1000.0, "km");
         output.Figure("wall time", wall.Elapsed.TotalSeconds, "s");
         // The first interval holds start-up and the JIT's warm-up; flatness is judged from checkpoint 100 on.
-        var flat = samples.FindAll(s => s.Checkpoint >= 100 + every);
+        var flat = samples.FindAll(s => s.Checkpoint >= Math.Max(100, from) + every);
         if (flat.Count >= 2)
         {
             output.Figure("frame cpu spread from checkpoint 100", Spread(flat, s => s.CpuMs), "%");
@@ -141,16 +134,29 @@ public sealed class ReachBenchmark : IBenchmark
         output.Figure("largest position step anywhere", worstStep, "mm");
         output.Figure("longest wait for a save to reach the disk", longestUnsettled, "ms");
         output.Figure("origin moves", WorldOrigin.ShiftCount, "");
-        output.Figure("worst frame with an origin move", worstShiftFrame, "ms cpu");
+        if (shiftFrames.Count > 0)
+        {
+            // The first move also compiles its code; the median is what a player meets every few kilometres.
+            output.Figure("frame with an origin move, median", Measure.Median(shiftFrames.ToArray()), "ms cpu");
+            output.Figure("frame with an origin move, worst", Measure.Percentile(shiftFrames.ToArray(), 100), "ms cpu");
+        }
         output.Figure("errors logged", Log.ErrorCount, $"lines (see {Path.Combine(dataDir, "bench.log")})");
         Log.DetachFile();
         EngineRuntime.Reset();
     }
 
+    /// <summary>A save as a drive to <paramref name="checkpoint"/> leaves it: every coin up to there taken.</summary>
+    private static void WriteSaveAt(int checkpoint)
+    {
+        var save = new TruckSaveData { currentIndex = checkpoint };
+        for (var i = 0; i < checkpoint; i++) save.trackData.Add(new TruckSaveData.TrackInfo { coinStatus = [false, false, false, false, false] });
+        SaveFile.Save(Path.Combine(DataPaths.DataDirectory, ExtraDataManager.SaveFolder, SaveFile.FileName), save);
+    }
+
     private static void Print(BenchOutput output, Sample s) =>
         output.Figure(string.Create(CultureInfo.InvariantCulture, $"checkpoint {s.Checkpoint,5}"),
             string.Create(CultureInfo.InvariantCulture,
-                $"frame {s.CpuMs:0.000} ms cpu ({s.WallMs:0.000} wall), {s.Objects} objects, heap {s.HeapMb:0.0} MB, rss {s.RssMb:0} MB, save {s.SaveKb:0.0} KB, step {s.StepMm:0.000} mm, {s.DistanceKm:0.0} km, frame {s.Frame}"));
+                $"frame {s.CpuMs:0.000} ms cpu ({s.WallMs:0.000} wall), {s.Objects} objects, heap {s.HeapMb:0.0} MB, rss {s.RssMb:0} MB, save {s.SaveKb:0.0} KB, step {s.StepMm:0.000} mm, {s.DistanceKm:0.0} km, frame {s.Frame}, {s.Proxies} proxies, tree cost {s.TreeCost:0}"));
 
     /// <summary>(largest - smallest) / smallest, in percent.</summary>
     private static double Spread(List<Sample> samples, Func<Sample, double> figure)

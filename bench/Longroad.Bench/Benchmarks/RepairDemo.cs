@@ -49,6 +49,7 @@ public sealed class RepairDemo : IBenchmark
         var written = new List<string>();
         var stage = 0;
         var mark = 0f;
+        var distance = 0f;
         var started = System.Diagnostics.Stopwatch.StartNew();
 
         void Shot(string name)
@@ -94,13 +95,20 @@ public sealed class RepairDemo : IBenchmark
                     break;
                 case 4 when visit.Current == GarageVisit.Phase.Inside && visit.Target != null && visit.Target.FrontDoorScale > 60f:
                     Shot("3-doors-closing");
+                    // As a player would with the mouse wheel: the camera in close, so it is inside with the car.
+                    if (VehicleManager.ActivePlayerCamera is { } cam)
+                    {
+                        distance = cam.TPDistance;
+                        cam.TPDistance = VehicleCamera.MinDistance;
+                    }
                     stage = 5;
                     break;
-                case 5 when visit.Target != null && visit.Target.FrontDoorScale >= 100f:
-                    Shot("4-doors-closed");
+                case 5 when visit.Target != null && visit.Target.FrontDoorScale >= 100f && Time.GameTime - mark > 0f:
+                    Shot("4-inside-doors-closed");
                     stage = 6;
                     break;
                 case 6 when visit.Current == GarageVisit.Phase.Leaving:
+                    if (VehicleManager.ActivePlayerCamera is { } back && distance > 0f) back.TPDistance = distance;
                     mark = Time.GameTime;
                     stage = 7;
                     break;

@@ -86,10 +86,21 @@ public sealed class OrbitCamera : Component
         var back = -Vector3.Transform(Vector3.UnitZ, rotation);
         var distance = _distance;
         var ignore = target.SceneObject.GetComponentInParent<RigidBody>();
-        if (PhysicsWorld.Raycast(pivot, back, out var hit, distance + 0.2f, CollisionMask, false, ignore))
-            distance = MathF.Max(0.3f, hit.Distance - 0.2f);
+        // Three rays, the middle one and one at each side of the near plane, so that a car's corner or a
+        // post beside the line cannot slip in front of the lens.
+        var side = Vector3.Transform(Vector3.UnitX, rotation) * NearPlaneHalfWidth;
+        foreach (var offset in (ReadOnlySpan<Vector3>)[Vector3.Zero, side, -side])
+        {
+            if (PhysicsWorld.Raycast(pivot + offset, back, out var hit, distance + 0.2f, CollisionMask, false, ignore))
+                distance = MathF.Max(0.3f, hit.Distance - 0.2f);
+        }
         CurrentDistance = distance;
         Transform.Position = pivot + back * distance;
         Transform.LookAt(pivot);
+        // A parked car or a gate the camera still sees through (or sits in) is faded.
+        Rendering.CameraOccluder.UpdateAll(Transform.Position, pivot, target, Timing.Time.DeltaTime);
     }
+
+    /// <summary>Half the width the lens needs clear beside the line to the target, metres.</summary>
+    public const float NearPlaneHalfWidth = 0.25f;
 }

@@ -19,6 +19,10 @@ public static class App
     /// return to the foreground; a resume after a mere focus loss (another window in front) is not.</summary>
     public static bool PauseIncludedMinimize { get; internal set; }
 
+    /// <summary>True only while the resume of a window restored from minimised is broadcast: the one moment that
+    /// is a return to the foreground (a resume sent by anything else, such as an ad card closing, is not).</summary>
+    public static bool IsReturningToForeground { get; private set; }
+
     /// <summary>Raised after the pause moment has been broadcast (true: paused, false: resumed).</summary>
     public static event Action<bool>? PauseChanged;
 
@@ -31,8 +35,18 @@ public static class App
         if (paused == IsPaused) return;
         if (paused && !minimized) PauseIncludedMinimize = false;
         IsPaused = paused;
-        EngineLoop.NotifyPause(paused);
-        PauseChanged?.Invoke(paused);
+        IsReturningToForeground = !paused && PauseIncludedMinimize;
+        Log.Info(paused ? (minimized ? "Window minimised: paused" : "Window lost the focus: paused")
+            : IsReturningToForeground ? "Window restored: back in the foreground" : "Window has the focus again");
+        try
+        {
+            EngineLoop.NotifyPause(paused);
+            PauseChanged?.Invoke(paused);
+        }
+        finally
+        {
+            IsReturningToForeground = false;
+        }
     }
 
     /// <summary>Screen (window back buffer) size in pixels; the hosts keep it current.</summary>
@@ -49,6 +63,7 @@ public static class App
         IsPaused = false;
         IsMinimized = false;
         PauseIncludedMinimize = false;
+        IsReturningToForeground = false;
         PauseChanged = null;
         ScreenWidth = 1280;
         ScreenHeight = 720;

@@ -111,7 +111,7 @@ public static class CommandLine
 
     private static bool IsUsablePath(string path)
     {
-        if (path.IndexOf('\0') >= 0) return false;
+        if (path.Contains('\0', StringComparison.Ordinal)) return false;
         try
         {
             Path.GetFullPath(path);

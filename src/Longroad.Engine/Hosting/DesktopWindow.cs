@@ -137,7 +137,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         DisplaySettings.SetFullscreen(!_graphics.IsFullScreen);
     }
 
-    private void ApplyFrameRateCap()
+    private static void ApplyFrameRateCap()
     {
         if (DisplaySettings.FrameRateCap > 0) Time.TargetFrameRate = DisplaySettings.FrameRateCap;
     }

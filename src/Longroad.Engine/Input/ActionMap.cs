@@ -30,7 +30,7 @@ public sealed class ActionMap
 
     public void Enable()
     {
-        if (Set.IsDisposed) throw new ObjectDisposedException("Action set '" + Set.Name + "'");
+        ObjectDisposedException.ThrowIf(Set.IsDisposed, Set);
         if (Enabled) return;
         Enabled = true;
         int mask = Set.SchemeMask;

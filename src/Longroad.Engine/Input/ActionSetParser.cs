@@ -31,7 +31,7 @@ namespace Longroad.Engine.Input;
 /// </summary>
 internal static class ActionSetParser
 {
-    private static readonly JsonDocumentOptions s_options = new()
+    private static readonly JsonDocumentOptions Options = new()
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
@@ -81,7 +81,7 @@ internal static class ActionSetParser
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, s_options);
+            doc = JsonDocument.Parse(json, Options);
         }
         catch (JsonException e)
         {

@@ -74,8 +74,8 @@ internal sealed class ControlInfo
 /// indexes arrays instead of looking up strings. Paths are matched ignoring case.</summary>
 internal static class ControlRegistry
 {
-    private static readonly List<ControlInfo> s_controls = new();
-    private static readonly Dictionary<string, int> s_byPath = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly List<ControlInfo> Controls = new();
+    private static readonly Dictionary<string, int> ByPath = new(StringComparer.OrdinalIgnoreCase);
 
     static ControlRegistry()
     {
@@ -119,14 +119,14 @@ internal static class ControlRegistry
         Add("<Joystick>/trigger", DeviceKind.Joystick, ControlType.Button, ControlSource.None, 0);
     }
 
-    public static int Count => s_controls.Count;
+    public static int Count => Controls.Count;
 
-    public static ControlInfo Get(int id) => s_controls[id];
+    public static ControlInfo Get(int id) => Controls[id];
 
     public static bool TryResolve(string path, out int id)
     {
         id = -1;
-        return path is not null && s_byPath.TryGetValue(path.Trim(), out id);
+        return path is not null && ByPath.TryGetValue(path.Trim(), out id);
     }
 
     private static void AddMouseLayout(DeviceKind device, bool real)
@@ -147,9 +147,9 @@ internal static class ControlRegistry
     private static int Add(string path, DeviceKind device, ControlType type, ControlSource source, int index,
         int parent = -1, ControlPart part = ControlPart.None, bool isAbsolute = false)
     {
-        int id = s_controls.Count;
-        s_controls.Add(new ControlInfo(id, path, device, type, source, index, parent, part, isAbsolute));
-        s_byPath.Add(path, id);
+        int id = Controls.Count;
+        Controls.Add(new ControlInfo(id, path, device, type, source, index, parent, part, isAbsolute));
+        ByPath.Add(path, id);
         return id;
     }
 
@@ -169,15 +169,15 @@ internal static class ControlRegistry
         return id;
     }
 
-    private static void Alias(string path, int id) => s_byPath.Add(path, id);
+    private static void Alias(string path, int id) => ByPath.Add(path, id);
 
     private static void AliasVector(string path, int id)
     {
         Alias(path, id);
-        string canonical = s_controls[id].Path;
+        string canonical = Controls[id].Path;
         foreach (string part in new[] { "/x", "/y", "/up", "/down", "/left", "/right" })
         {
-            if (s_byPath.TryGetValue(canonical + part, out int derived)) Alias(path + part, derived);
+            if (ByPath.TryGetValue(canonical + part, out int derived)) Alias(path + part, derived);
         }
     }
 }

@@ -58,17 +58,31 @@ public sealed class Gamepad
         }
         IsConnected = connected;
         Array.Copy(_down, _wasDown, _down.Length);
+        bool any = false;
         for (int i = 0; i < _down.Length; i++)
+        {
             _down[i] = connected && snapshot.IsGamepadButtonDown((GamepadButton)i);
+            any |= _down[i] && !_wasDown[i];
+        }
+        AnyButtonPressedThisFrame = any;
         LeftStick = connected ? ClampStick(snapshot.LeftStick) : Vector2.Zero;
         RightStick = connected ? ClampStick(snapshot.RightStick) : Vector2.Zero;
         LeftTrigger = connected ? Math.Clamp(snapshot.LeftTrigger, 0f, 1f) : 0f;
         RightTrigger = connected ? Math.Clamp(snapshot.RightTrigger, 0f, 1f) : 0f;
     }
 
+    /// <summary>Some button went down this frame.</summary>
+    public bool AnyButtonPressedThisFrame { get; private set; }
+
+    /// <summary>A stick or trigger is pushed well past its rest (the pad is being used, not just lying there).</summary>
+    public bool IsDeflected(float amount = 0.5f) =>
+        LeftStick.LengthSquared() > amount * amount || RightStick.LengthSquared() > amount * amount
+        || LeftTrigger > amount || RightTrigger > amount;
+
     internal void Reset()
     {
         _backend = null;
+        AnyButtonPressedThisFrame = false;
         IsConnected = false;
         LeftStick = RightStick = Vector2.Zero;
         LeftTrigger = RightTrigger = RumbleLow = RumbleHigh = 0f;

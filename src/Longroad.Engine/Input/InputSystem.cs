@@ -8,21 +8,21 @@ namespace Longroad.Engine.Input;
 /// touches, control values and enabled actions all describe this frame.</summary>
 public static class InputSystem
 {
-    private static readonly Action<float> s_frameHook = Update;
-    private static bool s_hooked;
+    private static readonly Action<float> FrameHook = Update;
+    private static bool _hooked;
 
-    private static readonly InputSnapshot s_snapshot = new();
-    private static readonly List<ActionMap> s_enabledMaps = new();
-    private static ActionMap[] s_mapScratch = new ActionMap[8];
-    private static IInputBackend? s_backend;
+    private static readonly InputSnapshot Snapshot = new();
+    private static readonly List<ActionMap> EnabledMaps = new();
+    private static ActionMap[] _mapScratch = new ActionMap[8];
+    private static IInputBackend? _backend;
 
-    private static readonly int s_controlCount = ControlRegistry.Count;
-    private static readonly Vector2[] s_values = new Vector2[s_controlCount];
-    private static readonly Vector2[] s_virtual = new Vector2[s_controlCount];
-    private static readonly bool[] s_virtualHeld = new bool[s_controlCount];
+    private static readonly int ControlCount = ControlRegistry.Count;
+    private static readonly Vector2[] Values = new Vector2[ControlCount];
+    private static readonly Vector2[] Virtual = new Vector2[ControlCount];
+    private static readonly bool[] VirtualHeld = new bool[ControlCount];
     // Largest on-screen button value since the last update, so a press and release inside one frame still counts.
-    private static readonly float[] s_virtualPeak = new float[s_controlCount];
-    private static readonly bool[] s_virtualDeviceUsed = new bool[DeviceInfo.DeviceKindCount];
+    private static readonly float[] VirtualPeak = new float[ControlCount];
+    private static readonly bool[] VirtualDeviceUsed = new bool[DeviceInfo.DeviceKindCount];
 
     public static Keyboard Keyboard { get; } = new();
     public static Mouse Mouse { get; } = new();
@@ -35,7 +35,7 @@ public static class InputSystem
     /// <summary>Number of updates so far; "this frame" in the WasPressedThisFrame family means this update.</summary>
     public static int UpdateCount { get; private set; }
 
-    public static bool IsInitialized => s_backend is not null;
+    public static bool IsInitialized => _backend is not null;
 
     /// <summary>The mouse's left button acts as touch 0. On by default.</summary>
     public static bool MouseEmulatesTouch { get; set; } = true;
@@ -63,11 +63,11 @@ public static class InputSystem
     {
         ArgumentNullException.ThrowIfNull(backend);
         ResetDevices();
-        s_backend = backend;
-        if (!s_hooked)
+        _backend = backend;
+        if (!_hooked)
         {
-            FrameHooks.Add(FramePhase.Input, 0, s_frameHook);
-            s_hooked = true;
+            FrameHooks.Add(FramePhase.Input, 0, FrameHook);
+            _hooked = true;
         }
     }
 
@@ -77,17 +77,17 @@ public static class InputSystem
     {
         DisableAllMaps();
         ResetDevices();
-        s_backend = null;
-        if (s_hooked)
+        _backend = null;
+        if (_hooked)
         {
-            FrameHooks.Remove(FramePhase.Input, s_frameHook);
-            s_hooked = false;
+            FrameHooks.Remove(FramePhase.Input, FrameHook);
+            _hooked = false;
         }
-        Array.Clear(s_values);
-        Array.Clear(s_virtual);
-        Array.Clear(s_virtualHeld);
-        Array.Clear(s_virtualPeak);
-        Array.Clear(s_virtualDeviceUsed);
+        Array.Clear(Values);
+        Array.Clear(Virtual);
+        Array.Clear(VirtualHeld);
+        Array.Clear(VirtualPeak);
+        Array.Clear(VirtualDeviceUsed);
         Time = 0;
         UpdateCount = 0;
         MouseEmulatesTouch = true;
@@ -96,6 +96,8 @@ public static class InputSystem
         TapRadius = 10f;
         DefaultButtonPressPoint = 0.5f;
         PointerOverUi = null;
+        PointerInUse = true;
+        PointerInUseChanged = null;
     }
 
     private static void ResetDevices()
@@ -115,17 +117,44 @@ public static class InputSystem
         if (unscaledDeltaTime > 0f && float.IsFinite(unscaledDeltaTime)) Time += unscaledDeltaTime;
         UpdateCount++;
 
-        s_snapshot.Clear();
-        s_backend?.Poll(s_snapshot);
+        Snapshot.Clear();
+        _backend?.Poll(Snapshot);
 
-        Keyboard.Update(s_snapshot);
-        Mouse.Update(s_snapshot);
-        if (s_backend is not null) Gamepad.Update(s_snapshot, s_backend);
+        Keyboard.Update(Snapshot);
+        Mouse.Update(Snapshot);
+        if (_backend is not null) Gamepad.Update(Snapshot, _backend);
         var touchSettings = new TouchSettings(MouseEmulatesTouch, MultiTouchEnabled, TapTime, TapRadius, PointerOverUi);
-        Touchscreen.Update(s_snapshot, Mouse, Time, in touchSettings);
+        Touchscreen.Update(Snapshot, Mouse, Time, in touchSettings);
 
+        TrackPointerUse();
         ComputeControls();
         UpdateActions();
+    }
+
+    /// <summary>The player last drove with a pointer (a mouse button or a touch) rather than the keyboard or a
+    /// gamepad. On-screen controls show while it holds. True until a key or pad says otherwise.</summary>
+    public static bool PointerInUse { get; private set; } = true;
+
+    /// <summary>Raised when <see cref="PointerInUse"/> changes.</summary>
+    public static event Action<bool>? PointerInUseChanged;
+
+    private static void TrackPointerUse()
+    {
+        bool pointer = PointerInUse;
+        if (AnyPointerPressed()) pointer = true;
+        else if (Keyboard.AnyKeyPressedThisFrame || Gamepad.AnyButtonPressedThisFrame || Gamepad.IsDeflected()) pointer = false;
+        if (pointer == PointerInUse) return;
+        PointerInUse = pointer;
+        PointerInUseChanged?.Invoke(pointer);
+    }
+
+    private static bool AnyPointerPressed()
+    {
+        for (int b = 0; b < DeviceInfo.MouseButtonCount; b++)
+            if (Mouse.WasPressedThisFrame((MouseButton)b)) return true;
+        for (int i = 0; i < Touchscreen.TouchCount; i++)
+            if (Touchscreen.GetTouch(i).Phase == TouchPhase.Began) return true;
+        return false;
     }
 
     public static bool IsDevicePresent(DeviceKind device) => device switch
@@ -134,7 +163,7 @@ public static class InputSystem
         DeviceKind.Mouse => Mouse.IsPresent,
         DeviceKind.Gamepad => Gamepad.IsConnected,
         DeviceKind.Touchscreen => Touchscreen.IsPresent,
-        _ => s_virtualDeviceUsed[(int)device],
+        _ => VirtualDeviceUsed[(int)device],
     };
 
     // ---- Touches ----
@@ -171,7 +200,7 @@ public static class InputSystem
 
     /// <summary>This frame's value of a control (real device and on-screen writes combined). Buttons and axes
     /// read in X.</summary>
-    public static Vector2 ReadControl(ControlHandle control) => s_values[Require(control)];
+    public static Vector2 ReadControl(ControlHandle control) => Values[Require(control)];
 
     public static Vector2 ReadControl(string path) => ReadControl(ResolveControl(path));
 
@@ -202,39 +231,39 @@ public static class InputSystem
     public static void ReleaseControl(ControlHandle control)
     {
         int id = RequireWritable(control);
-        s_virtualHeld[id] = false;
-        s_virtual[id] = Vector2.Zero;
+        VirtualHeld[id] = false;
+        Virtual[id] = Vector2.Zero;
     }
 
     public static void ReleaseControl(string path) => ReleaseControl(ResolveControl(path));
 
-    internal static Vector2 ControlValue(int id) => s_values[id];
+    internal static Vector2 ControlValue(int id) => Values[id];
 
     // ---- Action maps ----
 
     internal static void OnMapEnabled(ActionMap map)
     {
-        if (!s_enabledMaps.Contains(map)) s_enabledMaps.Add(map);
+        if (!EnabledMaps.Contains(map)) EnabledMaps.Add(map);
     }
 
-    internal static void OnMapDisabled(ActionMap map) => s_enabledMaps.Remove(map);
+    internal static void OnMapDisabled(ActionMap map) => EnabledMaps.Remove(map);
 
     private static void DisableAllMaps()
     {
-        while (s_enabledMaps.Count > 0) s_enabledMaps[^1].Disable();
+        while (EnabledMaps.Count > 0) EnabledMaps[^1].Disable();
     }
 
     private static void UpdateActions()
     {
-        int count = s_enabledMaps.Count;
+        int count = EnabledMaps.Count;
         if (count == 0) return;
         // Callbacks may enable or disable maps; walk a copy so the list can change under us.
-        if (s_mapScratch.Length < count) s_mapScratch = new ActionMap[Math.Max(count, s_mapScratch.Length * 2)];
-        s_enabledMaps.CopyTo(s_mapScratch);
+        if (_mapScratch.Length < count) _mapScratch = new ActionMap[Math.Max(count, _mapScratch.Length * 2)];
+        EnabledMaps.CopyTo(_mapScratch);
         for (int i = 0; i < count; i++)
         {
-            ActionMap map = s_mapScratch[i];
-            s_mapScratch[i] = null!;
+            ActionMap map = _mapScratch[i];
+            _mapScratch[i] = null!;
             if (map.Enabled) map.Update(Time, UpdateCount);
         }
     }
@@ -242,39 +271,39 @@ public static class InputSystem
     private static void StoreVirtual(int id, Vector2 value)
     {
         ControlInfo info = ControlRegistry.Get(id);
-        s_virtual[id] = value;
-        s_virtualHeld[id] = true;
-        s_virtualDeviceUsed[(int)info.Device] = true;
-        if (info.Type == ControlType.Button && value.X > s_virtualPeak[id]) s_virtualPeak[id] = value.X;
+        Virtual[id] = value;
+        VirtualHeld[id] = true;
+        VirtualDeviceUsed[(int)info.Device] = true;
+        if (info.Type == ControlType.Button && value.X > VirtualPeak[id]) VirtualPeak[id] = value.X;
     }
 
     private static void ComputeControls()
     {
         // Parents are registered before their derived parts, so one pass in id order is enough.
-        for (int id = 0; id < s_controlCount; id++)
+        for (int id = 0; id < ControlCount; id++)
         {
             ControlInfo info = ControlRegistry.Get(id);
             if (info.Source == ControlSource.Derived)
             {
-                s_values[id] = DerivedValue(info.Part, s_values[info.Parent]);
+                Values[id] = DerivedValue(info.Part, Values[info.Parent]);
                 continue;
             }
             Vector2 real = ReadReal(info);
-            s_values[id] = Combine(id, info, real);
+            Values[id] = Combine(id, info, real);
         }
     }
 
     private static Vector2 Combine(int id, ControlInfo info, Vector2 real)
     {
-        bool held = s_virtualHeld[id];
-        float peak = s_virtualPeak[id];
+        bool held = VirtualHeld[id];
+        float peak = VirtualPeak[id];
         if (!held && peak <= 0f) return real;
 
-        Vector2 v = held ? s_virtual[id] : Vector2.Zero;
+        Vector2 v = held ? Virtual[id] : Vector2.Zero;
         if (info.Type == ControlType.Button)
         {
             v.X = MathF.Max(v.X, peak);
-            s_virtualPeak[id] = 0f;
+            VirtualPeak[id] = 0f;
         }
         if (info.IsAbsolute) return v;
         float realSize = info.Type == ControlType.Vector2 ? real.LengthSquared() : real.X * real.X;

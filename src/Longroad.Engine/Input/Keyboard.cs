@@ -28,16 +28,26 @@ public sealed class Keyboard
         }
     }
 
+    /// <summary>Some key went down this frame.</summary>
+    public bool AnyKeyPressedThisFrame { get; private set; }
+
     internal void Update(InputSnapshot snapshot)
     {
         IsPresent = snapshot.KeyboardPresent;
         Array.Copy(_down, _wasDown, _down.Length);
-        for (int i = 1; i < _down.Length; i++) _down[i] = snapshot.IsKeyDown((Key)i);
+        bool any = false;
+        for (int i = 1; i < _down.Length; i++)
+        {
+            _down[i] = snapshot.IsKeyDown((Key)i);
+            any |= _down[i] && !_wasDown[i];
+        }
+        AnyKeyPressedThisFrame = any;
     }
 
     internal void Reset()
     {
         IsPresent = false;
+        AnyKeyPressedThisFrame = false;
         Array.Clear(_down);
         Array.Clear(_wasDown);
     }

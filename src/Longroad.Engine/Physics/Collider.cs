@@ -91,8 +91,7 @@ public abstract class Collider : Component
             Rebuild();
             return;
         }
-        Body.Position = Transform.Position.ToJ();
-        Body.Orientation = Transform.Rotation.ToJ();
+        PhysicsWorld.MoveStatic(this);
     }
 
     internal static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)

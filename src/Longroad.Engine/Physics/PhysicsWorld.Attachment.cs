@@ -55,10 +55,7 @@ public static partial class PhysicsWorld
         c.StaticScale = t.LossyScale;
         body.MotionType = MotionType.Static;
         BuildInto(c, body, c.Center * t.LossyScale, Quaternion.Identity);
-        // Shapes enter the broad phase as active proxies whatever their body, and with sleeping turned off
-        // nothing ever retires them: every road triangle would be re-checked every step. Static shapes only
-        // move when told to (SyncStaticPose, which updates their boxes itself), so they leave the active set.
-        for (var i = 0; i < c.Shapes.Count; i++) world.DynamicTree.DeactivateProxy(c.Shapes[i]);
+        SettleStaticAfterStep(c);
         Contacts.Watch(body);
     }
 

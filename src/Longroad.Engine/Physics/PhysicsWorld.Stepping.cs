@@ -18,6 +18,7 @@ public static partial class PhysicsWorld
         PollBakes();
         SyncFromTransforms(dt);
         _world.Step(dt, false);
+        RetireSettledStatics();
         AfterStep();
         Contacts.Dispatch();
     }

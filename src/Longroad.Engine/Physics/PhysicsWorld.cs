@@ -51,6 +51,9 @@ public static partial class PhysicsWorld
     public static (int Total, int Active) BroadPhaseProxies =>
         _world == null ? (0, 0) : (_world.DynamicTree.Proxies.Count, _world.DynamicTree.Proxies.ActiveCount);
 
+    /// <summary>Sum of the broad phase's box areas (lower is a tighter tree, cheaper to cast rays through); for benchmarks.</summary>
+    public static double BroadPhaseTreeCost => _world == null ? 0 : _world.DynamicTree.CalculateCost();
+
     internal static World World => _world ?? Create();
 
     private static World Create()
@@ -105,6 +108,7 @@ public static partial class PhysicsWorld
         foreach (var m in WatchedBakes) m.CancelRebake();
         WatchedBakes.Clear();
         Contacts.Clear();
+        Settling.Clear();
         Array.Fill(LayerMatrix, uint.MaxValue);
         _gravity = new Vector3(0f, -9.81f, 0f);
         StepCount = 0;

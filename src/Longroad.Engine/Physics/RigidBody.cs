@@ -283,7 +283,7 @@ public sealed class RigidBody : Component
 
     private bool CanReceiveForces() => Body != null && !_isKinematic;
 
-    private Vector3 ToImpulse(Vector3 v, ForceMode mode, out bool isVelocity)
+    private static Vector3 ToImpulse(Vector3 v, ForceMode mode, out bool isVelocity)
     {
         var dt = Time.FixedDeltaTime;
         switch (mode)

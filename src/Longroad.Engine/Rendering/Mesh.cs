@@ -67,7 +67,7 @@ public sealed class Mesh
 
     public void SetSubMeshCount(int count)
     {
-        if (count < 1) throw new ArgumentOutOfRangeException(nameof(count));
+        ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
         while (_subMeshes.Count < count) _subMeshes.Add([]);
         while (_subMeshes.Count > count) _subMeshes.RemoveAt(_subMeshes.Count - 1);
         TrianglesVersion++;

@@ -65,7 +65,7 @@ public sealed partial class MeshBuilder
 
     public MeshBuilder AddCapsule(float radius, float height, int segments = 12, int ringsPerCap = 3)
     {
-        if (ringsPerCap < 1) throw new ArgumentOutOfRangeException(nameof(ringsPerCap));
+        ArgumentOutOfRangeException.ThrowIfLessThan(ringsPerCap, 1);
         var half = MathF.Max(0f, height * 0.5f - radius);
         var list = new List<Vector2>();
         for (var j = 0; j <= ringsPerCap; j++)

@@ -29,7 +29,7 @@ public sealed partial class MeshBuilder
         get => _subMesh;
         set
         {
-            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value));
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
             _subMesh = value;
             while (_triangles.Count <= value) _triangles.Add(new());
         }

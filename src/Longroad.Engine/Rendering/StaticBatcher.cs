@@ -17,7 +17,7 @@ public static class StaticBatcher
     /// </summary>
     public static int Combine(SceneObject root, float cellSize = 64f)
     {
-        if (cellSize <= 0f) throw new ArgumentOutOfRangeException(nameof(cellSize));
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(cellSize, 0f);
         var renderers = new List<MeshRenderer>();
         root.GetComponentsInChildren(renderers);
         Matrix4x4.Invert(root.Transform.LocalToWorldMatrix, out var toRoot);

@@ -101,6 +101,8 @@ public static class WorldOrigin
         var o = Offset;
         Offset = (o.X + delta.X, o.Y + delta.Y, o.Z + delta.Z);
         ShiftCount++;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"World origin moved by ({delta.X:0}, {delta.Y:0}, {delta.Z:0}) m; {Math.Sqrt(Offset.X * Offset.X + Offset.Z * Offset.Z) / 1000.0:0.0} km from the start."));
     }
 
     private static void MoveRoots(Scene scene, Vector3 delta)

@@ -13,9 +13,9 @@ namespace Longroad.Engine.Splines;
 /// </summary>
 public sealed class RoadMeshGenerator : Component
 {
-    [SerializeField] private Spline? spline;
-    [SerializeField] private double clipFrom;
-    [SerializeField] private double clipTo = 1;
+    [SerializeField] private Spline? _spline;
+    [SerializeField] private double _clipFrom;
+    [SerializeField] private double _clipTo = 1;
 
     /// <summary>Full road width in metres at point size 1.</summary>
     public float Width = 8f;
@@ -60,24 +60,24 @@ public sealed class RoadMeshGenerator : Component
 
     public double ClipFrom
     {
-        get => clipFrom;
-        set => SetClipRange(value, Math.Max(value, clipTo));
+        get => _clipFrom;
+        set => SetClipRange(value, Math.Max(value, _clipTo));
     }
 
     public double ClipTo
     {
-        get => clipTo;
-        set => SetClipRange(Math.Min(clipFrom, value), value);
+        get => _clipTo;
+        set => SetClipRange(Math.Min(_clipFrom, value), value);
     }
 
     /// <summary>The spline the road follows. Binding a new one schedules a rebuild.</summary>
     public Spline? Spline
     {
-        get => spline;
+        get => _spline;
         set
         {
-            if (ReferenceEquals(spline, value)) return;
-            spline = value;
+            if (ReferenceEquals(_spline, value)) return;
+            _spline = value;
             if (IsActiveAndEnabled) Subscribe();
             _dirty = true;
         }
@@ -89,9 +89,9 @@ public sealed class RoadMeshGenerator : Component
         from = Math.Clamp(from, 0, 1);
         to = Math.Clamp(to, 0, 1);
         if (to < from) (from, to) = (to, from);
-        if (from == clipFrom && to == clipTo) return;
-        clipFrom = from;
-        clipTo = to;
+        if (from == _clipFrom && to == _clipTo) return;
+        _clipFrom = from;
+        _clipTo = to;
         _dirty = true;
     }
 
@@ -110,18 +110,18 @@ public sealed class RoadMeshGenerator : Component
     public void RebuildImmediate()
     {
         _dirty = false;
-        if (spline == null || !Component.Exists(spline))
+        if (_spline == null || !Component.Exists(_spline))
         {
             Log.Error($"Road mesh '{Name}' has no spline to follow; nothing was built.");
             return;
         }
 
-        var curve = spline.Curve;
+        var curve = _spline.Curve;
         var toLocal = Transform.WorldToLocalMatrix;
-        _builtFromVersion = spline.BuildVersion;
-        _builtSplineToLocal = SplineToLocal(spline);
+        _builtFromVersion = _spline.BuildVersion;
+        _builtSplineToLocal = SplineToLocal(_spline);
         var settings = Settings;
-        _builder.Build(curve, clipFrom, clipTo, toLocal, settings);
+        _builder.Build(curve, _clipFrom, _clipTo, toLocal, settings);
 
         Mesh ??= new Mesh($"{Name} road") { IsDynamic = true };
         Fill(Mesh);
@@ -165,15 +165,15 @@ public sealed class RoadMeshGenerator : Component
 
     protected internal override void OnLateFrame()
     {
-        if (_dirty && AutoRebuild && spline != null) RebuildImmediate();
+        if (_dirty && AutoRebuild && _spline != null) RebuildImmediate();
     }
 
     private void Subscribe()
     {
         Unsubscribe();
-        if (spline == null) return;
-        spline.Rebuilt += OnSplineRebuilt;
-        _subscribed = spline;
+        if (_spline == null) return;
+        _spline.Rebuilt += OnSplineRebuilt;
+        _subscribed = _spline;
     }
 
     private void Unsubscribe()

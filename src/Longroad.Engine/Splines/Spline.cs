@@ -14,9 +14,9 @@ namespace Longroad.Engine.Splines;
 /// </summary>
 public sealed class Spline : Component
 {
-    [SerializeField] private SplinePoint[] points = [];
-    [SerializeField] private SplineType type = SplineType.CatmullRom;
-    [SerializeField] private int samplesPerSegment = 16;
+    [SerializeField] private SplinePoint[] _points = [];
+    [SerializeField] private SplineType _type = SplineType.CatmullRom;
+    [SerializeField] private int _samplesPerSegment = 16;
 
     private readonly SplineCurve _curve = new();
     private SplinePoint[] _builtLocal = [];
@@ -29,7 +29,7 @@ public sealed class Spline : Component
     public event Action<Spline>? Rebuilt;
 
     /// <summary>Number of control points as currently set (which may differ from the built curve until a rebuild).</summary>
-    public int PointCount => points.Length;
+    public int PointCount => _points.Length;
 
     /// <summary>Counts rebuilds of the curve's shape (re-placing it after a move does not count).</summary>
     public int BuildVersion { get; private set; }
@@ -39,14 +39,14 @@ public sealed class Spline : Component
 
     public SplineType Type
     {
-        get => type;
-        set { if (type != value) { type = value; IsDirty = true; } }
+        get => _type;
+        set { if (_type != value) { _type = value; IsDirty = true; } }
     }
 
     public int SamplesPerSegment
     {
-        get => samplesPerSegment;
-        set { if (samplesPerSegment != value) { samplesPerSegment = value; IsDirty = true; } }
+        get => _samplesPerSegment;
+        set { if (_samplesPerSegment != value) { _samplesPerSegment = value; IsDirty = true; } }
     }
 
     /// <summary>The built curve in world space (placement up to date).</summary>
@@ -66,7 +66,7 @@ public sealed class Spline : Component
     /// <summary>A copy of all control points.</summary>
     public SplinePoint[] GetPoints(SplineSpace space = SplineSpace.World)
     {
-        var result = new SplinePoint[points.Length];
+        var result = new SplinePoint[_points.Length];
         GetPoints(result, space);
         return result;
     }
@@ -77,7 +77,7 @@ public sealed class Spline : Component
         results.Clear();
         var m = space == SplineSpace.World ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         var rotation = space == SplineSpace.World ? Transform.Rotation : Quaternion.Identity;
-        for (var i = 0; i < points.Length; i++) results.Add(Convert(points[i], m, rotation));
+        for (var i = 0; i < _points.Length; i++) results.Add(Convert(_points[i], m, rotation));
     }
 
     /// <summary>Copies all control points into <paramref name="results"/>, which must hold at least <see cref="PointCount"/>.</summary>
@@ -85,12 +85,12 @@ public sealed class Spline : Component
     {
         var m = space == SplineSpace.World ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         var rotation = space == SplineSpace.World ? Transform.Rotation : Quaternion.Identity;
-        for (var i = 0; i < points.Length; i++) results[i] = Convert(points[i], m, rotation);
+        for (var i = 0; i < _points.Length; i++) results[i] = Convert(_points[i], m, rotation);
     }
 
     public SplinePoint GetPoint(int index, SplineSpace space = SplineSpace.World)
     {
-        var p = points[CheckIndex(index)];
+        var p = _points[CheckIndex(index)];
         return space == SplineSpace.World ? Convert(p, Transform.LocalToWorldMatrix, Transform.Rotation) : p;
     }
 
@@ -100,23 +100,23 @@ public sealed class Spline : Component
     /// </summary>
     public Vector3 GetPointPosition(int index, SplineSpace space = SplineSpace.World)
     {
-        var local = points[CheckIndex(index)].Position;
+        var local = _points[CheckIndex(index)].Position;
         return space == SplineSpace.World ? Transform.TransformPoint(local) : local;
     }
 
     /// <summary>Replaces every control point (the count may change). Takes effect at the next rebuild.</summary>
     public void SetPoints(ReadOnlySpan<SplinePoint> newPoints, SplineSpace space = SplineSpace.World)
     {
-        if (points.Length != newPoints.Length) points = new SplinePoint[newPoints.Length];
+        if (_points.Length != newPoints.Length) _points = new SplinePoint[newPoints.Length];
         if (space == SplineSpace.Local)
         {
-            newPoints.CopyTo(points);
+            newPoints.CopyTo(_points);
         }
         else
         {
             var m = Transform.WorldToLocalMatrix;
             var rotation = Quaternion.Inverse(Transform.Rotation);
-            for (var i = 0; i < newPoints.Length; i++) points[i] = Convert(newPoints[i], m, rotation);
+            for (var i = 0; i < newPoints.Length; i++) _points[i] = Convert(newPoints[i], m, rotation);
         }
         IsDirty = true;
     }
@@ -127,7 +127,7 @@ public sealed class Spline : Component
     public void SetPoint(int index, SplinePoint point, SplineSpace space = SplineSpace.World)
     {
         CheckIndex(index);
-        points[index] = space == SplineSpace.World
+        _points[index] = space == SplineSpace.World
             ? Convert(point, Transform.WorldToLocalMatrix, Quaternion.Inverse(Transform.Rotation))
             : point;
         IsDirty = true;
@@ -138,7 +138,7 @@ public sealed class Spline : Component
     {
         CheckIndex(index);
         var local = space == SplineSpace.World ? Transform.InverseTransformPoint(position) : position;
-        points[index].Move(local - points[index].Position);
+        _points[index].Move(local - _points[index].Position);
         IsDirty = true;
     }
 
@@ -150,8 +150,8 @@ public sealed class Spline : Component
     /// <summary>Rebuilds the curve from the current points now and tells dependents.</summary>
     public void RebuildImmediate()
     {
-        if (_builtLocal.Length != points.Length) _builtLocal = new SplinePoint[points.Length];
-        Array.Copy(points, _builtLocal, points.Length);
+        if (_builtLocal.Length != _points.Length) _builtLocal = new SplinePoint[_points.Length];
+        Array.Copy(_points, _builtLocal, _points.Length);
         _built = true;
         BuildVersion++;
         _rebuildQueued = false;
@@ -181,8 +181,8 @@ public sealed class Spline : Component
         var m = Transform.LocalToWorldMatrix;
         var rotation = Transform.Rotation;
         for (var i = 0; i < n; i++) _worldScratch[i] = Convert(_builtLocal[i], m, rotation);
-        _curve.Type = type;
-        _curve.SamplesPerSegment = samplesPerSegment;
+        _curve.Type = _type;
+        _curve.SamplesPerSegment = _samplesPerSegment;
         _curve.Build(_worldScratch);
         _placementVersion = Transform.Version;
     }
@@ -231,8 +231,8 @@ public sealed class Spline : Component
 
     private int CheckIndex(int index)
     {
-        if ((uint)index >= (uint)points.Length)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"Spline '{Name}' has {points.Length} control points.");
+        if ((uint)index >= (uint)_points.Length)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"Spline '{Name}' has {_points.Length} control _points.");
         return index;
     }
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Longroad.Engine.Storage;
 
 /// <summary>
@@ -12,7 +14,9 @@ public sealed class BackgroundFileWriter
 {
     private readonly object _gate = new();
     private string? _pendingPath;
-    private Func<byte[]>? _pending;
+    private Action<IBufferWriter<byte>>? _pending;
+    // Only the worker touches it; kept between writes so that a large file makes no garbage.
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private bool _running;
     private long _handedOver;
     private long _finished;
@@ -53,15 +57,15 @@ public sealed class BackgroundFileWriter
     public void Write(string path, byte[] content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        Write(path, () => content);
+        Write(path, into => into.Write(content));
     }
 
     /// <summary>
-    /// Hands over a way to make the whole new content of <paramref name="path"/>, run on the worker when its
-    /// turn comes (and never, if newer content replaces it first). It must not touch state the caller goes on
-    /// changing: give it a copy. Returns at once.
+    /// Hands over a way to make the whole new content of <paramref name="path"/>: it writes the bytes into the
+    /// buffer it is given, on the worker when its turn comes (and never, if newer content replaces it first).
+    /// It must not touch state the caller goes on changing: give it a copy. Returns at once.
     /// </summary>
-    public void Write(string path, Func<byte[]> content)
+    public void Write(string path, Action<IBufferWriter<byte>> content)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(content);
@@ -83,7 +87,7 @@ public sealed class BackgroundFileWriter
         while (true)
         {
             string path;
-            Func<byte[]> content;
+            Action<IBufferWriter<byte>> content;
             lock (_gate)
             {
                 if (_pending == null)
@@ -100,7 +104,9 @@ public sealed class BackgroundFileWriter
             Exception? error = null;
             try
             {
-                AtomicFile.WriteAllBytes(path, content());
+                _buffer.ResetWrittenCount();
+                content(_buffer);
+                AtomicFile.WriteAllBytes(path, _buffer.WrittenSpan);
             }
             catch (Exception ex)
             {

@@ -26,7 +26,7 @@ public static class UiIcons
     {
         var w = X(0.09f);
         p.Line(P(0.22f, 0.5f), P(0.78f, 0.5f), w);
-        foreach (var x in new[] { 0.22f, 0.5f, 0.78f })
+        foreach (var x in (ReadOnlySpan<float>)[0.22f, 0.5f, 0.78f])
         {
             p.Line(P(x, 0.2f), P(x, 0.8f), w);
             p.FillCircle(X(x), X(0.2f), X(0.08f));
@@ -104,7 +104,7 @@ public static class UiIcons
         p.FillPolygon([P(0.22f, 0.46f), P(0.33f, 0.24f), P(0.67f, 0.24f), P(0.8f, 0.46f)]);
         p.FillPolygon([P(0.31f, 0.44f), P(0.38f, 0.3f), P(0.48f, 0.3f), P(0.48f, 0.44f)], Mode.Cut);
         p.FillPolygon([P(0.53f, 0.44f), P(0.53f, 0.3f), P(0.63f, 0.3f), P(0.71f, 0.44f)], Mode.Cut);
-        foreach (var x in new[] { 0.28f, 0.72f })
+        foreach (var x in (ReadOnlySpan<float>)[0.28f, 0.72f])
         {
             p.FillCircle(X(x), X(0.72f), X(0.15f), Mode.Cut);
             p.FillCircle(X(x), X(0.72f), X(0.115f));

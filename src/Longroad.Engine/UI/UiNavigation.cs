@@ -154,7 +154,8 @@ public static class UiNavigation
             return;
         }
         double now = InputSystem.Time;
-        if (direction == _heldDirection && now < _nextRepeat) return;
+        // A fresh press always moves; holding repeats after a pause.
+        if (direction == _heldDirection && now < _nextRepeat && !FreshPress(keyboard, pad)) return;
         _nextRepeat = now + (direction == _heldDirection ? RepeatInterval : RepeatDelay);
         _heldDirection = direction;
         if (Focused == null)
@@ -179,6 +180,12 @@ public static class UiNavigation
         if (MathF.Abs(stick.X) >= StickThreshold) return new Vector2(MathF.Sign(stick.X), 0f);
         return Vector2.Zero;
     }
+
+    private static bool FreshPress(Keyboard keyboard, Gamepad pad) =>
+        keyboard.WasPressedThisFrame(Key.UpArrow) || keyboard.WasPressedThisFrame(Key.DownArrow)
+        || keyboard.WasPressedThisFrame(Key.LeftArrow) || keyboard.WasPressedThisFrame(Key.RightArrow)
+        || pad.WasPressedThisFrame(GamepadButton.DpadUp) || pad.WasPressedThisFrame(GamepadButton.DpadDown)
+        || pad.WasPressedThisFrame(GamepadButton.DpadLeft) || pad.WasPressedThisFrame(GamepadButton.DpadRight);
 
     // Left and right set a focused slider or choice instead of leaving it.
     private static bool Adjust(UiSelectable control, float sign)

@@ -12,13 +12,14 @@ namespace Longroad.Engine.UI;
 
 /// <summary>
 /// Draws the laid-out UI with one sprite batch per canvas (premultiplied alpha, linear clamp). Sprites
-/// become GPU textures on first draw and stay cached; radial fills are small triangle fans drawn between
-/// batches. Steady-state drawing allocates nothing.
+/// are packed into the shared pages of <see cref="UiAtlas"/> on first draw, so images follow each other
+/// in one batch; radial fills are small triangle fans drawn between batches. Steady-state drawing
+/// allocates nothing.
 /// </summary>
 internal static class UiRenderer
 {
     private static SpriteBatch? _batch;
-    private static Texture2D? _white;
+    private static UiAtlas? _atlas;
     private static BasicEffect? _effect;
     private static GraphicsDevice? _device;
     private static readonly VertexPositionColorTexture[] Fan = new VertexPositionColorTexture[24];
@@ -70,8 +71,8 @@ internal static class UiRenderer
         if (_device == device && _batch != null) return;
         _device = device;
         _batch = new SpriteBatch(device);
-        _white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
-        _white.SetData([XColor.White]);
+        _atlas?.Dispose();
+        _atlas = new UiAtlas(device);
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     }
 
@@ -81,28 +82,13 @@ internal static class UiRenderer
         return new XColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
     }
 
-    internal static Texture2D TextureOf(UiSprite? sprite)
+    /// <summary>The texture a sprite is drawn from and where its pixels are in it (white for none).</summary>
+    internal static (Texture2D Texture, XRect Region) SourceOf(UiSprite? sprite)
     {
-        if (sprite == null) return _white!;
-        if (sprite.GpuTexture is Texture2D t && sprite.GpuVersion == sprite.Version && !t.IsDisposed) return t;
-        if (sprite.GpuTexture is Texture2D old && !old.IsDisposed)
-        {
-            old.Dispose();
-            GpuStats.TextureReleased();
-        }
-        var src = sprite.Pixels;
-        var data = new XColor[sprite.Width * sprite.Height];
-        for (var i = 0; i < data.Length; i++)
-        {
-            var a = src[i * 4 + 3];
-            data[i] = new XColor((byte)(src[i * 4] * a / 255), (byte)(src[i * 4 + 1] * a / 255), (byte)(src[i * 4 + 2] * a / 255), a);
-        }
-        var tex = new Texture2D(_device, sprite.Width, sprite.Height, false, SurfaceFormat.Color);
-        tex.SetData(data);
-        GpuStats.TextureCreated();
-        sprite.GpuTexture = tex;
-        sprite.GpuVersion = sprite.Version;
-        return tex;
+        var atlas = _atlas!;
+        if (sprite == null) return (atlas.WhiteTexture, atlas.White);
+        var slot = atlas.Get(sprite);
+        return (slot.Texture, slot.Region);
     }
 
     private static void DrawImage(SpriteBatch batch, UiImage image, in UiNode node)
@@ -110,16 +96,15 @@ internal static class UiRenderer
         var color = Premultiply(image.Color * image.Tint, node.Alpha);
         if (color.A == 0) return;
         var sprite = image.Sprite;
-        var tex = TextureOf(sprite);
-        var full = new XRect(0, 0, tex.Width, tex.Height);
+        var (tex, full) = SourceOf(sprite);
         var rect = image.DrawRect(node.Rect);
         switch (image.Type)
         {
             case UiImageType.Sliced when sprite != null && sprite.Border != default:
-                DrawSliced(batch, tex, sprite, image.SlicedBorderScale, rect, color, node.World);
+                DrawSliced(batch, tex, full, sprite, image.SlicedBorderScale, rect, color, node.World);
                 break;
             case UiImageType.Filled:
-                DrawFilled(batch, tex, image, rect, color, node.World);
+                DrawFilled(batch, tex, full, image, rect, color, node.World);
                 break;
             default:
                 Quad(batch, tex, full, rect, color, node.World);
@@ -154,7 +139,7 @@ internal static class UiRenderer
             mirrored ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
     }
 
-    private static void DrawSliced(SpriteBatch batch, Texture2D tex, UiSprite sprite, float borderScale, in Rect r, XColor color, in SysMatrix world)
+    private static void DrawSliced(SpriteBatch batch, Texture2D tex, XRect region, UiSprite sprite, float borderScale, in Rect r, XColor color, in SysMatrix world)
     {
         var b = sprite.Border;
         var unit = borderScale / sprite.PixelsPerUnit;
@@ -166,9 +151,9 @@ internal static class UiRenderer
         l *= f; ri *= f; bo *= f; t *= f;
         Span<float> xs = [r.X, r.X + l, r.XMax - ri, r.XMax];
         Span<float> ys = [r.YMax, r.YMax - t, r.Y + bo, r.Y];
-        int w = tex.Width, h = tex.Height;
-        Span<int> us = [0, (int)b.X, w - (int)b.Z, w];
-        Span<int> vs = [0, (int)b.W, h - (int)b.Y, h];
+        int w = region.Width, h = region.Height;
+        Span<int> us = [region.X, region.X + (int)b.X, region.X + w - (int)b.Z, region.X + w];
+        Span<int> vs = [region.Y, region.Y + (int)b.W, region.Y + h - (int)b.Y, region.Y + h];
         for (var row = 0; row < 3; row++)
         for (var col = 0; col < 3; col++)
         {
@@ -178,11 +163,11 @@ internal static class UiRenderer
         }
     }
 
-    private static void DrawFilled(SpriteBatch batch, Texture2D tex, UiImage image, in Rect r, XColor color, in SysMatrix world)
+    private static void DrawFilled(SpriteBatch batch, Texture2D tex, XRect region, UiImage image, in Rect r, XColor color, in SysMatrix world)
     {
         var amount = image.FillAmount;
         if (amount <= 0f) return;
-        int w = tex.Width, h = tex.Height;
+        int x0 = region.X, y0 = region.Y, w = region.Width, h = region.Height;
         switch (image.FillMethod)
         {
             case UiFillMethod.Horizontal when image.Sprite is { } hs && hs.Border != default:
@@ -190,14 +175,14 @@ internal static class UiRenderer
                 // A rounded bar grows as a shorter rounded bar rather than a cropped one.
                 var lw = r.Width * amount;
                 var local = image.FillOrigin == UiFillOrigin.Right ? new Rect(r.XMax - lw, r.Y, lw, r.Height) : new Rect(r.X, r.Y, lw, r.Height);
-                DrawSliced(batch, tex, hs, image.SlicedBorderScale, local, color, world);
+                DrawSliced(batch, tex, region, hs, image.SlicedBorderScale, local, color, world);
                 break;
             }
             case UiFillMethod.Vertical when image.Sprite is { } vs && vs.Border != default:
             {
                 var lh = r.Height * amount;
                 var local = image.FillOrigin == UiFillOrigin.Top ? new Rect(r.X, r.YMax - lh, r.Width, lh) : new Rect(r.X, r.Y, r.Width, lh);
-                DrawSliced(batch, tex, vs, image.SlicedBorderScale, local, color, world);
+                DrawSliced(batch, tex, region, vs, image.SlicedBorderScale, local, color, world);
                 break;
             }
             case UiFillMethod.Horizontal:
@@ -206,7 +191,7 @@ internal static class UiRenderer
                 var lw = r.Width * amount;
                 var sw = Math.Max(1, (int)MathF.Round(w * amount));
                 var local = fromRight ? new Rect(r.XMax - lw, r.Y, lw, r.Height) : new Rect(r.X, r.Y, lw, r.Height);
-                var src = fromRight ? new XRect(w - sw, 0, sw, h) : new XRect(0, 0, sw, h);
+                var src = fromRight ? new XRect(x0 + w - sw, y0, sw, h) : new XRect(x0, y0, sw, h);
                 Quad(batch, tex, src, local, color, world);
                 break;
             }
@@ -216,33 +201,33 @@ internal static class UiRenderer
                 var lh = r.Height * amount;
                 var sh = Math.Max(1, (int)MathF.Round(h * amount));
                 var local = fromTop ? new Rect(r.X, r.YMax - lh, r.Width, lh) : new Rect(r.X, r.Y, r.Width, lh);
-                var src = fromTop ? new XRect(0, 0, w, sh) : new XRect(0, h - sh, w, sh);
+                var src = fromTop ? new XRect(x0, y0, w, sh) : new XRect(x0, y0 + h - sh, w, sh);
                 Quad(batch, tex, src, local, color, world);
                 break;
             }
             default:
                 if (amount >= 1f)
                 {
-                    Quad(batch, tex, new XRect(0, 0, w, h), r, color, world);
+                    Quad(batch, tex, region, r, color, world);
                     break;
                 }
                 batch.End();
-                DrawRadial(tex, image, r, color, world);
+                DrawRadial(tex, region, image, r, color, world);
                 Begin(batch);
                 break;
         }
     }
 
-    private static void DrawRadial(Texture2D tex, UiImage image, in Rect r, XColor color, in SysMatrix world)
+    private static void DrawRadial(Texture2D tex, XRect region, UiImage image, in Rect r, XColor color, in SysMatrix world)
     {
         var count = UiFill.RadialFan(r, image.FillOrigin, image.FillClockwise, image.FillAmount, FanAngles);
         var c = r.Center;
         var verts = 0;
         for (var i = 0; i + 1 < count; i++)
         {
-            Vertex(ref verts, c, r, color, world);
-            Vertex(ref verts, UiFill.BoundaryPoint(r, FanAngles[i]), r, color, world);
-            Vertex(ref verts, UiFill.BoundaryPoint(r, FanAngles[i + 1]), r, color, world);
+            Vertex(ref verts, c, r, tex, region, color, world);
+            Vertex(ref verts, UiFill.BoundaryPoint(r, FanAngles[i]), r, tex, region, color, world);
+            Vertex(ref verts, UiFill.BoundaryPoint(r, FanAngles[i + 1]), r, tex, region, color, world);
         }
         if (verts == 0) return;
         var device = _device!;
@@ -263,11 +248,14 @@ internal static class UiRenderer
         }
     }
 
-    private static void Vertex(ref int n, SysVector2 local, in Rect r, XColor color, in SysMatrix world)
+    private static void Vertex(ref int n, SysVector2 local, in Rect r, Texture2D tex, XRect region, XColor color, in SysMatrix world)
     {
         var p = SysVector2.Transform(local, world);
         var u = r.Width > 0 ? (local.X - r.X) / r.Width : 0f;
         var v = r.Height > 0 ? 1f - (local.Y - r.Y) / r.Height : 0f;
+        // From the sprite's own 0–1 to its place in the (possibly shared) texture.
+        u = (region.X + u * region.Width) / tex.Width;
+        v = (region.Y + v * region.Height) / tex.Height;
         Fan[n++] = new VertexPositionColorTexture(new XVector3(p.X, p.Y, 0f), color, new XVector2(u, v));
     }
 

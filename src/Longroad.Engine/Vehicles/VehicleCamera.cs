@@ -74,7 +74,31 @@ public sealed class VehicleCamera : Component
         var desired = target.Position - behind * _distance + Vector3.UnitY * TPHeight;
         var position = _resetPending ? desired : Vector3.Lerp(Transform.Position, desired, 1f - MathF.Exp(-PositionSmoothing * dt));
         _resetPending = false;
+        position = PullIn(target, focus, position);
         Transform.Position = position;
         Transform.LookAt(focus);
+        // What still stands in the view without a collider to pull in at (a gate's beam) is faded.
+        Rendering.CameraOccluder.UpdateAll(position, focus, target, dt);
+    }
+
+    /// <summary>Layers that pull the camera in towards the vehicle when they come between.</summary>
+    public int CollisionMask = Physics.PhysicsWorld.AllLayers;
+
+    /// <summary>The camera never comes closer to the vehicle's focus than this when pulled in.</summary>
+    public const float MinPulledDistance = 2f;
+
+    private const float WallGap = 0.3f;
+
+    /// <summary>Where the camera goes so that no solid thing stands between it and the vehicle.</summary>
+    private Vector3 PullIn(Transform target, Vector3 focus, Vector3 position)
+    {
+        var toCamera = position - focus;
+        var length = toCamera.Length();
+        if (length < 1e-3f) return position;
+        var dir = toCamera / length;
+        var ignore = target.SceneObject.GetComponentInParent<Physics.RigidBody>();
+        if (!Physics.PhysicsWorld.Raycast(focus, dir, out var hit, length + WallGap, CollisionMask, false, ignore)) return position;
+        var pulled = MathF.Max(MathF.Min(MinPulledDistance, length), hit.Distance - WallGap);
+        return focus + dir * pulled;
     }
 }

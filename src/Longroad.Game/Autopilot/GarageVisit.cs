@@ -145,9 +145,9 @@ public sealed class GarageVisit
                     Give(up: true, "the doors never finished");
                     return;
                 }
-                else if (local.Z < -0.5f)
+                else if (local.Z < StopAt(deformer))
                 {
-                    // Roll on to the middle before stopping.
+                    // Roll on until the nose is just short of the exit door.
                     wanted = 2f;
                 }
                 break;
@@ -173,6 +173,13 @@ public sealed class GarageVisit
     }
 
     private float _drillLevel;
+
+    /// <summary>Where the vehicle's centre stops inside (garage space): its nose a metre short of the exit door.</summary>
+    private static float StopAt(MeshDeformer? body)
+    {
+        var length = body?.baseMesh?.Bounds.Size.Z ?? 4.5f;
+        return GarageBuilder.InnerLength * 0.5f - 1.3f - length * 0.5f;
+    }
 
     private bool TryPick(VehicleController vehicle, StageManager stage, int piece, bool drill)
     {

@@ -100,7 +100,7 @@ public sealed class RoadFollower
         return Math.Clamp(wheel / maxSteerAngle, -1f, 1f);
     }
 
-    private Vector3 PointAhead(Spline current, Spline? next, double percent, float length, float distance, out Vector3 right)
+    private static Vector3 PointAhead(Spline current, Spline? next, double percent, float length, float distance, out Vector3 right)
     {
         var remaining = (float)((1 - percent) * length);
         SplineSample s = default;

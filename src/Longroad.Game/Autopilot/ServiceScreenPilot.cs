@@ -27,35 +27,24 @@ public static class ServiceScreenPilot
     // After the stand-ins' own step (50), which opens and advances their screens.
     private const int HookOrder = 60;
 
-    private static readonly Action<float> Hook = _ => Step(Time.UnscaledDeltaTime);
+    private static readonly PilotHook Hook = new(HookOrder, _ => Step(Time.UnscaledDeltaTime));
     private static readonly List<PopupGDPR> Popups = new();
-    private static bool _hooked;
     private static readonly Watch PopupWatch = new();
     private static readonly Watch FormWatch = new();
     private static readonly Watch ReviewWatch = new();
 
-    public static bool IsRunning => _hooked;
+    public static bool IsRunning => Hook.IsRunning;
 
     /// <summary>Starts watching the screens every frame (until the next engine reset or <see cref="Stop"/>).</summary>
-    public static void Start()
-    {
-        if (_hooked) return;
-        _hooked = true;
-        FrameHooks.Add(FramePhase.AfterLateFrame, HookOrder, Hook);
-    }
+    public static void Start() => Hook.Start();
 
-    public static void Stop()
-    {
-        if (!_hooked) return;
-        _hooked = false;
-        FrameHooks.Remove(FramePhase.AfterLateFrame, Hook);
-    }
+    public static void Stop() => Hook.Stop();
 
     [ResetOnStart]
     private static void ResetState()
     {
         // The frame hooks go with the same reset; only the flag and the timers are ours.
-        _hooked = false;
+        Hook.Forget();
         PopupWatch.Clear();
         FormWatch.Clear();
         ReviewWatch.Clear();

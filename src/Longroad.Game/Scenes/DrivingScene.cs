@@ -39,8 +39,32 @@ public static class DrivingScene
     {
         VehicleTemplates.RegisterAll(VehicleKinds.Shipped);
         World.Characters.CharacterModels.RegisterAll();
-        Engine.Scene.Scenes.Register(BuildIndex, Name, Build);
+        Engine.Scene.Scenes.Register(BuildIndex, Name, Build, Prepare);
     }
+
+    /// <summary>
+    /// What a background load does before the switch, a small step per frame so that the loading bar keeps
+    /// moving: the road's piece templates one at a time, then the vehicles, figures and the HUD. The switch
+    /// itself then only places copies. Yields the share done (0–1).
+    /// </summary>
+    public static IEnumerable<float> Prepare()
+    {
+        foreach (var done in TrackContent.PrepareThemes()) yield return done * RoadShare;
+        var warm = new List<string>();
+        foreach (var type in Enum.GetValues<PoolType>()) warm.Add(VehicleTemplates.PathOf(type));
+        foreach (var type in Enum.GetValues<CarType>())
+            if (type != CarType.None) warm.Add(VehicleTemplates.PathOf(type));
+        warm.AddRange(World.Characters.CharacterModels.TemplatePaths);
+        warm.Add(Vehicle.Hud.DashboardBuilder.TemplatePath);
+        for (var i = 0; i < warm.Count; i++)
+        {
+            if (Templates.Exists(warm[i])) Templates.Load(warm[i]);
+            yield return RoadShare + (1f - RoadShare) * (i + 1) / warm.Count;
+        }
+    }
+
+    /// <summary>The share of the preparation the road takes (its piece templates are most of the work).</summary>
+    private const float RoadShare = 0.7f;
 
     public static void Build(Scene scene)
     {

@@ -263,6 +263,8 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         vehicle.SceneObject.SetActive(false);
         vehicle.SceneObject.SetActive(true);
         safety?.DisableOverrideInputs(true);
+        // The chase camera starts again straight behind the vehicle rather than sweep across the world.
+        ResetVehicleCamera();
     }
 
     public void RespawnToCurrentCheckpoint()

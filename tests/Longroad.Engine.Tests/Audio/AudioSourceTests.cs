@@ -6,7 +6,7 @@ namespace Longroad.Engine.Tests.Audio;
 /// <summary>Sources in a headless run: nothing is heard, but every sound lasts exactly as long on the frame clock.</summary>
 public sealed class AudioSourceTests : AudioTestBase
 {
-    private AudioSource NewSource(string name = "speaker") => new SceneObject(name).AddComponent<AudioSource>();
+    private static AudioSource NewSource(string name = "speaker") => new SceneObject(name).AddComponent<AudioSource>();
 
     [Theory]
     [InlineData(1f, 0.5f)]

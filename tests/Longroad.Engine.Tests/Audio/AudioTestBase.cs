@@ -14,6 +14,7 @@ public abstract class AudioTestBase : EngineTestBase
     {
         Log.Written -= OnLog;
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>A clip whose every sample is <paramref name="level"/>: mixed output shows the gain directly.</summary>

@@ -22,7 +22,7 @@ public sealed class ActionBehaviourTests : InputTestBase
     }
 
     [Fact]
-    public void Button_action_edges_and_events()
+    public void ButtonActionEdgesAndEvents()
     {
         using ActionSet set = Build("""{ "name": "Jump", "type": "Button" }""",
             """{ "action": "Jump", "path": "<Keyboard>/space" }""");
@@ -53,7 +53,7 @@ public sealed class ActionBehaviourTests : InputTestBase
     }
 
     [Fact]
-    public void Keyboard_composite_gives_a_vector_within_the_unit_circle()
+    public void KeyboardCompositeGivesAVectorWithinTheUnitCircle()
     {
         using ActionSet set = ActionSet.FromJson(ActionSetFixtures.PlayerInput);
         set.Enable();
@@ -87,7 +87,7 @@ public sealed class ActionBehaviourTests : InputTestBase
     }
 
     [Fact]
-    public void Active_scheme_reads_only_its_bindings()
+    public void ActiveSchemeReadsOnlyItsBindings()
     {
         using ActionSet set = ActionSet.FromJson(ActionSetFixtures.PlayerInput);
         set.Enable();
@@ -113,7 +113,7 @@ public sealed class ActionBehaviourTests : InputTestBase
     }
 
     [Fact]
-    public void Scheme_support_follows_the_devices_present()
+    public void SchemeSupportFollowsTheDevicesPresent()
     {
         using ActionSet set = ActionSet.FromJson(ActionSetFixtures.OneMap("""{ "name": "A", "type": "Button" }""", ""));
         Frame();
@@ -135,7 +135,7 @@ public sealed class ActionBehaviourTests : InputTestBase
     [InlineData(12, true)]
     [InlineData(13, false)]
     [InlineData(40, false)]
-    public void Tap_performs_only_when_released_within_its_duration(int heldFrames, bool performs)
+    public void TapPerformsOnlyWhenReleasedWithinItsDuration(int heldFrames, bool performs)
     {
         using ActionSet set = ActionSet.FromJson(ActionSetFixtures.PlayerInput);
         set.Enable();
@@ -157,7 +157,7 @@ public sealed class ActionBehaviourTests : InputTestBase
     }
 
     [Fact]
-    public void Tap_held_too_long_cancels_at_the_moment_it_runs_out()
+    public void TapHeldTooLongCancelsAtTheMomentItRunsOut()
     {
         using ActionSet set = Build("""{ "name": "Tap", "type": "Button", "interactions": "Tap(duration=0.1)" }""",
             """{ "action": "Tap", "path": "<Keyboard>/t" }""");
@@ -183,7 +183,7 @@ public sealed class ActionBehaviourTests : InputTestBase
     }
 
     [Fact]
-    public void Hold_performs_after_its_duration_and_cancels_on_release()
+    public void HoldPerformsAfterItsDurationAndCancelsOnRelease()
     {
         using ActionSet set = Build("""{ "name": "Charge", "type": "Button" }""",
             """{ "action": "Charge", "path": "<Gamepad>/buttonSouth", "interactions": "Hold(duration=0.5)" }""");
@@ -212,7 +212,7 @@ public sealed class ActionBehaviourTests : InputTestBase
     }
 
     [Fact]
-    public void Initial_state_check_decides_whether_a_control_held_at_enable_counts()
+    public void InitialStateCheckDecidesWhetherAControlHeldAtEnableCounts()
     {
         using ActionSet set = ActionSet.FromJson(ActionSetFixtures.PlayerInput);
         Backend.PressKey(Key.W);
@@ -235,7 +235,7 @@ public sealed class ActionBehaviourTests : InputTestBase
     }
 
     [Fact]
-    public void Disabling_cancels_an_action_in_progress_and_stops_updates()
+    public void DisablingCancelsAnActionInProgressAndStopsUpdates()
     {
         using ActionSet set = ActionSet.FromJson(ActionSetFixtures.PlayerInput);
         set.Enable();
@@ -258,7 +258,7 @@ public sealed class ActionBehaviourTests : InputTestBase
     }
 
     [Fact]
-    public void The_most_actuated_binding_drives_the_action()
+    public void TheMostActuatedBindingDrivesTheAction()
     {
         using ActionSet set = Build(
             """{ "name": "Move", "type": "Value", "controlType": "Vector2" }""",
@@ -280,7 +280,7 @@ public sealed class ActionBehaviourTests : InputTestBase
     }
 
     [Fact]
-    public void Axis_action_keeps_the_sign_and_trigger_presses_use_the_press_point()
+    public void AxisActionKeepsTheSignAndTriggerPressesUseThePressPoint()
     {
         using ActionSet set = Build(
             """
@@ -319,7 +319,7 @@ public sealed class ActionBehaviourTests : InputTestBase
     }
 
     [Fact]
-    public void Pass_through_performs_on_every_change_without_start_or_cancel()
+    public void PassThroughPerformsOnEveryChangeWithoutStartOrCancel()
     {
         using ActionSet set = Build("""{ "name": "Look", "type": "PassThrough", "controlType": "Vector2" }""",
             """{ "action": "Look", "path": "<Mouse>/delta" }""");
@@ -336,7 +336,7 @@ public sealed class ActionBehaviourTests : InputTestBase
     }
 
     [Fact]
-    public void A_callback_may_disable_the_map_it_belongs_to()
+    public void ACallbackMayDisableTheMapItBelongsTo()
     {
         using ActionSet set = ActionSet.FromJson(ActionSetFixtures.PlayerInput);
         set.Enable();

@@ -5,7 +5,7 @@ namespace Longroad.Engine.Tests.Input;
 public sealed class ActionSetParsingTests : InputTestBase
 {
     [Fact]
-    public void Player_input_builds_its_map_actions_bindings_and_schemes()
+    public void PlayerInputBuildsItsMapActionsBindingsAndSchemes()
     {
         using ActionSet set = ActionSet.FromJson(ActionSetFixtures.PlayerInput);
         Assert.Equal("PlayerInput", set.Name);
@@ -47,7 +47,7 @@ public sealed class ActionSetParsingTests : InputTestBase
     }
 
     [Fact]
-    public void Interaction_parameters_defaults_and_action_level_bindings()
+    public void InteractionParametersDefaultsAndActionLevelBindings()
     {
         string json = ActionSetFixtures.OneMap(
             """
@@ -156,7 +156,7 @@ public sealed class ActionSetParsingTests : InputTestBase
 
     [Theory]
     [MemberData(nameof(BadDescriptions))]
-    public void Bad_descriptions_fail_with_a_message_naming_where(string json, string[] expectedParts)
+    public void BadDescriptionsFailWithAMessageNamingWhere(string json, string[] expectedParts)
     {
         var e = Assert.Throws<ActionSetFormatException>(() => ActionSet.FromJson(json, "Src.json"));
         Assert.StartsWith("Src.json: ", e.Message);
@@ -164,7 +164,7 @@ public sealed class ActionSetParsingTests : InputTestBase
     }
 
     [Fact]
-    public void Error_carries_the_names_as_properties()
+    public void ErrorCarriesTheNamesAsProperties()
     {
         string json = ActionSetFixtures.OneMap("""{ "name": "Jump", "type": "Button" }""",
             """{ "action": "Jump", "path": "<Keyboard>/spac" }""");
@@ -176,7 +176,7 @@ public sealed class ActionSetParsingTests : InputTestBase
     }
 
     [Fact]
-    public void Control_paths_ignore_case_and_digits_have_short_names()
+    public void ControlPathsIgnoreCaseAndDigitsHaveShortNames()
     {
         string json = ActionSetFixtures.OneMap("""{ "name": "One", "type": "Button" }""",
             """{ "action": "One", "path": "<keyboard>/1" }, { "action": "One", "path": "<KEYBOARD>/LeftShift" }""");

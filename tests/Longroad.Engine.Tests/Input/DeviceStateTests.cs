@@ -6,7 +6,7 @@ namespace Longroad.Engine.Tests.Input;
 public sealed class DeviceStateTests : InputTestBase
 {
     [Fact]
-    public void Key_edges_last_exactly_one_frame()
+    public void KeyEdgesLastExactlyOneFrame()
     {
         // (held before, held now) -> (down, pressed this frame, released this frame)
         Backend.PressKey(Key.W);
@@ -31,7 +31,7 @@ public sealed class DeviceStateTests : InputTestBase
     }
 
     [Fact]
-    public void Keys_are_independent()
+    public void KeysAreIndependent()
     {
         Backend.PressKey(Key.A);
         Frame();
@@ -50,7 +50,7 @@ public sealed class DeviceStateTests : InputTestBase
     [InlineData("hold, release press", "DUD")]
     [InlineData("hold, release press release", "DUDU")]
     [InlineData("hold, release", "DU")]
-    public void Mouse_buttons_keep_every_press_shorter_than_a_frame(string script, string expected)
+    public void MouseButtonsKeepEveryPressShorterThanAFrame(string script, string expected)
     {
         var seen = new System.Text.StringBuilder();
         foreach (string poll in script.Split(", "))
@@ -73,7 +73,7 @@ public sealed class DeviceStateTests : InputTestBase
     }
 
     [Fact]
-    public void Fingers_from_window_events_begin_and_end_even_within_one_poll()
+    public void FingersFromWindowEventsBeginAndEndEvenWithinOnePoll()
     {
         var events = new PointerEventLog();
         var fingers = new FingerTracker();
@@ -110,7 +110,7 @@ public sealed class DeviceStateTests : InputTestBase
     }
 
     [Fact]
-    public void Mouse_reports_position_delta_buttons_and_wheel()
+    public void MouseReportsPositionDeltaButtonsAndWheel()
     {
         Backend.MoveMouse(new Vector2(100, 50));
         Frame();
@@ -135,7 +135,7 @@ public sealed class DeviceStateTests : InputTestBase
     }
 
     [Fact]
-    public void Gamepad_reads_zero_until_connected_and_clamps_sticks()
+    public void GamepadReadsZeroUntilConnectedAndClampsSticks()
     {
         Backend.LeftStick = new Vector2(0.5f, 1f);
         Backend.PressGamepadButton(GamepadButton.South);
@@ -163,7 +163,7 @@ public sealed class DeviceStateTests : InputTestBase
     }
 
     [Fact]
-    public void Rumble_does_nothing_without_a_pad_and_resets_when_the_pad_goes()
+    public void RumbleDoesNothingWithoutAPadAndResetsWhenThePadGoes()
     {
         Frame();
         InputSystem.Gamepad.SetRumble(0.5f, 0.5f);
@@ -185,7 +185,7 @@ public sealed class DeviceStateTests : InputTestBase
     }
 
     [Fact]
-    public void Absent_devices_are_reported_absent()
+    public void AbsentDevicesAreReportedAbsent()
     {
         Backend.KeyboardPresent = false;
         Backend.MousePresent = false;
@@ -199,7 +199,7 @@ public sealed class DeviceStateTests : InputTestBase
     }
 
     [Fact]
-    public void Update_without_a_backend_leaves_everything_idle()
+    public void UpdateWithoutABackendLeavesEverythingIdle()
     {
         InputSystem.Reset();
         InputSystem.Update(Dt);
@@ -210,7 +210,7 @@ public sealed class DeviceStateTests : InputTestBase
     }
 
     [Fact]
-    public void Switching_backends_starts_devices_afresh_but_keeps_enabled_actions()
+    public void SwitchingBackendsStartsDevicesAfreshButKeepsEnabledActions()
     {
         using ActionSet set = ActionSet.FromJson(ActionSetFixtures.PlayerInput);
         set.Enable();

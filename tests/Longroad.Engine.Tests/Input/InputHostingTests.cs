@@ -6,7 +6,7 @@ namespace Longroad.Engine.Tests.Input;
 public sealed class InputHostingTests : EngineTestBase
 {
     [Fact]
-    public void Once_initialised_the_frame_loop_polls_input_before_components_run()
+    public void OnceInitialisedTheFrameLoopPollsInputBeforeComponentsRun()
     {
         var backend = new ScriptedInputBackend();
         InputSystem.Initialize(backend);
@@ -21,7 +21,7 @@ public sealed class InputHostingTests : EngineTestBase
     }
 
     [Fact]
-    public void An_engine_reset_resets_input_and_unhooks_it()
+    public void AnEngineResetResetsInputAndUnhooksIt()
     {
         using ActionSet set = ActionSet.FromJson(ActionSetFixtures.PlayerInput);
         var backend = new ScriptedInputBackend();

@@ -21,7 +21,7 @@ public sealed class OnScreenControlTests : InputTestBase
     }
 
     [Fact]
-    public void An_on_screen_stick_reaches_actions_from_the_next_update_until_released()
+    public void AnOnScreenStickReachesActionsFromTheNextUpdateUntilReleased()
     {
         using ActionSet set = PadSet();
         InputAction move = set.FindAction("Move")!;
@@ -41,7 +41,7 @@ public sealed class OnScreenControlTests : InputTestBase
     }
 
     [Fact]
-    public void An_on_screen_button_presses_and_releases_a_button_action()
+    public void AnOnScreenButtonPressesAndReleasesAButtonAction()
     {
         using ActionSet set = PadSet();
         set.SetActiveControlScheme("Gamepad"); // on-screen writes need no real pad
@@ -60,7 +60,7 @@ public sealed class OnScreenControlTests : InputTestBase
     }
 
     [Fact]
-    public void A_press_and_release_inside_one_frame_still_shows_one_pressed_frame()
+    public void APressAndReleaseInsideOneFrameStillShowsOnePressedFrame()
     {
         using ActionSet set = PadSet();
         InputAction jump = set.FindAction("Jump")!;
@@ -74,7 +74,7 @@ public sealed class OnScreenControlTests : InputTestBase
     }
 
     [Fact]
-    public void Beside_a_real_pad_the_larger_value_wins()
+    public void BesideARealPadTheLargerValueWins()
     {
         using ActionSet set = PadSet();
         InputAction move = set.FindAction("Move")!;
@@ -94,7 +94,7 @@ public sealed class OnScreenControlTests : InputTestBase
     }
 
     [Fact]
-    public void A_touch_pad_writing_the_virtual_mouse_drives_camera_movement_in_the_touch_scheme()
+    public void ATouchPadWritingTheVirtualMouseDrivesCameraMovementInTheTouchScheme()
     {
         using ActionSet set = ActionSet.FromJson(ActionSetFixtures.PlayerInput);
         set.SetActiveControlScheme("Mobile");
@@ -114,7 +114,7 @@ public sealed class OnScreenControlTests : InputTestBase
     }
 
     [Fact]
-    public void Virtual_only_devices_appear_once_written()
+    public void VirtualOnlyDevicesAppearOnceWritten()
     {
         Frame();
         Assert.False(InputSystem.IsDevicePresent(DeviceKind.Joystick));
@@ -124,7 +124,7 @@ public sealed class OnScreenControlTests : InputTestBase
     }
 
     [Fact]
-    public void Writes_are_checked_against_the_control()
+    public void WritesAreCheckedAgainstTheControl()
     {
         Assert.Throws<ArgumentException>(() => InputSystem.WriteControl("<Gamepad>/leftStick", 1f));
         Assert.Throws<ArgumentException>(() => InputSystem.WriteControl("<Gamepad>/buttonSouth", Vector2.One));
@@ -136,7 +136,7 @@ public sealed class OnScreenControlTests : InputTestBase
     }
 
     [Fact]
-    public void Reset_forgets_on_screen_values()
+    public void ResetForgetsOnScreenValues()
     {
         InputSystem.WriteControl("<Gamepad>/rightTrigger", 1f);
         Frame();

@@ -12,7 +12,7 @@ public sealed class TouchTests : InputTestBase
     }
 
     [Fact]
-    public void A_finger_goes_through_began_moved_stationary_ended_then_disappears()
+    public void AFingerGoesThroughBeganMovedStationaryEndedThenDisappears()
     {
         Backend.BeginTouch(3, new Vector2(10, 20));
         Frame();
@@ -45,7 +45,7 @@ public sealed class TouchTests : InputTestBase
     }
 
     [Fact]
-    public void Canceled_touch_reports_canceled_once()
+    public void CanceledTouchReportsCanceledOnce()
     {
         Backend.BeginTouch(1, Vector2.Zero);
         Frame();
@@ -57,7 +57,7 @@ public sealed class TouchTests : InputTestBase
     }
 
     [Fact]
-    public void A_touch_that_comes_and_goes_between_frames_still_shows_began_then_ended()
+    public void ATouchThatComesAndGoesBetweenFramesStillShowsBeganThenEnded()
     {
         Backend.BeginTouch(7, new Vector2(40, 40));
         Backend.EndTouch(7);
@@ -71,7 +71,7 @@ public sealed class TouchTests : InputTestBase
     }
 
     [Fact]
-    public void Mouse_left_button_is_touch_zero()
+    public void MouseLeftButtonIsTouchZero()
     {
         Backend.MoveMouse(new Vector2(200, 100));
         Frame();
@@ -102,7 +102,7 @@ public sealed class TouchTests : InputTestBase
     }
 
     [Fact]
-    public void Touches_are_listed_in_the_order_they_began_and_ended_ones_drop_out()
+    public void TouchesAreListedInTheOrderTheyBeganAndEndedOnesDropOut()
     {
         Backend.BeginTouch(5, new Vector2(1, 1));
         Frame();
@@ -124,7 +124,7 @@ public sealed class TouchTests : InputTestBase
     }
 
     [Fact]
-    public void Primary_touch_stays_with_the_first_finger_and_needs_a_clear_screen_to_change()
+    public void PrimaryTouchStaysWithTheFirstFingerAndNeedsAClearScreenToChange()
     {
         Backend.BeginTouch(1, Vector2.Zero);
         Frame();
@@ -155,7 +155,7 @@ public sealed class TouchTests : InputTestBase
     [InlineData(13, 0f, false)]
     [InlineData(2, 9f, true)]
     [InlineData(2, 11f, false)]
-    public void Tap_control_fires_on_a_short_still_press(int heldFrames, float move, bool taps)
+    public void TapControlFiresOnAShortStillPress(int heldFrames, float move, bool taps)
     {
         Backend.BeginTouch(1, new Vector2(100, 100));
         Frame();
@@ -169,7 +169,7 @@ public sealed class TouchTests : InputTestBase
     }
 
     [Fact]
-    public void A_touch_that_begins_over_ui_is_consumed_for_its_whole_life()
+    public void ATouchThatBeginsOverUiIsConsumedForItsWholeLife()
     {
         InputSystem.PointerOverUi = id => InputSystem.TryGetTouch(id, out _) || id == 4;
         Backend.BeginTouch(4, new Vector2(5, 5));
@@ -194,7 +194,7 @@ public sealed class TouchTests : InputTestBase
     }
 
     [Fact]
-    public void Pointer_over_ui_asks_the_hook_and_defaults_to_false()
+    public void PointerOverUiAsksTheHookAndDefaultsToFalse()
     {
         Assert.False(InputSystem.IsPointerOverUi(0));
         InputSystem.PointerOverUi = id => id == 0;
@@ -203,7 +203,7 @@ public sealed class TouchTests : InputTestBase
     }
 
     [Fact]
-    public void Without_multi_touch_only_the_first_finger_is_tracked()
+    public void WithoutMultiTouchOnlyTheFirstFingerIsTracked()
     {
         InputSystem.MultiTouchEnabled = false;
         Backend.BeginTouch(1, Vector2.Zero);
@@ -221,7 +221,7 @@ public sealed class TouchTests : InputTestBase
     }
 
     [Fact]
-    public void Touchscreen_is_present_with_hardware_or_a_mouse_standing_in()
+    public void TouchscreenIsPresentWithHardwareOrAMouseStandingIn()
     {
         Frame();
         Assert.True(InputSystem.IsDevicePresent(DeviceKind.Touchscreen));

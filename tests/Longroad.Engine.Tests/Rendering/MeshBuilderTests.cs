@@ -19,7 +19,7 @@ public sealed class MeshBuilderTests
 
     [Theory]
     [MemberData(nameof(Solids))]
-    public void Solids_are_closed_with_outward_flat_normals(string name, Func<Mesh> build, int vertices, float volume)
+    public void SolidsAreClosedWithOutwardFlatNormals(string name, Func<Mesh> build, int vertices, float volume)
     {
         var mesh = build();
         Assert.Equal(vertices, mesh.VertexCount);
@@ -62,7 +62,7 @@ public sealed class MeshBuilderTests
     }
 
     [Fact]
-    public void Plane_faces_up_and_extrusion_of_a_flat_strip_faces_up_with_metre_v()
+    public void PlaneFacesUpAndExtrusionOfAFlatStripFacesUpWithMetreV()
     {
         var plane = MeshBuilder.CreatePlane(new Vector2(10, 20), 2, 4);
         Assert.Equal(2 * 4 * 4, plane.VertexCount);
@@ -76,7 +76,7 @@ public sealed class MeshBuilderTests
     }
 
     [Fact]
-    public void Builder_combines_shapes_with_transforms_colours_and_sub_meshes()
+    public void BuilderCombinesShapesWithTransformsColoursAndSubMeshes()
     {
         var b = new MeshBuilder { Color = Color.Red };
         b.AddBox(Vector3.One, Vector3.Zero);
@@ -99,7 +99,7 @@ public sealed class MeshBuilderTests
     }
 
     [Fact]
-    public void Recalculate_normals_and_bounds_follow_edited_vertices()
+    public void RecalculateNormalsAndBoundsFollowEditedVertices()
     {
         var mesh = MeshBuilder.CreateBox(Vector3.One);
         var version = mesh.Version;
@@ -128,7 +128,7 @@ public sealed class MeshBuilderTests
     }
 
     [Fact]
-    public void Vertex_edits_move_the_bounds_and_only_triangle_edits_bump_the_triangle_version()
+    public void VertexEditsMoveTheBoundsAndOnlyTriangleEditsBumpTheTriangleVersion()
     {
         var mesh = new Mesh { Vertices = [new(1, 2, 3), new(-1, 0, 5)] };
         Assert.Equal(new Vector3(0, 1, 4), mesh.Bounds.Center);
@@ -147,7 +147,7 @@ public sealed class MeshBuilderTests
     [Theory]
     [InlineData("segments", 2, 4)]
     [InlineData("rings", 8, 1)]
-    public void Too_few_segments_or_rings_is_a_clear_error(string what, int segments, int rings)
+    public void TooFewSegmentsOrRingsIsAClearError(string what, int segments, int rings)
     {
         var ex = Assert.ThrowsAny<ArgumentException>(() => MeshBuilder.CreateSphere(1f, segments, rings));
         Assert.Contains(what, ex.ParamName ?? ex.Message, StringComparison.OrdinalIgnoreCase);

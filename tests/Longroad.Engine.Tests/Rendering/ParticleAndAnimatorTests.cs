@@ -7,7 +7,7 @@ namespace Longroad.Engine.Tests.Rendering;
 
 public sealed class ParticleAndAnimatorTests : EngineTestBase
 {
-    private ParticleEmitter Emitter(Action<ParticleEmitter>? setup = null)
+    private static ParticleEmitter Emitter(Action<ParticleEmitter>? setup = null)
     {
         var o = new SceneObject("Fx");
         o.SetActive(false);
@@ -19,7 +19,7 @@ public sealed class ParticleAndAnimatorTests : EngineTestBase
     }
 
     [Fact]
-    public void Emitter_plays_stops_and_finishes_a_cycle_on_the_game_clock()
+    public void EmitterPlaysStopsAndFinishesACycleOnTheGameClock()
     {
         var e = Emitter(p => { p.Looping = false; p.Duration = 1f; p.Rate = 60f; p.Lifetime = 0.5f; p.LifetimeRandomness = 0f; });
         Assert.False(e.IsPlaying);
@@ -54,7 +54,7 @@ public sealed class ParticleAndAnimatorTests : EngineTestBase
     }
 
     [Fact]
-    public void Intensity_scales_emission_and_the_pool_never_grows()
+    public void IntensityScalesEmissionAndThePoolNeverGrows()
     {
         var e = Emitter(p => { p.Rate = 100f; p.Lifetime = 10f; p.MaxParticles = 50; });
         e.Intensity = 0f;
@@ -76,7 +76,7 @@ public sealed class ParticleAndAnimatorTests : EngineTestBase
     }
 
     [Fact]
-    public void Burst_gravity_and_following_a_camera()
+    public void BurstGravityAndFollowingACamera()
     {
         var cam = new SceneObject("Cam").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(100, 5, 0);
@@ -101,14 +101,14 @@ public sealed class ParticleAndAnimatorTests : EngineTestBase
         foreach (var p in e.Particles) Assert.True(p.Velocity.Y < -9f && p.Velocity.Y > -10.5f, p.Velocity.ToString());
     }
 
-    private (SceneObject Figure, Animator Animator) Figure()
+    private static (SceneObject Figure, Animator Animator) Figure()
     {
         var f = FigureBuilder.Create("Figure", FigureColors.Default);
         return (f, f.GetComponent<Animator>()!);
     }
 
     [Fact]
-    public void Triggers_play_their_state_and_one_shots_return_to_rest()
+    public void TriggersPlayTheirStateAndOneShotsReturnToRest()
     {
         var (figure, anim) = Figure();
         Host.Step(1);
@@ -146,7 +146,7 @@ public sealed class ParticleAndAnimatorTests : EngineTestBase
     }
 
     [Fact]
-    public void Bools_choose_the_resting_state()
+    public void BoolsChooseTheRestingState()
     {
         var (_, anim) = Figure();
         anim.AddBoolState("Walking", "Walk");
@@ -176,7 +176,7 @@ public sealed class ParticleAndAnimatorTests : EngineTestBase
     }
 
     [Fact]
-    public void Clips_run_on_the_game_clock_and_leave_parts_at_rest_when_idle_ends()
+    public void ClipsRunOnTheGameClockAndLeavePartsAtRestWhenIdleEnds()
     {
         var (figure, anim) = Figure();
         var body = figure.Transform.Find("Body")!;

@@ -10,7 +10,7 @@ namespace Longroad.Engine.Tests.Rendering;
 public sealed class RenderComponentTests : EngineTestBase
 {
     [Fact]
-    public void Enabling_a_camera_makes_it_current_and_disabling_falls_back()
+    public void EnablingACameraMakesItCurrentAndDisablingFallsBack()
     {
         Assert.Null(Camera.Current);
         var a = new SceneObject("A").AddComponent<Camera>();
@@ -35,7 +35,7 @@ public sealed class RenderComponentTests : EngineTestBase
     }
 
     [Fact]
-    public void Camera_projects_the_left_handed_world_with_plus_x_on_the_right()
+    public void CameraProjectsTheLeftHandedWorldWithPlusXOnTheRight()
     {
         App.ScreenWidth = 1280;
         App.ScreenHeight = 720;
@@ -60,7 +60,7 @@ public sealed class RenderComponentTests : EngineTestBase
     }
 
     [Fact]
-    public void Frustum_keeps_boxes_in_view_and_drops_those_behind_or_beyond_far()
+    public void FrustumKeepsBoxesInViewAndDropsThoseBehindOrBeyondFar()
     {
         var cam = new SceneObject("Cam").AddComponent<Camera>();
         cam.FarClip = 100f;
@@ -74,7 +74,7 @@ public sealed class RenderComponentTests : EngineTestBase
     }
 
     [Fact]
-    public void Renderer_overrides_and_instance_materials_leave_the_shared_material_alone()
+    public void RendererOverridesAndInstanceMaterialsLeaveTheSharedMaterialAlone()
     {
         var shared = new Material(Color.White, "Paint");
         var mesh = MeshBuilder.CreateBox(Vector3.One);
@@ -108,7 +108,7 @@ public sealed class RenderComponentTests : EngineTestBase
     }
 
     [Fact]
-    public void World_bounds_follow_the_pose_and_scale()
+    public void WorldBoundsFollowThePoseAndScale()
     {
         var r = new SceneObject("R").AddComponent<MeshRenderer>();
         r.Mesh = MeshBuilder.CreateBox(new Vector3(2, 1, 4));
@@ -123,7 +123,7 @@ public sealed class RenderComponentTests : EngineTestBase
     }
 
     [Fact]
-    public void Renderers_register_while_enabled_only()
+    public void RenderersRegisterWhileEnabledOnly()
     {
         var r = new SceneObject("R").AddComponent<MeshRenderer>();
         var other = new SceneObject("O").AddComponent<MeshRenderer>();
@@ -140,7 +140,7 @@ public sealed class RenderComponentTests : EngineTestBase
     }
 
     [Fact]
-    public void Sun_follows_an_enabled_light_and_falls_back_to_the_stored_rotation()
+    public void SunFollowsAnEnabledLightAndFallsBackToTheStoredRotation()
     {
         Lighting.SunRotation = MathX.LookRotation(new Vector3(0, -1, 1));
         Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(0, -1, 1)), Lighting.SunDirection) < 1e-4f);
@@ -162,7 +162,7 @@ public sealed class RenderComponentTests : EngineTestBase
 public sealed class StaticBatcherTests : EngineTestBase
 {
     [Fact]
-    public void Static_scenery_merges_per_material_and_cell_with_world_positions_and_tints_baked()
+    public void StaticSceneryMergesPerMaterialAndCellWithWorldPositionsAndTintsBaked()
     {
         var root = new SceneObject("Scenery");
         root.Transform.Position = new Vector3(0, 1, 0);

@@ -55,7 +55,7 @@ public sealed class RoutineTests : EngineTestBase
         public void Ping() => Log.Add("ping");
     }
 
-    private Owner NewHost() => new SceneObject("h").AddComponent<Owner>();
+    private static Owner NewHost() => new SceneObject("h").AddComponent<Owner>();
 
     [Fact]
     public void TimeScaleZeroFreezesGameWaitsButNotRealWaits()

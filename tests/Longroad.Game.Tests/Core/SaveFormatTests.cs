@@ -135,4 +135,31 @@ public sealed class SaveFormatTests
             Assert.NotEmpty(problem);
         }
     }
+
+    [Fact]
+    public void ACopyForTheWriterMatchesTheRecordAndLaterChangesReachNeitherItNorTheNextCopysSharedEntries()
+    {
+        Assert.True(SaveFormat.TryParse(Encoding.UTF8.GetBytes(Fixture), out var live, out var problem), problem);
+        var first = live!.Copy();
+        Assert.Equal(SaveFormat.Serialize(live), SaveFormat.Serialize(first));
+        var firstText = SaveFormat.Serialize(first);
+
+        // Every kind of change play makes: a coin taken in place, an entry replaced, the list grown, a null filled.
+        live.trackData[1]!.coinStatus![0] = false;
+        live.trackData[2] = new TruckSaveData.TrackInfo { coinStatus = [true] };
+        live.trackData.Add(new TruckSaveData.TrackInfo { coinStatus = [true, true] });
+        live.trackData[0] = new TruckSaveData.TrackInfo();
+        live.carObtain.Add(CarType.None);
+        var second = live.Copy(first);
+        Assert.Equal(firstText, SaveFormat.Serialize(first));
+        Assert.Equal(SaveFormat.Serialize(live), SaveFormat.Serialize(second));
+
+        // Entries left alone are shared with the copy before; changing the record again reaches neither copy.
+        for (var i = 3; i < first.trackData.Count; i++) Assert.Same(first.trackData[i], second.trackData[i]);
+        var secondText = SaveFormat.Serialize(second);
+        foreach (var info in live.trackData)
+            if (info?.coinStatus is { Count: > 0 } coins) coins[0] = !coins[0];
+        Assert.Equal(firstText, SaveFormat.Serialize(first));
+        Assert.Equal(secondText, SaveFormat.Serialize(second));
+    }
 }

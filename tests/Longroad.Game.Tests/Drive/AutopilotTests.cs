@@ -43,6 +43,31 @@ public sealed class AutopilotTests : DriveTestBase
     }
 
     [Fact]
+    public void ThePilotVisitsThePauseMenuAndItsControlsScreenAndDrivesOn()
+    {
+        PauseMenuPilot.VisitSeconds = 5f;
+        var pilot = Start(tutorialDone: true);
+        Host.StepSeconds(5.5f);
+        var menu = Longroad.Game.UI.PauseMenu.Current!;
+        Assert.True(menu.IsOpen);
+        Assert.Equal(0f, Engine.Timing.Time.TimeScale);
+        Assert.True(Host.StepUntil(() => menu.controls!.IsOpen, 120));
+        Assert.True(Host.StepUntil(() => !menu.IsOpen, 240));
+        Assert.Equal(1, PauseMenuPilot.Visits);
+        Assert.Equal(1f, Engine.Timing.Time.TimeScale);
+
+        // A menu that comes up by itself, as on a focus loss, is resumed too.
+        Host.SetFocus(false);
+        Host.SetFocus(true);
+        Assert.True(menu.IsOpen);
+        Assert.True(Host.StepUntil(() => !menu.IsOpen, 300));
+        var checkpoint = GameManager.Instance.currentCheckPointIndex;
+        Host.StepSeconds(30f);
+        Assert.True(GameManager.Instance.currentCheckPointIndex > checkpoint, "the pilot drives on after the menu");
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void ASmokingVehicleDrivesThroughTheNextRepairGarageAndCarriesOn()
     {
         var pilot = Start(tutorialDone: true);

@@ -16,8 +16,8 @@ namespace Longroad.Game.Tests.Drive;
 /// <summary>The driving scene in the headless host, without the autopilot unless a test asks for it.</summary>
 public sealed class GameManagerTests : DriveTestBase
 {
-    private GameManager Game => GameManager.Instance;
-    private StageManager Stage => StageManager.Instance!;
+    private static GameManager Game => GameManager.Instance;
+    private static StageManager Stage => StageManager.Instance!;
 
     private void Start(bool tutorialDone = false, int savedCheckpoint = 0, bool autopilot = false)
     {
@@ -30,7 +30,7 @@ public sealed class GameManagerTests : DriveTestBase
         Host.Step(2);
     }
 
-    private int FirstStationAfter(int index)
+    private static int FirstStationAfter(int index)
     {
         for (var i = index + 1; i < Stage.loadedTrackData.Count; i++)
             if (Stage.loadedTrackData[i].isStation) return i;

@@ -13,7 +13,7 @@ namespace Longroad.Game.Tests.Drive;
 /// <summary>No respawn, revive, call-back or traffic spawn puts a body down inside another.</summary>
 public sealed class SpawnClearanceTests : DriveTestBase
 {
-    private GameManager Game => GameManager.Instance;
+    private static GameManager Game => GameManager.Instance;
 
     private void Start()
     {
@@ -44,7 +44,7 @@ public sealed class SpawnClearanceTests : DriveTestBase
         return amin.X < bmax.X && bmin.X < amax.X && amin.Z < bmax.Z && bmin.Z < amax.Z;
     }
 
-    private Longroad.Engine.Scene.Transform CheckpointSpawn() => StageManager.Instance!.GetCheckpointSpawnTransform(Game.currentCheckPointIndex)!;
+    private static Longroad.Engine.Scene.Transform CheckpointSpawn() => StageManager.Instance!.GetCheckpointSpawnTransform(Game.currentCheckPointIndex)!;
 
     [Fact]
     public void RespawningOnFootNextToATrafficCarOnTheSpawnPoint()

@@ -12,7 +12,7 @@ public sealed class TrafficCarTests : DriveTestBase
 {
     private static Spline Road(params Vector3[] points) => TestRoads.Through(points);
 
-    private AICar Car(Vector3 at, Quaternion rotation, Spline road)
+    private static AICar Car(Vector3 at, Quaternion rotation, Spline road)
     {
         var c = SpawnTrafficKind(PoolType.WhiteSedan, at, rotation);
         var ai = c.GetComponent<AICar>()!;

@@ -18,7 +18,7 @@ public sealed class ExecutableTests : EndToEndTestBase
 {
     private string Fresh => Path.Combine(DataDir, "fresh");
 
-    private (int Code, string Errors) Run(params string[] args)
+    private static (int Code, string Errors) Run(params string[] args)
     {
         var stderr = new StringWriter();
         var before = Console.Error;

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Longroad.Engine.Input;
 using Longroad.Engine.Vehicles;
 using Longroad.Game.Vehicle.Hud;
 
@@ -5,7 +7,7 @@ namespace Longroad.Game.Tests.Hud;
 
 public sealed class DrivingControlsTests : HudTestBase
 {
-    private DrivingControls Controls(UIDashboardDisplay hud) => hud.controllerButtons!.GetComponent<DrivingControls>()!;
+    private static DrivingControls Controls(UIDashboardDisplay hud) => hud.controllerButtons!.GetComponent<DrivingControls>()!;
 
     [Theory]
     [InlineData(VehicleInputMode.TouchScreen, true, false, false)]
@@ -64,5 +66,60 @@ public sealed class DrivingControlsTests : HudTestBase
         VehicleTouchControls.Brake.Show();
         Host.Step();
         Assert.True(c.brakeButton.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheKeyboardOrAPadFadesTheTouchControlsOutAndAPressBringsThemBack()
+    {
+        FlatGround();
+        SpawnCar();
+        var hud = OpenHud();
+        var c = Controls(hud);
+        Assert.True(c.gasButton!.SceneObject.ActiveSelf);
+
+        // Driving with the keys: the pedals fade, then go, and leave the desktop HUD.
+        Host.Input.PressKey(Key.W);
+        Host.Step();
+        Assert.True(c.Alpha is > 0f and < 1f, "alpha " + c.Alpha);
+        Assert.True(c.gasButton.SceneObject.ActiveSelf);
+        Host.StepSeconds(DrivingControls.FadeSeconds + 0.1f);
+        Assert.Equal(0f, c.Alpha);
+        Assert.False(c.gasButton.SceneObject.ActiveSelf);
+        Assert.False(VehicleTouchControls.Gas.Pressed);
+        Host.Input.ReleaseKey(Key.W);
+
+        // A click on the world brings them back at once.
+        Host.Input.MoveMouse(new Vector2(640f, 300f));
+        Host.Input.ClickMouseButton();
+        Host.Step();
+        Assert.Equal(1f, c.Alpha);
+        Assert.True(c.gasButton.SceneObject.ActiveSelf);
+
+        // A pad's stick counts as much as a key; a pad lying still does not.
+        Host.Input.ConnectGamepad();
+        Host.StepSeconds(1f);
+        Assert.Equal(1f, c.Alpha);
+        Host.Input.LeftStick = new Vector2(0.8f, 0f);
+        Host.StepSeconds(1f);
+        Assert.False(c.gasButton.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void OnFootTheStickAndJumpButtonFadeToo()
+    {
+        var hud = OpenHud();
+        var c = Controls(hud);
+        Assert.True(c.walkingStick!.SceneObject.ActiveSelf);
+        Host.Input.PressKey(Key.D);
+        Host.StepSeconds(1f);
+        Host.Input.ReleaseKey(Key.D);
+        Assert.False(c.walkingStick.SceneObject.ActiveSelf);
+        var jump = c.jumpButton!.GetComponent<Engine.UI.UiCanvasGroup>()!;
+        Assert.Equal(0f, jump.Alpha);
+        Assert.False(jump.BlocksRaycasts);
+        Host.Input.BeginTouch(1, new Vector2(640f, 300f));
+        Host.Step();
+        Assert.True(c.walkingStick.SceneObject.ActiveSelf);
+        Assert.Equal(1f, jump.Alpha);
     }
 }

@@ -35,6 +35,7 @@ public abstract class HudTestBase : ScreensTestBase
     {
         SoundManager.Played -= OnPlayed;
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     private void OnPlayed(SoundEffect effect, AudioClip clip) => Sounds.Add(effect);

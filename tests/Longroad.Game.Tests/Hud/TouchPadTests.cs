@@ -142,6 +142,14 @@ public sealed class TouchPadTests : HudTestBase
         Host.Input.Scroll(-30f);
         Host.Step();
         Assert.Equal(20f, _pad.distance, 3);
+
+        // The pad's right stick does the same at a steady rate.
+        Host.Input.ConnectGamepad();
+        Host.Input.RightStick = new Vector2(0f, 1f);
+        Host.StepSeconds(1f);
+        Host.Input.RightStick = Vector2.Zero;
+        Assert.InRange(_pad.distance, 11.5f, 12.5f);
+        Assert.Equal(_pad.distance, Game.CameraDistance!.Value, 3);
     }
 }
 

@@ -19,7 +19,7 @@ namespace Longroad.Game.Tests.Screens;
 /// <summary>The desktop conventions in the driving world: the pause menu, the controls screen, the pad.</summary>
 public sealed class PauseMenuTests : DriveTestBase
 {
-    private PauseMenu Menu => PauseMenu.Current!;
+    private static PauseMenu Menu => PauseMenu.Current!;
 
     private void StartDrive()
     {

@@ -22,7 +22,11 @@ public sealed class RecordedRunTests : ScreensTestBase
     private const float RunSeconds = 3f;
 
     [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+    private static extern int SetEnvNative(byte[] name, byte[] value, int overwrite);
+
+    // setenv takes NUL-terminated UTF-8 strings.
+    private static int SetEnv(string name, string value, int overwrite) =>
+        SetEnvNative(System.Text.Encoding.UTF8.GetBytes(name + "\0"), System.Text.Encoding.UTF8.GetBytes(value + "\0"), overwrite);
 
     [LinuxFact]
     public void TheRecordingHasTheCoinChimeWhereTheCoinWasTaken()

@@ -49,6 +49,11 @@ public sealed class MediationTests : ServicesTestBase
         StandIns.AppOpenAds.Tick();
         Assert.Equal(AdFormat.AppOpen, Card?.Format);
         Assert.Equal([AppState.Background, AppState.Foreground], states);
+
+        // Closing it is no new return: no second card follows (the card's own resume is not a restore).
+        WatchAndClose();
+        Host.StepSeconds(5f);
+        Assert.Null(Card);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Longroad.Game.Tests.Services;
 
 public sealed class RatingPopupTests : ServicesTestBase
 {
-    private PopupRateGame ShowPopup()
+    private static PopupRateGame ShowPopup()
     {
         var popup = PopupRateGame.Instance!;
         Assert.False(popup.SceneObject.ActiveSelf, "hidden until shown");

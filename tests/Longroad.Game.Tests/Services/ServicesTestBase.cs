@@ -75,6 +75,7 @@ public abstract class ServicesTestBase : CoreTestBase
     {
         StandInServices.Current?.Dispose();
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     protected static bool Reachable => PlatformServices.IsNetworkReachable;

@@ -224,7 +224,7 @@ internal sealed class GpuMesh : IDisposable
 /// The GPU copy of a <see cref="Texture"/>, refreshed when the texture is applied again and, like
 /// <see cref="GpuMesh"/>, freed by <see cref="ReleaseIdle"/> once nothing has drawn it for a while.
 /// </summary>
-internal sealed class GpuTexture
+internal sealed class GpuTexture : IDisposable
 {
     private static readonly List<GpuTexture> Live = new();
 
@@ -270,6 +270,8 @@ internal sealed class GpuTexture
         }
         return released;
     }
+
+    public void Dispose() => Release();
 
     private void Release()
     {

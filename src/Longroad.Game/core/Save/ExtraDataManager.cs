@@ -27,6 +27,9 @@ public sealed class ExtraDataManager : Component
 
     private readonly BackgroundFileWriter _saveWriter = new();
 
+    // The copy last handed to the writer; never changed, so the next copy shares its unchanged entries.
+    private TruckSaveData? _lastWritten;
+
     // The record on disk is whole before the next run (or test) starts from it; the slot itself is
     // emptied by the reset after this one.
     [ResetOnStart]
@@ -194,7 +197,8 @@ public sealed class ExtraDataManager : Component
     public void LoadGame() => currentSave = SaveFile.Load(SavePath);
 
     /// <summary>
-    /// Writes the record. A copy of the record is taken here, on the main thread; turning it into text and
+    /// Writes the record. A copy of the record is taken here, on the main thread (sharing the entries that did
+    /// not change with the copy before); turning it into text and
     /// writing the file happen on a worker: one write in flight, a newer record replacing one still waiting,
     /// so the file ends as the last record saved, usually within milliseconds. Each write replaces the file
     /// atomically. (The text of a long road's record is megabytes; making it on the frame was the cost.)
@@ -205,8 +209,9 @@ public sealed class ExtraDataManager : Component
     public void SaveGame()
     {
         CollectSaveOutcome();
-        var copy = currentSave.Copy();
-        _saveWriter.Write(SavePath, () => SaveFormat.Serialize(copy));
+        var copy = currentSave.Copy(_lastWritten);
+        _lastWritten = copy;
+        _saveWriter.Write(SavePath, into => SaveFormat.Serialize(copy, into));
     }
 
     /// <summary>

@@ -24,7 +24,14 @@ public static class SaveFormat
     public static byte[] Serialize(TruckSaveData save)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        Serialize(save, buffer);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Writes the file's bytes into <paramref name="into"/> (a writer that keeps its buffer makes no garbage).</summary>
+    public static void Serialize(TruckSaveData save, System.Buffers.IBufferWriter<byte> into)
+    {
+        using (var w = new Utf8JsonWriter(into, WriterOptions))
         {
             w.WriteStartObject();
             w.WriteNumber("currentVehicleType", (int)save.currentVehicleType);
@@ -54,10 +61,8 @@ public static class SaveFormat
             WriteEnumList(w, "miniGameList", save.miniGameList);
             w.WriteEndObject();
         }
-        var bytes = new byte[buffer.WrittenCount + 1];
-        buffer.WrittenSpan.CopyTo(bytes);
-        bytes[^1] = (byte)'\n';
-        return bytes;
+        into.GetSpan(1)[0] = (byte)'\n';
+        into.Advance(1);
     }
 
     private static void WriteEnumList<TEnum>(Utf8JsonWriter w, string name, List<TEnum> list) where TEnum : struct, Enum

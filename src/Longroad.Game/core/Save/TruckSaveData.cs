@@ -22,14 +22,22 @@ public sealed class TruckSaveData
     public List<MiniGame> miniGameList = new();
 
     /// <summary>
-    /// A copy that shares nothing changeable with this record, for writing on another thread while play goes
-    /// on changing this one. Much cheaper than turning the record into text.
+    /// A copy that shares nothing with this record, for writing on another thread while play goes on changing
+    /// this one. Entries equal to those of <paramref name="earlier"/> (a copy made the same way, never changed
+    /// since) are taken from it rather than copied again: on a long road almost all of them.
     /// </summary>
-    public TruckSaveData Copy()
+    public TruckSaveData Copy(TruckSaveData? earlier = null)
     {
+        var before = earlier?.trackData;
         var track = new List<TrackInfo?>(trackData.Count);
-        foreach (var info in trackData)
-            track.Add(info == null ? null : new TrackInfo { coinStatus = info.coinStatus == null ? null : new List<bool>(info.coinStatus) });
+        for (var i = 0; i < trackData.Count; i++)
+        {
+            var info = trackData[i];
+            var old = before != null && i < before.Count ? before[i] : null;
+            if (info == null) track.Add(null);
+            else if (old != null && SameCoins(old.coinStatus, info.coinStatus)) track.Add(old);
+            else track.Add(new TrackInfo { coinStatus = info.coinStatus == null ? null : new List<bool>(info.coinStatus) });
+        }
         return new TruckSaveData
         {
             currentVehicleType = currentVehicleType,
@@ -40,6 +48,15 @@ public sealed class TruckSaveData
             plonkoList = new List<Plonko>(plonkoList),
             miniGameList = new List<MiniGame>(miniGameList),
         };
+    }
+
+    private static bool SameCoins(List<bool>? a, List<bool>? b)
+    {
+        if (a == null || b == null) return a == b;
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+            if (a[i] != b[i]) return false;
+        return true;
     }
 
     /// <summary>Coin status of one track part.</summary>

@@ -267,7 +267,7 @@ public sealed class MediationController : Component, IMediationManager
         if (paused) return;
         // On the desktop only a restore from minimised is a return to the foreground: a window in front
         // for a moment (an alt-tab) brings no full-screen ad.
-        if (!isAdsShowing && IsShowAOA && App.PauseIncludedMinimize) ShowAOA();
+        if (!isAdsShowing && IsShowAOA && App.IsReturningToForeground) ShowAOA();
         isAdsShowing = false;
         IsShowAOA = true;
     }

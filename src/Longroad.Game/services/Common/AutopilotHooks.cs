@@ -22,8 +22,16 @@ public static class AutopilotHooks
         set
         {
             _active = value;
-            if (value) ServiceScreenPilot.Start();
-            else ServiceScreenPilot.Stop();
+            if (value)
+            {
+                ServiceScreenPilot.Start();
+                PauseMenuPilot.Start();
+            }
+            else
+            {
+                ServiceScreenPilot.Stop();
+                PauseMenuPilot.Stop();
+            }
         }
     }
 

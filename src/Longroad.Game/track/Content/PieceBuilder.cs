@@ -95,6 +95,8 @@ public static class PieceBuilder
     {
         var obj = SceneObject.CreateChild("CheckPoint", root);
         var checkpoint = obj.AddComponent<CheckPoint>();
+        // The gate's posts and beam fade while they stand between a follow camera and its target.
+        obj.AddComponent<CameraOccluder>();
         var box = obj.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(roadWidth + 2f, 6f, 4f);

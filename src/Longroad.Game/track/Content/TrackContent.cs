@@ -21,6 +21,10 @@ public static class TrackContent
     {
         _cached = null;
         _layout = null;
+        _preparing = null;
+        _preparingThemes = null;
+        _preparingLooks = null;
+        _preparedPieces = 0;
     }
 
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content", "track");
@@ -28,14 +32,52 @@ public static class TrackContent
     /// <summary>The shipped themes as templates, built once per process (theme 0 first).</summary>
     public static List<TrackData> LoadThemes()
     {
-        if (_cached != null) return _cached;
-        var themes = ThemeLoader.LoadDirectory(DefaultDirectory);
-        _layout = TrackLayout.Compute(themes);
-        _cached = Build(_layout, themes);
+        foreach (var _ in PrepareThemes()) { }
+        return _cached!;
+    }
+
+    /// <summary>True once the piece templates are all built.</summary>
+    public static bool IsBuilt => _cached != null;
+
+    private static List<ThemeDefinition>? _preparingThemes;
+    private static List<TrackData>? _preparing;
+    private static TrackLooks? _preparingLooks;
+    private static int _preparedPieces;
+
+    /// <summary>
+    /// Builds what <see cref="LoadThemes"/> returns a step at a time: the theme files, then one piece
+    /// template per step. Each step yields the share done (0–1). Steps already taken by an earlier, unfinished
+    /// run are not repeated; once everything is built this yields nothing.
+    /// </summary>
+    public static IEnumerable<float> PrepareThemes()
+    {
+        if (_cached != null) yield break;
+        if (_preparingThemes == null)
+        {
+            _preparingThemes = ThemeLoader.LoadDirectory(DefaultDirectory);
+            _layout = TrackLayout.Compute(_preparingThemes);
+            _preparingLooks = new TrackLooks();
+            _preparing = new List<TrackData>(_preparingThemes.Count);
+            foreach (var theme in _preparingThemes) _preparing.Add(new TrackData { trackID = theme.Id, trackName = theme.Name });
+            _preparedPieces = 0;
+            yield return 0.1f;
+        }
+        var layout = _layout!;
+        while (_preparedPieces < layout.Count)
+        {
+            var piece = layout[_preparedPieces];
+            _preparing![piece.ThemeIndex].parts.Add(PieceBuilder.Build(piece, _preparingLooks!));
+            _preparedPieces++;
+            if (_preparedPieces < layout.Count) yield return 0.1f + 0.9f * _preparedPieces / layout.Count;
+        }
+        _cached = _preparing;
+        _preparing = null;
+        _preparingThemes = null;
+        _preparingLooks = null;
         var pieces = 0;
-        foreach (var t in _cached) pieces += t.parts.Count;
+        foreach (var t in _cached!) pieces += t.parts.Count;
         Log.Info($"Track: {_cached.Count} themes, {pieces} pieces.");
-        return _cached;
+        yield return 1f;
     }
 
     /// <summary>The first-pass layout of the shipped road (after <see cref="LoadThemes"/>).</summary>

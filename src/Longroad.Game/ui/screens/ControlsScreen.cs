@@ -14,7 +14,8 @@ namespace Longroad.Game.UI;
 /// </summary>
 public sealed class ControlsScreen : Component
 {
-    private const float RowHeight = 64f;
+    private const float RowHeight = 54f;
+    private const float ButtonHeight = 84f;
     private static readonly Color CardColor = new(0.09f, 0.13f, 0.26f, 0.98f);
     private static readonly Color CellColor = new(0.2f, 0.27f, 0.45f);
     private static readonly Color WaitingColor = new(0.95f, 0.6f, 0.15f);
@@ -46,11 +47,12 @@ public sealed class ControlsScreen : Component
         screen.panel = root.SceneObject.AddComponent<UiPanel>();
         screen.panel.OnBack.AddListener(screen.Back);
         var rows = ControlBindings.All.Count + ControlBindings.Fixed.Count;
-        var height = 300f + rows * RowHeight;
+        // Title, header, the rows, then the two buttons: it fits the 1080-unit reference height.
+        var height = 174f + (rows - 1) * RowHeight + RowHeight / 2f + 20f + ButtonHeight + 30f;
         var card = UiBuilder.Panel(root, CardColor, 40, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(1500f, height));
-        var title = UiBuilder.Text(card, "Controls", 64f, Color.White).At(UiAnchor.Top, new Vector2(0f, -60f), new Vector2(1200f, 80f));
+        var title = UiBuilder.Text(card, "Controls", 60f, Color.White).At(UiAnchor.Top, new Vector2(0f, -55f), new Vector2(1200f, 76f));
         title.FontStyle = UiFontStyle.Bold;
-        var y = -130f;
+        var y = -120f;
         Header(card, y);
         y -= RowHeight;
         for (var i = 0; i < ControlBindings.All.Count; i++)
@@ -82,10 +84,10 @@ public sealed class ControlsScreen : Component
             Fixed(card, pad, 1120f, y);
             y -= RowHeight;
         }
-        screen.resetButton = UiBuilder.Button(card, "Reset to defaults", screen.ResetToDefaults, new Vector2(480f, 100f), UiStyle.Danger, null, "Reset Button")
-            .At(UiAnchor.Bottom, new Vector2(-280f, 50f), new Vector2(480f, 100f), new Vector2(0.5f, 0f));
-        screen.backButton = UiBuilder.Button(card, "Back", screen.Back, new Vector2(480f, 100f), UiStyle.Success, null, "Back Button")
-            .At(UiAnchor.Bottom, new Vector2(280f, 50f), new Vector2(480f, 100f), new Vector2(0.5f, 0f));
+        screen.resetButton = UiBuilder.Button(card, "Reset to defaults", screen.ResetToDefaults, new Vector2(480f, ButtonHeight), UiStyle.Danger, null, "Reset Button")
+            .At(UiAnchor.Bottom, new Vector2(-280f, 30f), new Vector2(480f, ButtonHeight), new Vector2(0.5f, 0f));
+        screen.backButton = UiBuilder.Button(card, "Back", screen.Back, new Vector2(480f, ButtonHeight), UiStyle.Success, null, "Back Button")
+            .At(UiAnchor.Bottom, new Vector2(280f, 30f), new Vector2(480f, ButtonHeight), new Vector2(0.5f, 0f));
         screen.panel.FirstSelected = screen.backButton;
         root.SceneObject.SetActive(false);
         return screen;
@@ -112,8 +114,8 @@ public sealed class ControlsScreen : Component
 
     private static UiButton Cell(Component card, float x, float y, Action onClick, string name)
     {
-        var b = UiBuilder.Button(card, "-", onClick, new Vector2(340f, RowHeight - 10f), CellColor, null, name)
-            .At(UiAnchor.TopLeft, new Vector2(x, y), new Vector2(340f, RowHeight - 10f), new Vector2(0.5f, 0.5f));
+        var b = UiBuilder.Button(card, "-", onClick, new Vector2(340f, RowHeight - 8f), CellColor, null, name)
+            .At(UiAnchor.TopLeft, new Vector2(x, y), new Vector2(340f, RowHeight - 8f), new Vector2(0.5f, 0.5f));
         var label = b.GetComponentInChildren<UiText>();
         if (label != null) label.FontSize = 30f;
         return b;

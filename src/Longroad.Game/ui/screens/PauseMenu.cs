@@ -67,10 +67,10 @@ public sealed class PauseMenu : Component
         var root = UiBuilder.Panel(canvas, Dim, 0, "Pause Panel").Fill();
         panel = root.SceneObject.AddComponent<UiPanel>();
         panel.OnBack.AddListener(Resume);
-        var card = UiBuilder.Panel(root, CardColor, 40, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(760f, 820f));
+        var card = UiBuilder.Panel(root, CardColor, 40, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(760f, 880f));
         var title = UiBuilder.Text(card, "Paused", 84f, Color.White).At(UiAnchor.Top, new Vector2(0f, -90f), new Vector2(700f, 110f));
         title.FontStyle = UiFontStyle.Bold;
-        var y = -250f;
+        var y = -300f;
         resumeButton = MenuButton(card, "Resume", UiStyle.Success, Resume, ref y);
         optionsButton = MenuButton(card, "Options", UiStyle.Primary, OpenOptions, ref y);
         controlsButton = MenuButton(card, "Controls", UiStyle.Primary, OpenControls, ref y);

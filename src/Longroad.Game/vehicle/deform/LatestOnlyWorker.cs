@@ -5,7 +5,7 @@ namespace Longroad.Game.Vehicle.Deform;
 /// request made while one runs cancels it and runs again with the newest input once it has stopped.
 /// Requesting allocates nothing, so a body can ask for new work after every dent.
 /// </summary>
-public sealed class LatestOnlyWorker : IThreadPoolWorkItem
+public sealed class LatestOnlyWorker : IThreadPoolWorkItem, IDisposable
 {
     private readonly Action<CancellationToken> _work;
     private readonly object _gate = new();
@@ -58,9 +58,17 @@ public sealed class LatestOnlyWorker : IThreadPoolWorkItem
     /// <summary>Cancels and refuses later requests (the owner is gone).</summary>
     public void Close()
     {
-        lock (_gate) _closed = true;
-        Cancel();
+        lock (_gate)
+        {
+            _closed = true;
+            _pending = false;
+            // A run in progress is cancelled and frees the token source as it stops; otherwise free it now.
+            if (_running) _cancel.Cancel();
+            else _cancel.Dispose();
+        }
     }
+
+    public void Dispose() => Close();
 
     void IThreadPoolWorkItem.Execute()
     {
@@ -94,6 +102,7 @@ public sealed class LatestOnlyWorker : IThreadPoolWorkItem
                 {
                     _pending = false;
                     _running = false;
+                    if (_closed) _cancel.Dispose();
                     return;
                 }
                 _pending = false;

@@ -509,6 +509,21 @@ public sealed class MeshDeformer : Component, IRepairDeformMesh
     /// <summary>Puts the undamaged body back; dents still being applied carry on into the repaired body.</summary>
     public void Repair()
     {
+        Restore();
+        ParticlePool.Play(ParticleType.DoneCheckPoint, Transform.Position, Transform.Rotation);
+    }
+
+    /// <summary>
+    /// Quietly undoes any damage (no effect): for a pooled car coming back into the world. Does nothing to a
+    /// body that was never dented.
+    /// </summary>
+    public void ClearDamage()
+    {
+        if (IsSmoking || CalculateDeformationLevel() > 0f) Restore();
+    }
+
+    private void Restore()
+    {
         if (blackSmoke != null && blackSmoke.IsPlaying) blackSmoke.Stop();
         if (!_started) SetUp();
         if (deformingMesh != null && baseMesh != null)
@@ -529,7 +544,6 @@ public sealed class MeshDeformer : Component, IRepairDeformMesh
             BeginChunkSetUp();
             BakeCollider();
         }
-        ParticlePool.Play(ParticleType.DoneCheckPoint, Transform.Position, Transform.Rotation);
     }
 
     // ---- helpers ----------------------------------------------------------------------------------

@@ -115,6 +115,7 @@ public static partial class DashboardBuilder
         jump.OnPress.Bind(key, nameof(OnScreenKey.Press));
         jump.OnRelease.Bind(key, nameof(OnScreenKey.Release));
         hud.jumpButton = jump.SceneObject;
+        if (hud.controllerButtons?.GetComponent<DrivingControls>() is { } controls) controls.jumpButton = jump;
 
         var back = BigButton(group, "Call car", HudIcons.CallBack, Purple, new Vector2(280f, 104f), hud, nameof(UIDashboardDisplay.CallVehicleBack))
             .At(UiAnchor.BottomRight, new Vector2(-Margin, 300f), new Vector2(280f, 104f), new Vector2(1f, 0f));

@@ -28,6 +28,11 @@ public sealed class OnScreenTouchPad : Component
     /// <summary>Camera units per notch of the mouse wheel.</summary>
     public float wheelZoomStep = 1f;
 
+    /// <summary>Camera units per second with the pad's right stick fully up or down.</summary>
+    public float padZoomSpeed = 8f;
+
+    private const float PadZoomDeadZone = 0.2f;
+
     private ControlHandle _control;
     private UiRect? _rect;
     private int _zoneWidth = -1;
@@ -111,9 +116,12 @@ public sealed class OnScreenTouchPad : Component
 
     private void WheelZoom()
     {
+        if (!HudLinks.Game.IsDriving) return;
         var wheel = InputSystem.Mouse.Scroll.Y;
-        if (wheel == 0f || !HudLinks.Game.IsDriving) return;
-        SetDistance(distance - wheel * wheelZoomStep);
+        if (wheel != 0f) SetDistance(distance - wheel * wheelZoomStep);
+        // The pad's right stick, pushed up, brings the chase camera closer; down moves it away.
+        var stick = InputSystem.Gamepad.RightStick.Y;
+        if (MathF.Abs(stick) > PadZoomDeadZone) SetDistance(distance - stick * padZoomSpeed * Engine.Timing.Time.UnscaledDeltaTime);
     }
 
     private void SetDistance(float requested)

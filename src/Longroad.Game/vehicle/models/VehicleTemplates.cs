@@ -137,6 +137,8 @@ public static class VehicleTemplates
     {
         var obj = VehicleFactory.CreateTemplate(TuningOf(kind), kind.Name, WorldLayers.Obstacles);
         obj.AddComponent<VehicleSafety>().controller = obj.GetComponent<VehicleController>();
+        // A follow camera sees through a vehicle that comes between it and the figure or car it follows.
+        obj.AddComponent<CameraOccluder>();
 
         var body = SceneObject.CreateChild("Body", obj);
         var renderer = body.AddComponent<MeshRenderer>();

@@ -53,6 +53,18 @@ public static class CharacterModels
     ];
 
     /// <summary>Registers every template (the ten kinds, the bot, the penguin and the dancer); each is built on first use.</summary>
+    /// <summary>Every template <see cref="RegisterAll"/> registers (to build them ahead of need).</summary>
+    public static IEnumerable<string> TemplatePaths
+    {
+        get
+        {
+            for (var i = 0; i < Looks.Length; i++) yield return Folder + (Plonko)i;
+            yield return BotTemplatePath;
+            yield return PenguinTemplatePath;
+            yield return DancerTemplatePath;
+        }
+    }
+
     public static void RegisterAll()
     {
         for (var i = 0; i < Looks.Length; i++)

@@ -39,6 +39,8 @@ public sealed class AutoCarManager : SceneSingleton<AutoCarManager>
     {
         var kind = (PoolType)GameRandom.Range(0, TrafficKinds.Length - 1);
         var car = SimplePool.Spawn<AICar>(kind, position, rotation);
+        // A car back from the pool comes out of the workshop, not with its last crash's dents.
+        car?.GetComponent<Vehicle.Deform.MeshDeformer>()?.ClearDamage();
         return car?.carController;
     }
 

@@ -1,4 +1,6 @@
+using Longroad.Engine.Input;
 using Longroad.Engine.Scene;
+using Longroad.Engine.Timing;
 using Longroad.Engine.UI;
 using Longroad.Engine.Vehicles;
 
@@ -23,17 +25,47 @@ public sealed class DrivingControls : Component
     /// <summary>The walking stick, shown instead while the player is on foot.</summary>
     public HudStick? walkingStick;
 
+    /// <summary>The on-screen jump button, which fades with the walking stick.</summary>
+    public UiButton? jumpButton;
+
     /// <summary>Shows the controls whether or not a vehicle is being driven (galleries and previews).</summary>
     public bool alwaysShow;
 
-    private bool _wired;
+    /// <summary>How long the controls take to fade out once the keyboard or a pad drives.</summary>
+    public const float FadeSeconds = 0.35f;
 
-    protected override void Start() => Wire();
+    private bool _wired;
+    private float _alpha = 1f;
+    private UiCanvasGroup? _fade;
+    private UiCanvasGroup? _walkFade;
+    private UiCanvasGroup? _jumpFade;
+
+    /// <summary>Opacity of the touch controls: 1 while the mouse or touch is in use, down to 0 after a key or pad.</summary>
+    public float Alpha => _alpha;
+
+    protected override void Start()
+    {
+        Wire();
+        _fade = FadeGroupOf(this);
+        _walkFade = FadeGroupOf(walkingStick);
+        _jumpFade = FadeGroupOf(jumpButton);
+    }
+
+    private static UiCanvasGroup? FadeGroupOf(Component? c) =>
+        c == null ? null : c.GetComponent<UiCanvasGroup>() ?? c.SceneObject.AddComponent<UiCanvasGroup>();
 
     protected override void OnFrame()
     {
+        // On-screen controls are for the mouse and touch: a key or a pad fades them out, a press brings them back.
+        var pointer = alwaysShow || InputSystem.PointerInUse;
+        _alpha = pointer ? 1f : MathF.Max(0f, _alpha - Time.UnscaledDeltaTime / FadeSeconds);
+        var visible = _alpha > 0f;
+        ApplyFade(_fade);
+        ApplyFade(_walkFade);
+        ApplyFade(_jumpFade);
+
         var driving = alwaysShow || VehicleManager.ActivePlayerVehicle is { canControl: true };
-        var on = driving && VehicleSettings.MobileControllerEnabled;
+        var on = driving && VehicleSettings.MobileControllerEnabled && visible;
         var mode = VehicleSettings.InputMode;
         Show(gasButton, VehicleButton.Gas, on, mode);
         Show(brakeButton, VehicleButton.Brake, on, mode);
@@ -42,7 +74,15 @@ public sealed class DrivingControls : Component
         Show(rightButton, VehicleButton.Right, on, mode);
         SetShown(steeringWheel, on && mode == VehicleInputMode.SteeringWheel);
         SetShown(joystick, on && mode == VehicleInputMode.Joystick);
-        SetShown(walkingStick, !driving);
+        SetShown(walkingStick, !driving && visible);
+    }
+
+    private void ApplyFade(UiCanvasGroup? group)
+    {
+        if (group == null) return;
+        group.Alpha = _alpha;
+        // A faded control must not swallow the press that brings the controls back.
+        group.BlocksRaycasts = _alpha >= 1f;
     }
 
     protected override void OnDisabled()
