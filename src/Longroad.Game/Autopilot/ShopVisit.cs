@@ -29,6 +29,9 @@ public sealed class ShopVisit
 
     private enum Phase { None, Browsing, Confirming, Trying }
 
+    /// <summary>False: no trips to the garage (a run that is about something else keeps its coins).</summary>
+    public bool enabled = true;
+
     /// <summary>Seconds between looks at the balance.</summary>
     public float checkSeconds = 3f;
 
@@ -53,7 +56,7 @@ public sealed class ShopVisit
     public Result Step(float deltaTime)
     {
         _timer += deltaTime;
-        if (_phase == Phase.None) return Look(deltaTime);
+        if (_phase == Phase.None) return enabled ? Look(deltaTime) : Result.Idle;
         var garage = VehicleGarageUI.Instance;
         if (garage == null || !garage.SceneObject.ActiveInHierarchy)
         {
@@ -140,7 +143,7 @@ public sealed class ShopVisit
         return Result.Done;
     }
 
-    private void Leave(VehicleGarageUI garage, string why)
+    private static void Leave(VehicleGarageUI garage, string why)
     {
         Log.Info($"Autopilot: leaves the garage: {why}.");
         if (!LevelMenuVisit.Press(garage.SceneObject, "Back Button")) garage.BackButton();

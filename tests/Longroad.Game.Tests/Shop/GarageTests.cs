@@ -46,7 +46,7 @@ public sealed class GarageTests : DriveTestBase
     private static bool Drives(CarType type) =>
         VehicleManager.ActivePlayerVehicle is { } v && v.SceneObject.Name.StartsWith(type.ToString(), StringComparison.Ordinal);
 
-    private TruckSaveData SavedOnDisk()
+    private static TruckSaveData SavedOnDisk()
     {
         Data.WaitForSave();
         return SaveFile.Load(Data.SavePath);
