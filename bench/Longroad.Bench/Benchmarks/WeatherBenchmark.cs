@@ -17,7 +17,8 @@ namespace Longroad.Bench.Benchmarks;
 /// traffic cars and rain. Headless: median, 99th percentile and worst simulation cost per frame and bytes
 /// allocated per frame once warm. With <c>--window</c>: frames per second at 1280×720 in clear weather, rain,
 /// snow and a sand storm, each beside an empty scene's in the same run (the sun held at noon).
-/// Arguments: <c>--frames N</c> measured frames (default 3600; per weather with <c>--window</c>, default 600),
+/// Arguments: <c>--frames N</c> measured frames (default 3600; per weather with <c>--window</c>, default 600, timed
+/// in slices of 120 frames taken in turn),
 /// <c>--window</c>, <c>--screenshots DIR</c> (with <c>--window</c>: one picture of each weather).
 /// </summary>
 public sealed class WeatherBenchmark : IBenchmark
@@ -90,8 +91,11 @@ public sealed class WeatherBenchmark : IBenchmark
         {
             DrivingBenchmark.TopUpTraffic();
             PlaceBots();
+            // A station gate may have cleared the sky: rain again, and let it fade in fully.
+            var rainAgain = WeatherManager.Instance.currentWeather != WeatherType.Rainy;
+            if (rainAgain) WeatherManager.Instance.ChangeWeather(WeatherType.Rainy);
             // Let the bots settle on the ground after being placed.
-            host.Step(30);
+            host.Step(rainAgain ? 200 : 30);
             botsSeen = Math.Max(botsSeen, CharacterBotManager.Instance.Actives.Count);
             var n = Math.Min(Block, frames - done);
             for (var i = 0; i < n; i++)
@@ -109,7 +113,7 @@ public sealed class WeatherBenchmark : IBenchmark
         var weather = WeatherManager.Instance;
 
         output.Figure("frames measured", frames, "frames");
-        output.Figure("weather", weather.currentWeather.ToString());
+        output.Figure("weather at the end", weather.currentWeather.ToString());
         output.Figure("rain intensity", weather.rainController?.Intensity ?? 0f, "");
         output.Figure("rain particles live", weather.rainController?.fallingParticles?.ParticleCount ?? 0, "particles");
         output.Figure("bots live (most)", botsSeen, "bots");
@@ -131,16 +135,19 @@ public sealed class WeatherBenchmark : IBenchmark
     {
         DrivingBenchmark.Prepare("weather-window");
         Scenes.Register(EmptyScene, "Empty", _ => { });
-        // Two rounds, so that a stretch of road or a busy moment on the machine weighs on every weather alike.
+        // Many short rounds, so that each stretch of road and each busy moment on the machine weighs on every
+        // weather alike; each slice lets its weather build up before it is timed.
         var kinds = new[] { WeatherType.Sunny, WeatherType.Rainy, WeatherType.Snowing, WeatherType.SandStorm };
-        var weathers = kinds.Concat(kinds).ToArray();
+        var rounds = Math.Max(1, frames / 120);
+        var weathers = Enumerable.Repeat(kinds, rounds).SelectMany(k => k).ToArray();
+        var slice = Math.Min(frames, 120);
         var results = new List<(string Label, double Fps)>();
         var phase = -1;
         var frame = 0;
         var clock = new Stopwatch();
         var renderer = "none";
         const int warmup = 240;
-        const int settle = 240;
+        const int settle = 180;
         var inDriving = true;
         FrameHooks.Add(FramePhase.AfterLateFrame, 1000, _ =>
         {
@@ -164,10 +171,10 @@ public sealed class WeatherBenchmark : IBenchmark
                     return;
                 }
                 if (frame == settle) clock.Restart();
-                if (shots != null && phase < kinds.Length && frame == settle + frames / 2)
+                if (shots != null && phase < kinds.Length && frame == settle + slice / 2)
                     FrameCapture.Request(Path.Combine(shots, $"weather-{weathers[phase]}.png"));
-                if (frame < settle + frames) return;
-                results.Add((weathers[phase].ToString(), frames / clock.Elapsed.TotalSeconds));
+                if (frame < settle + slice) return;
+                results.Add((weathers[phase].ToString(), slice / clock.Elapsed.TotalSeconds));
                 phase++;
                 frame = 0;
                 if (phase < weathers.Length)
@@ -190,18 +197,19 @@ public sealed class WeatherBenchmark : IBenchmark
         Log.DetachFile();
         output.Figure("renderer", renderer);
         output.Figure("resolution", "1280x720");
-        // Frames per second over both rounds: total frames over total time.
+        // Frames per second over every round: total frames over total time.
         double Fps(string label)
         {
             var seconds = 0.0;
             var n = 0;
+            var perSlice = label == "empty scene" ? frames : slice;
             foreach (var r in results)
             {
                 if (r.Label != label) continue;
-                seconds += frames / r.Fps;
-                n++;
+                seconds += perSlice / r.Fps;
+                n += perSlice;
             }
-            return n == 0 ? 0 : n * frames / seconds;
+            return n == 0 ? 0 : n / seconds;
         }
         var clear = Fps(nameof(WeatherType.Sunny));
         foreach (var kind in kinds)

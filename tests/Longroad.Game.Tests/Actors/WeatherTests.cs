@@ -11,7 +11,7 @@ using Longroad.Game.World.Weather;
 namespace Longroad.Game.Tests.Actors;
 
 /// <summary>The weather manager's changes and fades, the gates that ask for them, the storms' placement and the day.</summary>
-public sealed class WeatherTests : CoreTestBase
+public sealed class WeatherTests : Drive.DriveTestBase
 {
     private static readonly Color Rainy = new(104f / 255f, 104f / 255f, 104f / 255f);
 
@@ -208,6 +208,33 @@ public sealed class WeatherTests : CoreTestBase
     [InlineData(0.75f, 0f)]
     public void TheSunRisesAndSetsInTwoPercentOfTheDay(float t, float share) =>
         Assert.Equal(share, DayAndNightController.IntensityMultiplier(t), 3);
+
+    [Fact]
+    public void AtNightThePlayersVehicleHasItsHeadlightsOnAndTheSkyGoesDark()
+    {
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        WeatherBuilder.Build(sun, null, 0.9f);
+        var car = SpawnPlayerKind(CarType.OldSedan, new Vector3(0f, 0.6f, 0f));
+        var dayTop = Lighting.Sky.TopColor;
+        Host.Step(2);
+        var cycle = Objects.FindFirst<DayAndNightController>()!;
+        var night = Objects.FindFirst<NightLights>()!;
+        Assert.True(night.IsNight);
+        Assert.True(car.Headlights);
+        Assert.True(Lighting.Sky.TopColor.B < dayTop.B * 0.5f);
+        Assert.True(night.headlightBeam!.ActiveSelf);
+        // The HUD's lamp reads the vehicle's headlights.
+        var readings = new SceneObject("Readings").AddComponent<Vehicle.Hud.DashboardInputs>();
+        Host.Step();
+        Assert.True(readings.Headlights);
+
+        cycle.currentTimeOfDay = 0.5f;
+        Host.Step(2);
+        Assert.False(night.IsNight);
+        Assert.False(car.Headlights);
+        Assert.False(night.headlightBeam.ActiveSelf);
+        Assert.Equal(dayTop.B, Lighting.Sky.TopColor.B, 3);
+    }
 
     [Fact]
     public void TheDayTurnsTheSunAndWrapsToMidnight()

@@ -112,7 +112,7 @@ public static class CharacterModels
         var nameObj = SceneObject.CreateChild("Name", owner);
         nameObj.Transform.LocalPosition = new Vector3(0f, NameHeight, 0f);
         var label = nameObj.AddComponent<WorldLabel>();
-        label.WorldHeight = 0.32f;
+        label.WorldHeight = 0.45f;
         label.MaxDistance = 45f;
         nameObj.AddComponent<NameOnHead>();
         return (skin.Transform, label);

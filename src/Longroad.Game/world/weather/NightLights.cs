@@ -1,5 +1,6 @@
 using System.Numerics;
 using Longroad.Engine;
+using Longroad.Engine.Physics;
 using Longroad.Engine.Rendering;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Vehicles;
@@ -20,6 +21,9 @@ public sealed class NightLights : Component
 
     /// <summary>The pool of light carried in front of the player's vehicle at night.</summary>
     public SceneObject? headlightBeam;
+
+    /// <summary>Layers the headlights' pool of light lies on (the road and the ground).</summary>
+    public int GroundMask = PhysicsWorld.AllLayers;
 
     /// <summary>Below this share of daylight the headlights are on.</summary>
     public float headlightsBelow = 0.5f;
@@ -92,7 +96,10 @@ public sealed class NightLights : Component
         var forward = t.Forward;
         forward.Y = 0f;
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-        headlightBeam.Transform.SetPositionAndRotation(t.Position + forward * 9f + new Vector3(0f, -0.35f, 0f), MathX.LookRotation(forward, Vector3.UnitY));
+        // Laid on the road just ahead of the nose (one ray down finds it), along the vehicle's heading.
+        var at = t.Position + forward * (vehicle.Tuning.BodySize.Z * 0.5f + 0.3f);
+        var y = PhysicsWorld.Raycast(at + Vector3.UnitY * 2f, -Vector3.UnitY, out var hit, 6f, GroundMask) ? hit.Point.Y + 0.04f : t.Position.Y;
+        headlightBeam.Transform.SetPositionAndRotation(new Vector3(at.X, y, at.Z), MathX.LookRotation(forward, Vector3.UnitY));
         if (!headlightBeam.ActiveSelf) headlightBeam.SetActive(true);
     }
 

@@ -34,6 +34,7 @@ public class RainEffect : Component
     [SerializeField] private float _intensity;
 
     private Camera? _camera;
+    private bool _soundOn;
 
     public float Intensity
     {
@@ -54,6 +55,12 @@ public class RainEffect : Component
 
     /// <summary>True when the emitter keeps its own offset from the camera (rain); the storms place themselves.</summary>
     protected virtual bool UsesEmitterFollow => true;
+
+    protected override void OnDisabled()
+    {
+        if (_soundOn) sound?.Stop();
+        _soundOn = false;
+    }
 
     protected override void OnLateFrame()
     {
@@ -77,16 +84,18 @@ public class RainEffect : Component
         var volume = MathX.Clamp01(_intensity * volumePerIntensity);
         if (volume <= 0.001f)
         {
-            if (sound.IsPlaying) sound.Stop();
+            if (_soundOn) sound.Stop();
+            _soundOn = false;
             return;
         }
         sound.Volume = volume;
-        if (!sound.IsPlaying)
-        {
-            sound.MixerGroup = AudioMixer.Effects;
-            sound.Loop = true;
-            sound.Play();
-        }
+        // Started once per spell of weather: a paused listener (the options panel) reads as not playing,
+        // and restarting the loop then would begin it again from the top.
+        if (_soundOn) return;
+        _soundOn = true;
+        sound.MixerGroup = AudioMixer.Effects;
+        sound.Loop = true;
+        sound.Play();
     }
 }
 

@@ -137,12 +137,16 @@ public static class WeatherBuilder
     {
         var obj = new SceneObject("HeadlightBeam");
         var b = new MeshBuilder { Color = Color.White };
-        // A wedge widening away from the vehicle, 14 m long.
-        b.AddTriangle(new Vector3(-1.2f, 0f, -7f), new Vector3(-4.5f, 0f, 7f), new Vector3(4.5f, 0f, 7f));
-        b.AddTriangle(new Vector3(-1.2f, 0f, -7f), new Vector3(4.5f, 0f, 7f), new Vector3(1.2f, 0f, -7f));
+        // A wedge widening away from the vehicle's nose, 22 m long.
+        var a0 = new Vector3(-1.1f, 0f, 0f);
+        var a1 = new Vector3(1.1f, 0f, 0f);
+        var b0 = new Vector3(-5f, 0f, 22f);
+        var b1 = new Vector3(5f, 0f, 22f);
+        b.AddTriangle(a0, b0, b1);
+        b.AddTriangle(a0, b1, a1);
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = b.ToMesh("HeadlightBeam");
-        r.Material = new Material(new Color(1f, 0.95f, 0.72f, 0.28f), "HeadlightBeam") { Unlit = true, Transparent = true, DoubleSided = true };
+        r.Material = new Material(new Color(1f, 0.95f, 0.72f, 0.22f), "HeadlightBeam") { Unlit = true, Transparent = true, DoubleSided = true };
         obj.SetActive(false);
         return obj;
     }
