@@ -139,7 +139,7 @@ public sealed class InWorldGamePilot
     {
         Played++;
         Retries = 0;
-        Log.Info($"Autopilot: in-world game {Played} played to the end");
+        Log.Info($"Autopilot: left in-world game {Played}");
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

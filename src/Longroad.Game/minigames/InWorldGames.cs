@@ -59,11 +59,12 @@ public sealed class InWorldGames : Component
     /// <summary>True when a ring may take the player now.</summary>
     public bool CanEnter => Current == InWorldGame.None && _pause <= 0f && player != null && !HudLinks.Game.IsDriving;
 
-    /// <summary>Takes the player into <paramref name="game"/>; afterwards they come back beside <paramref name="ring"/>.</summary>
+    /// <summary>Takes the player into <paramref name="game"/>; afterwards they come back beside <paramref name="ring"/>, on its right.</summary>
     public bool Enter(InWorldGame game, Transform ring)
     {
         if (!CanEnter || game == InWorldGame.None || player == null) return false;
-        var back = ring.Forward;
+        // Back beside the ring on the road's side (a ring's right), clear of the other ring along the forecourt.
+        var back = Vector3.Transform(Vector3.UnitX, ring.Rotation);
         back.Y = 0f;
         back = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : Vector3.UnitZ;
         _returnPosition = ring.Position + back * ReturnOffset + new Vector3(0f, 0.2f, 0f);

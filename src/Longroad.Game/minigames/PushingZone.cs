@@ -144,7 +144,7 @@ public sealed class CharacterBotPushingGame : Character
     public float chaseSpeed = 3.2f;
 
     /// <summary>Speed a bot's shove gives the player or a rival, metres per second.</summary>
-    public float shoveSpeed = 6.5f;
+    public float shoveSpeed = 5.5f;
 
     /// <summary>Speed the player's shove gives a bot, metres per second.</summary>
     public const float PlayerShoveSpeed = 9f;
