@@ -216,6 +216,20 @@ public sealed class HazardTests : DriveTestBase
     }
 
     [Fact]
+    public void BuildingTheMountainsLeavesTheGamesRandomSequenceAlone()
+    {
+        GameRandom.SetSeed(5);
+        var expected = new[] { GameRandom.Value, GameRandom.Value };
+        GameRandom.SetSeed(5);
+        var first = GameRandom.Value;
+        var ring = HazardModels.Mountain(ring: true);
+        HazardModels.Mountain(ring: false);
+        Assert.Equal(expected, new[] { first, GameRandom.Value });
+        // The pile has the colliders a vehicle can run into.
+        Assert.True(ring.GetComponentsInChildren<SphereCollider>(true).Count > 0);
+    }
+
+    [Fact]
     public void TheShippedRoadHasBarriersAndSlidesInTwoThemesMountainsBesideItAndEveryWeatherAtAGate()
     {
         var themes = ThemeLoader.LoadDirectory(TrackContent.DefaultDirectory);
