@@ -261,6 +261,8 @@ public sealed class DrivingBenchmark : IBenchmark
         var times = new double[frames];
         var draws = new double[frames];
         var triangles = new double[frames];
+        var threadCpu = new double[frames];
+        var lastCpu = 0.0;
         var liveObjects = 0;
         var gpuBuffers = new List<(int Frame, int Buffers, int Textures)>();
         long lastTick = 0;
@@ -270,6 +272,7 @@ public sealed class DrivingBenchmark : IBenchmark
         FrameHooks.Add(FramePhase.AfterLateFrame, 1000, _ =>
         {
             var now = Stopwatch.GetTimestamp();
+            var cpuNow = ThreadCpu.NowMs();
             frame++;
             var driving = plan[step].Index == DrivingScene.BuildIndex;
             // The empty scene needs no long run to be measured well; a long drive stays long.
@@ -292,17 +295,20 @@ public sealed class DrivingBenchmark : IBenchmark
                 // update, draw and present.
                 var k = frame - warmup - 1;
                 times[k] = Stopwatch.GetElapsedTime(lastTick, now).TotalMilliseconds;
+                threadCpu[k] = cpuNow - lastCpu;
                 var (calls, tris) = DesktopHost.LastFrame;
                 draws[k] = calls;
                 triangles[k] = tris;
             }
             lastTick = now;
+            lastCpu = cpuNow;
             if (frame < warmup + measured) return;
             if (!driving) liveObjects = Objects.LiveObjectCount();
             else glyphsWhileDriving = Longroad.Engine.UI.OutlineGlyphs.Rasterised - glyphsAtStart;
             var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / measured;
             var sample = times.AsSpan(0, measured).ToArray();
-            results.Add(new WindowResult(plan[step].Label, measured / clock.Elapsed.TotalSeconds, cpu, Measure.Median(sample),
+            var mainCpu = threadCpu.AsSpan(0, measured).ToArray();
+            results.Add(new WindowResult(plan[step].Label, measured / clock.Elapsed.TotalSeconds, cpu, Measure.Median(mainCpu), Measure.Median(sample),
                 Measure.Percentile(sample, 99), Measure.Percentile(sample, 100), draws.AsSpan(0, measured).ToArray().Average(),
                 triangles.AsSpan(0, measured).ToArray().Average()));
             renderer = DesktopHost.Stats.Renderer;
@@ -322,6 +328,7 @@ public sealed class DrivingBenchmark : IBenchmark
             output.Figure($"{r.Label} fps", r.Fps, "frames/s");
             output.Figure($"{r.Label} median frame", r.Median, "ms");
             output.Figure($"{r.Label} process CPU per frame (all threads, the GL rasteriser's too)", r.ProcessCpu, "ms");
+            output.Figure($"{r.Label} main-thread CPU per frame, median", r.MainThreadCpu, "ms");
             output.Figure($"{r.Label} p99 frame", r.P99, "ms");
             output.Figure($"{r.Label} worst frame", r.Worst, "ms");
             output.Figure($"{r.Label} draw calls per frame", r.DrawCalls, "calls");
@@ -340,6 +347,8 @@ public sealed class DrivingBenchmark : IBenchmark
         {
             output.Figure("driving fps / empty scene fps", results[1].Fps / results[0].Fps, "");
             output.Figure("empty scene CPU / driving CPU per frame", results[0].ProcessCpu / results[1].ProcessCpu, "");
+            output.Figure("empty scene / driving main-thread CPU per frame (with LP_NUM_THREADS=0 the whole frame's cost)",
+                results[0].MainThreadCpu / results[1].MainThreadCpu, "");
         }
         output.Figure("saved checkpoint reached", ExtraDataManager.Instance.GetCheckpoint(), "");
     }
@@ -351,5 +360,5 @@ public sealed class DrivingBenchmark : IBenchmark
         o.AddComponent<Camera>().ClearMode = CameraClear.SolidColor;
     }
 
-    private sealed record WindowResult(string Label, double Fps, double ProcessCpu, double Median, double P99, double Worst, double DrawCalls, double Triangles);
+    private sealed record WindowResult(string Label, double Fps, double ProcessCpu, double MainThreadCpu, double Median, double P99, double Worst, double DrawCalls, double Triangles);
 }

@@ -22,7 +22,7 @@ public static class CommandLine
             "  --scene N          start at scene N instead of 0 (development and tests)",
             "  --seed N           seed the random source, for repeatable runs",
             "  --mic-file FILE    feed the microphone from a WAV file",
-            "  --uncapped         do not hold the frame rate at 60 (measuring)",
+            "  --uncapped         ignore the frame-rate cap and v-sync set in Options (measuring)",
         };
         foreach (var o in extra)
         {

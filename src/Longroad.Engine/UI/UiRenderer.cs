@@ -1,4 +1,5 @@
 using FontStashSharp;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Rendering.Gpu;
 using Microsoft.Xna.Framework.Graphics;
 using SysVector2 = System.Numerics.Vector2;
@@ -322,6 +323,10 @@ internal static class UiRenderer
 
     private const string WarmGlyphs = "0123456789 .,:;%/+-×x";
     private static readonly HashSet<(DynamicSpriteFont Font, int Stroke)> Warmed = new();
+
+    // Fonts may be loaded afresh after a reset; warming them again costs one invisible draw each.
+    [ResetOnStart]
+    private static void ForgetWarmedFonts() => Warmed.Clear();
 
     private static void DrawRun(SpriteBatch batch, DynamicSpriteFont font, StringSegment segment, SysVector2 local, in SysMatrix world,
         XColor color, float rotation, XVector2 scale, FontSystemEffect effect = FontSystemEffect.None, int effectAmount = 0)

@@ -293,7 +293,7 @@ internal static class GpuFrame
     /// <summary>About ten seconds at 60 frames per second.</summary>
     internal const int IdleFrames = 600;
 
-    private const int SweepEvery = 60;
+    internal const int SweepEvery = 60;
 
     internal static long Current { get; private set; }
 
