@@ -35,7 +35,9 @@ public static class GameBoot
         RegisterScenes();
         Services.ServicesBoot.Register(options);
         UI.UiSetup.Register();
+        UI.Shop.ShopBuilder.Register();
         Vehicle.Hud.DashboardBuilder.Register();
+        MiniGames.MiniGameScreens.Register();
     }
 
     /// <summary>The scenes by build index; writes nothing, so the executable can check --scene before a file is touched.</summary>

@@ -50,7 +50,7 @@ public sealed class ControlsScreen : Component
         // Title, header, the rows, then the two buttons: it fits the 1080-unit reference height.
         var height = 174f + (rows - 1) * RowHeight + RowHeight / 2f + 20f + ButtonHeight + 30f;
         var card = UiBuilder.Panel(root, CardColor, 40, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(1500f, height));
-        var title = UiBuilder.Text(card, "Controls", 60f, Color.White).At(UiAnchor.Top, new Vector2(0f, -55f), new Vector2(1200f, 76f));
+        var title = UiBuilder.Text(card, "Controls", 60f, Color.White).At(UiAnchor.Top, new Vector2(0f, -55f), new Vector2(1200f, 76f), UiAnchor.Center);
         title.FontStyle = UiFontStyle.Bold;
         var y = -120f;
         Header(card, y);
@@ -132,7 +132,14 @@ public sealed class ControlsScreen : Component
     public void Close()
     {
         _waitingRow = -1;
+        UiNavigation.IsCapturing = false;
         panel?.SceneObject.SetActive(false);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_waitingRow >= 0) UiNavigation.IsCapturing = false;
+        _waitingRow = -1;
     }
 
     /// <summary>Back: a wait for a key ends without a change; otherwise the screen closes.</summary>
@@ -169,6 +176,11 @@ public sealed class ControlsScreen : Component
     {
         // The press that started the wait (Enter, a click) is not the answer.
         if (_waitingRow < 0 || InputSystem.UpdateCount == _waitStartUpdate) return;
+        if (InputSystem.Keyboard.WasPressedThisFrame(Key.Escape) || InputSystem.Gamepad.WasPressedThisFrame(GamepadButton.East))
+        {
+            Back();
+            return;
+        }
         var c = ControlBindings.All[_waitingRow];
         if (_waitingForPad)
         {
@@ -201,6 +213,8 @@ public sealed class ControlsScreen : Component
     /// <summary>Shows every binding as it stands now.</summary>
     public void Refresh()
     {
+        // While a row waits, the arrows and the pad's buttons are answers, not moves of the focus.
+        UiNavigation.IsCapturing = _waitingRow >= 0 && IsOpen;
         for (var i = 0; i < ControlBindings.All.Count && i < _keyTexts.Count; i++)
         {
             var c = ControlBindings.All[i];
