@@ -35,6 +35,7 @@ public static class GameBoot
         RegisterScenes();
         Services.ServicesBoot.Register(options);
         UI.UiSetup.Register();
+        UI.Shop.ShopBuilder.Register();
         Vehicle.Hud.DashboardBuilder.Register();
     }
 

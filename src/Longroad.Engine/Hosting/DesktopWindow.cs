@@ -34,7 +34,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         Current = this;
         // The remembered graphics settings, unless this run's command line says otherwise.
         var sizeGiven = options.Width != new LaunchOptions().Width || options.Height != new LaunchOptions().Height;
-        var (width, height) = sizeGiven ? (options.Width, options.Height) : DisplaySettings.WindowSize;
+        var (width, height) = sizeGiven ? (options.Width, options.Height) : FitDisplay(DisplaySettings.WindowSize);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
@@ -137,6 +137,20 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         DisplaySettings.SetFullscreen(!_graphics.IsFullScreen);
     }
 
+    /// <summary>A remembered size never makes the window larger than the screen it opens on.</summary>
+    private static (int Width, int Height) FitDisplay((int Width, int Height) size)
+    {
+        try
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            if (mode.Width > 0 && mode.Height > 0) return (Math.Min(size.Width, mode.Width), Math.Min(size.Height, mode.Height));
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException)
+        {
+        }
+        return size;
+    }
+
     private static void ApplyFrameRateCap()
     {
         if (DisplaySettings.FrameRateCap > 0) Time.TargetFrameRate = DisplaySettings.FrameRateCap;
@@ -150,7 +164,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         _graphics.IsFullScreen = DisplaySettings.Fullscreen;
         if (!_graphics.IsFullScreen)
         {
-            var (w, h) = DisplaySettings.WindowSize;
+            var (w, h) = FitDisplay(DisplaySettings.WindowSize);
             _graphics.PreferredBackBufferWidth = w;
             _graphics.PreferredBackBufferHeight = h;
         }

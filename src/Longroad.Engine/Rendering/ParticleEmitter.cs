@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Timing;
 
@@ -83,7 +84,12 @@ public sealed class ParticleEmitter : Component, ISlotted, IWorldOriginListener
     private float _emitCarry;
     private bool _playing;
     private readonly Random _random = new(NextSeed());
-    private static int _seedCounter = 12345;
+    private const int FirstSeed = 12345;
+    private static int _seedCounter = FirstSeed;
+
+    // Emitters made after a host start get the same seeds in the same order, so a seeded run repeats.
+    [ResetOnStart]
+    private static void ResetSeeds() => _seedCounter = FirstSeed;
 
     int ISlotted.Slot { get; set; } = -1;
 

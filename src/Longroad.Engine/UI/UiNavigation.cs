@@ -37,6 +37,10 @@ public static class UiNavigation
     /// <summary>The focus ring shows: the keyboard or gamepad moved the focus since the pointer was last used.</summary>
     public static bool FocusVisible { get; private set; }
 
+    /// <summary>Set while a screen waits for the player's next key or button (to bind it): the keyboard and pad
+    /// leave the focus alone, and Back is that screen's to handle.</summary>
+    public static bool IsCapturing { get; set; }
+
     /// <summary>The panel that hears Back and holds the focus, or null.</summary>
     public static UiPanel? TopPanel
     {
@@ -121,6 +125,7 @@ public static class UiNavigation
             PlaceRing();
         }
         if (_focused != null && (!Component.Exists(_focused) || !IsCandidate(_focused, top))) _focused = null;
+        if (IsCapturing) return;
 
         if (keyboard.WasPressedThisFrame(Key.Escape) || pad.WasPressedThisFrame(GamepadButton.East))
         {
@@ -343,6 +348,7 @@ public static class UiNavigation
         _heldDirection = Vector2.Zero;
         _nextRepeat = 0;
         FocusVisible = false;
+        IsCapturing = false;
         BackWithoutPanel = null;
     }
 }

@@ -42,6 +42,8 @@ public sealed class VehicleEngineSound : Component
     {
         _vehicle = GetComponent<VehicleController>();
         _source = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+        // Engine hum and crashes are effects: the player's effects volume turns them down with the rest.
+        _source.MixerGroup ??= AudioMixer.Effects;
     }
 
     protected internal override void OnEnabled()

@@ -59,6 +59,12 @@ public sealed class AutopilotDriver : Component
     /// <summary>The detour through a repair garage while the vehicle smokes.</summary>
     public readonly GarageVisit garageVisit = new();
 
+    /// <summary>The one trip through the level menu back to the saved checkpoint.</summary>
+    public readonly LevelMenuVisit levelMenuVisit = new();
+
+    /// <summary>Buying the cheapest vehicle the coins cover, and the one trial drive.</summary>
+    public readonly ShopVisit shopVisit = new();
+
     private readonly List<AICar> _traffic = new();
     private readonly List<World.Hazards.AutomaticBarrier> _barriers = new();
     private int _trafficRefresh;
@@ -174,6 +180,25 @@ public sealed class AutopilotDriver : Component
             return;
         }
 
+        if (levelMenuVisit.Step(Time.DeltaTime))
+        {
+            ResetDriving(game);
+            return;
+        }
+
+        switch (shopVisit.Step(Time.DeltaTime))
+        {
+            case ShopVisit.Result.Holding:
+                vehicle.overrideInputs = true;
+                vehicle.inputs.Throttle = 0f;
+                vehicle.inputs.Brake = 1f;
+                vehicle.inputs.Steer = 0f;
+                return;
+            case ShopVisit.Result.Done:
+                ResetDriving(game);
+                return;
+        }
+
         if (_stuckSignal)
         {
             _stuckSignal = false;
@@ -260,7 +285,7 @@ public sealed class AutopilotDriver : Component
         Log.Info($"Autopilot: {Time.GameTime:0}s, checkpoint {game.currentCheckPointIndex} (saved {data.GetCheckpoint()}), coins {data.GetCoin()}, " +
                  $"traffic {Objects.Count<World.Traffic.AICar>()}, bots {Objects.Count<World.Characters.CharacterBot>()}, weather {World.Weather.WeatherManager.Find()?.currentWeather}, live objects {Objects.LiveObjectCount()}, " +
                  $"boardings {Boardings}, recalls {Recalls}, unstucks {Unstucks}, flips {Flips}, respawns {Respawns}, " +
-                 $"garage visits {garageVisit.Visits}, repairs {garageVisit.Repairs}");
+                 $"garage visits {garageVisit.Visits}, repairs {garageVisit.Repairs}, purchases {shopVisit.Purchases}, trials {shopVisit.Trials}");
     }
 
     /// <summary>

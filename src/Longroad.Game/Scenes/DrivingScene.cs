@@ -59,12 +59,21 @@ public static class DrivingScene
         for (var i = 0; i < warm.Count; i++)
         {
             if (Templates.Exists(warm[i])) Templates.Load(warm[i]);
-            yield return RoadShare + (1f - RoadShare) * (i + 1) / warm.Count;
+            yield return RoadShare + TemplateShare * (i + 1) / warm.Count;
+        }
+        // The synthesised sounds (the weather loops and the music among them), one clip a frame.
+        var sounds = new List<string>(UI.Sound.SoundLibrary.Names);
+        for (var i = 0; i < sounds.Count; i++)
+        {
+            UI.Sound.SoundLibrary.Get(sounds[i]);
+            yield return RoadShare + TemplateShare + (1f - RoadShare - TemplateShare) * (i + 1) / sounds.Count;
         }
     }
 
+    private const float TemplateShare = 0.2f;
+
     /// <summary>The share of the preparation the road takes (its piece templates are most of the work).</summary>
-    private const float RoadShare = 0.7f;
+    private const float RoadShare = 0.6f;
 
     public static void Build(Scene scene)
     {
@@ -76,7 +85,7 @@ public static class DrivingScene
         var game = BuildGameController();
         stage.Host = game;
         BuildPlayerRig(game);
-        game.carGarage = BuildGarage();
+        game.carGarage = UI.Shop.ShowroomBuilder.Build();
         new SceneObject("AutoCarManager").AddComponent<AutoCarManager>();
         new SceneObject("CharacterBotManager").AddComponent<World.Characters.CharacterBotManager>();
         World.Weather.WeatherBuilder.Build(sun, VehicleModelBuilder.Lights, StartTimeOfDay);
@@ -174,32 +183,5 @@ public static class DrivingScene
         vehicleCam.FarClip = 800f;
         game.vehicleCamera = chase;
         chaseRig.SetActive(false);
-    }
-
-    /// <summary>The show room the vehicle shop looks into: a turntable floor, a back wall and lamps.</summary>
-    private static SceneObject BuildGarage()
-    {
-        var garage = new SceneObject("CarGarage");
-        garage.Transform.Position = new Vector3(0f, -500f, 0f);
-        Part(garage, "Floor", MeshBuilder.CreateCylinder(6f, 0.3f, 32, new Color(0.3f, 0.32f, 0.36f)), new Vector3(0, -0.15f, 0));
-        Part(garage, "Wall", MeshBuilder.CreateBox(new Vector3(20f, 8f, 0.5f), new Color(0.93f, 0.72f, 0.32f)), new Vector3(0, 4f, -7f));
-        Part(garage, "Ground", MeshBuilder.CreateBox(new Vector3(24f, 0.2f, 20f), new Color(0.2f, 0.2f, 0.23f)), new Vector3(0, -0.4f, 0));
-        for (var i = -1; i <= 1; i++)
-            Part(garage, "Lamp" + (i + 1), MeshBuilder.CreateBox(new Vector3(2.5f, 0.15f, 0.6f), new Color(1f, 0.97f, 0.85f)), new Vector3(i * 4f, 7.5f, -3f), emissive: true);
-        var showroomCamera = SceneObject.CreateChild("ShowroomCamera", garage);
-        showroomCamera.Transform.LocalPosition = new Vector3(0f, 2.5f, 9f);
-        showroomCamera.Transform.LocalRotation = MathX.Euler(10f, 180f, 0f);
-        showroomCamera.AddComponent<Camera>().Depth = 5f;
-        garage.SetActive(false);
-        return garage;
-    }
-
-    private static void Part(SceneObject parent, string name, Mesh mesh, Vector3 position, bool emissive = false)
-    {
-        var obj = SceneObject.CreateChild(name, parent);
-        obj.Transform.LocalPosition = position;
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = emissive ? new Material(Color.White, name) { Emission = new Color(0.8f, 0.78f, 0.7f) } : new Material(Color.White, name);
     }
 }

@@ -82,6 +82,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
             SpawnCar(currentCheckPointIndex + 1);
             SpawnSaveVehicle();
         }
+        SetUpProgressBarForView();
     }
 
     public void SwitchToDrivingView(VehicleController vehicle)
@@ -97,6 +98,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         if (player != null) player.SceneObject.SetActive(false);
         vehicle.SceneObject.Tag = PlayerTag;
         if (Vehicle.Hud.UIDashboardDisplay.HaveInstance) Vehicle.Hud.UIDashboardDisplay.Instance.SetActiveCharacterButton(false);
+        SetUpProgressBarForView();
         VehicleManager.AnnounceVehicleChange();
         PointWeatherAtCamera();
 
@@ -132,6 +134,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         if (Vehicle.Hud.UIDashboardDisplay.HaveInstance) Vehicle.Hud.UIDashboardDisplay.Instance.SetActiveCharacterButton(true);
         VehicleManager.AnnounceVehicleChange();
         PointWeatherAtCamera();
+        SetUpProgressBarForView();
     }
 
     public bool IsDriving() => isDriving;
@@ -147,6 +150,8 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         World.Weather.WeatherManager.Find()?.DisableWeather();
         SetRig(false);
         SetCamera(characterCamera, false);
+        // The garage screen looks into the set through its own camera.
+        if (Templates.Exists(UI.Shop.ShopBuilder.TemplatePath)) UI.UIManager.Instance?.OpenUI<UI.Shop.VehicleGarageUI>();
     }
 
     public void HideCarGargage()
@@ -213,6 +218,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
             vehicle.Rigidbody.Velocity = Vector3.Zero;
             vehicle.Rigidbody.AngularVelocityRadians = Vector3.Zero;
         }
+        SetUpProgressBarForView();
     }
 
     public SceneObject? GetVehicleTemplate(CarType carType) => Cars.GetCarTemplate(carType);
@@ -228,6 +234,9 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
     public void SetCurrentCheckpointIndex(int checkpointIndex)
     {
         currentCheckPointIndex = checkpointIndex;
+        // On foot the bar keeps following the walker on the piece it was given.
+        var vehicle = VehicleManager.ActivePlayerVehicle;
+        if (vehicle != null) SetUpProgressBar(vehicle.Transform, SplineOf(checkpointIndex), checkpointIndex);
     }
 
     public int GetCurrentCheckpointIndex() => currentCheckPointIndex;
@@ -269,6 +278,7 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
         var spawn = StageManager.Instance?.GetCheckpointSpawnTransform(checkpointIndex);
         if (spawn != null) RespawnVehicle(spawn.Position, spawn.Rotation);
         currentCheckPointIndex = checkpointIndex;
+        SetUpProgressBarForView();
     }
 
     public void RespawnPlayerToCurrentCheckpoint()
@@ -291,6 +301,30 @@ public sealed class GameManager : SceneSingleton<GameManager>, ITrackHost
             player.IsKinematic = false;
         }
         currentCheckPointIndex = checkpointIndex;
+        SetUpProgressBarForView();
+    }
+
+    // ---- the level progress bar ----
+
+    /// <summary>
+    /// Points the HUD's progress bar at <paramref name="vehicleTransform"/> on <paramref name="splineComputer"/>
+    /// showing level <paramref name="currentLevel"/>; nothing before the first-run tutorial is over.
+    /// </summary>
+    public void SetUpProgressBar(Transform? vehicleTransform, Spline? splineComputer, int currentLevel)
+    {
+        if (!ExtraDataManager.Instance.IsFinishTutorial()) return;
+        var bar = Track.Progress.ProgressBar.Find();
+        if (bar == null) return;
+        var stage = StageManager.Instance;
+        var offset = stage != null && stage.IsLive(currentLevel) ? stage.GetCheckPointPercent(currentLevel) : 0f;
+        bar.SetUp(vehicleTransform, splineComputer, currentLevel, offset);
+    }
+
+    /// <summary>The bar for the current view: the vehicle while driving, else the walker, on the current piece.</summary>
+    public void SetUpProgressBarForView()
+    {
+        var tracked = isDriving && currentVehicle != null ? currentVehicle.Transform : player?.Transform;
+        SetUpProgressBar(tracked, SplineOf(currentCheckPointIndex), currentCheckPointIndex);
     }
 
     public void RevivePlayerVehicle()

@@ -7,6 +7,11 @@ public sealed class TrackData
     public string trackName = "";
     public List<TrackPart?> parts = new();
 
+    /// <summary>The theme's ground and road colours and its scenery kind, for the level menu's picture of it.</summary>
+    public Engine.Color groundColor = new(0.49f, 0.77f, 0.36f);
+    public Engine.Color roadColor = new(0.33f, 0.35f, 0.37f);
+    public string scenery = "fields";
+
     /// <summary>Removes empty entries from <see cref="parts"/>.</summary>
     public void CleanUp() => parts.RemoveAll(p => p == null);
 

@@ -108,6 +108,8 @@ public sealed class BrokenFilesTests : EndToEndTestBase
         File.WriteAllText(SettingsPath, "{\"Money\":{\"int\":" + (int.MaxValue - 1) + "}}");
         Boot();
         StepToDrive();
+        // The autopilot would spend a full purse in the garage; this run is about collecting on top of it.
+        Engine.Scene.Objects.FindFirst<Autopilot.AutopilotDriver>()!.shopVisit.enabled = false;
         StepToCheckpoint(2);
         var collected = 0;
         foreach (var part in ExtraDataManager.Instance.currentSave.trackData)

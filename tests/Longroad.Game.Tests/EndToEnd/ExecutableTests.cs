@@ -143,10 +143,10 @@ public sealed class ExecutableTests : EndToEndTestBase
         Assert.Equal(files.Length, log.Split('\n').Count(l => l.Contains("[error]", StringComparison.Ordinal)));
     }
 
-    [Fact]
+    [MountFact]
     public void AFullDiskEndsInACleanQuitWithTheLogLinesDroppedAfterOneMessage()
     {
-        if (!OperatingSystem.IsLinux() || !TryMountTinyFileSystem(Fresh)) return;
+        Assert.True(TryMountTinyFileSystem(Fresh), "a 256 KB tmpfs could not be mounted");
         try
         {
             // Fill it to the last byte, then play.
@@ -187,17 +187,5 @@ public sealed class ExecutableTests : EndToEndTestBase
 
     private static void Unmount(string dir) => Shell("umount", dir);
 
-    private static int Shell(string command, params string[] args)
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo(command, args) { UseShellExecute = false, RedirectStandardError = true })!;
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return -1;
-        }
-    }
+    private static int Shell(string command, params string[] args) => MountFactAttribute.Run(command, args);
 }

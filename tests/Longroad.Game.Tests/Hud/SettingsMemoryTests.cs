@@ -80,6 +80,17 @@ public sealed class SettingsMemoryTests : HudTestBase
         Assert.True(_hud.effectsOn.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void AVehiclesEngineAndCrashesPlayThroughTheEffectsVolume()
+    {
+        FlatGround();
+        var car = SpawnCar(player: false);
+        var source = car.GetComponent<AudioSource>()!;
+        Assert.Same(AudioMixer.Effects, source.MixerGroup);
+        _hud.effectsSettingSlider!.Value = 0.25f;
+        Assert.Equal(0.25f, source.MixerGroup!.EffectiveVolume, 4);
+    }
+
     [Theory]
     [InlineData("{\"SoundVolume\": {\"float\": 7}}", 1f)]
     [InlineData("{\"SoundVolume\": {\"float\": -2}}", 0f)]

@@ -21,8 +21,8 @@ public sealed class WalkerControlsTests : DriveTestBase
         Host.LoadScene(DrivingScene.BuildIndex);
         Host.StepSeconds(1f);
         Assert.True(UIManager.Instance!.IsOpened<UIDashboardDisplay>());
-        // This build has no garage screen, so the HUD offers no Garage button that would lead nowhere.
-        Assert.Null(Objects.FindFirst<UIDashboardDisplay>()!.Transform.Find("Safe Area/Garage Button"));
+        // The build has its garage screen, so the HUD offers the Garage button that leads there.
+        Assert.NotNull(Objects.FindFirst<UIDashboardDisplay>()!.Transform.Find("Safe Area/Garage Button"));
 
         var walker = Objects.FindFirst<CharacterMotor>()!;
         Assert.True(walker.IsGrounded);

@@ -75,6 +75,37 @@ public sealed class PauseMenuTests : DriveTestBase
     }
 
     [Fact]
+    public void TheOptionsCountdownEndingBehindTheMenuLeavesTheWorldStillUntilResume()
+    {
+        StartDrive();
+        var hud = Objects.FindFirst<UIDashboardDisplay>()!;
+        hud.CallVehicleBack();
+        Host.StepSeconds(0.5f);
+        Assert.True(Longroad.Game.Core.GameManager.Instance.isDriving);
+        hud.OptionPanelInit();
+        Host.StepSeconds(0.5f);
+        hud.ContinueAndClose();
+        Host.StepSeconds(1f);
+        Assert.True(hud.continuePanel!.ActiveSelf);
+
+        // The window loses the focus mid-countdown; the countdown ends behind the menu.
+        Host.SetFocus(false);
+        Host.SetFocus(true);
+        Host.StepSeconds(3f);
+        Assert.False(hud.continuePanel.ActiveSelf);
+        Assert.True(Menu.IsOpen);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(AudioListener.Pause);
+        var car = VehicleManager.ActivePlayerVehicle!.Transform.Position;
+        Host.StepSeconds(1f);
+        Assert.Equal(car, VehicleManager.ActivePlayerVehicle!.Transform.Position);
+
+        Menu.Resume();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(AudioListener.Pause);
+    }
+
+    [Fact]
     public void EscapeClosesTheTopPanelFirstThenOpensAndClosesThePauseMenu()
     {
         StartDrive();
@@ -179,6 +210,20 @@ public sealed class PauseMenuTests : DriveTestBase
         Host.Step();
         var controls = Menu.controls!;
         var forward = ControlBindings.All.ToList().IndexOf(ControlBindings.Forward);
+        // Escape while a row waits only ends the wait; an arrow is an answer, not a move of the focus.
+        controls.keyCells[forward].Click();
+        Host.Step();
+        Tap(Key.Escape);
+        Assert.True(controls.IsOpen);
+        Assert.Equal(-1, controls.WaitingRow);
+        Assert.Equal(Key.W, ControlBindings.KeyOf(ControlBindings.Forward));
+        controls.keyCells[forward].Click();
+        Host.Step();
+        var focused = UiNavigation.Focused;
+        Tap(Key.UpArrow);
+        Assert.Equal(Key.UpArrow, ControlBindings.KeyOf(ControlBindings.Forward));
+        Assert.Same(focused, UiNavigation.Focused);
+
         controls.keyCells[forward].Click();
         Host.Step();
         Tap(Key.I);

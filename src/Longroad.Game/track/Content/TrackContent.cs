@@ -97,7 +97,14 @@ public static class TrackContent
     {
         var looks = new TrackLooks();
         var result = new List<TrackData>(themes.Count);
-        foreach (var theme in themes) result.Add(new TrackData { trackID = theme.Id, trackName = theme.Name });
+        foreach (var theme in themes) result.Add(new TrackData
+        {
+            trackID = theme.Id,
+            trackName = theme.Name,
+            groundColor = TrackLooks.Hex(theme.Look.Ground),
+            roadColor = TrackLooks.Hex(theme.Look.Road),
+            scenery = theme.Look.Scenery,
+        });
         foreach (var piece in layout) result[piece.ThemeIndex].parts.Add(PieceBuilder.Build(piece, looks));
         return result;
     }

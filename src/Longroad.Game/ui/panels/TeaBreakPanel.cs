@@ -1,8 +1,9 @@
 using System.Collections;
-using Longroad.Engine;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Timing;
 using Longroad.Engine.UI;
+using Longroad.Engine;
 
 namespace Longroad.Game.UI;
 
@@ -21,6 +22,10 @@ public sealed class TeaBreakPanel : Component
 
     /// <summary>Raised with the placement name when the break is over and the interstitial is due.</summary>
     public static event Action<string>? InterstitialRequested;
+
+    // The ads layer subscribes when the services are registered; a host start registers them again.
+    [ResetOnStart]
+    private static void ResetState() => InterstitialRequested = null;
 
     public void Open() => StartRoutine(Break());
 

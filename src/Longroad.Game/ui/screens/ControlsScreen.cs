@@ -132,7 +132,14 @@ public sealed class ControlsScreen : Component
     public void Close()
     {
         _waitingRow = -1;
+        UiNavigation.IsCapturing = false;
         panel?.SceneObject.SetActive(false);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_waitingRow >= 0) UiNavigation.IsCapturing = false;
+        _waitingRow = -1;
     }
 
     /// <summary>Back: a wait for a key ends without a change; otherwise the screen closes.</summary>
@@ -169,6 +176,11 @@ public sealed class ControlsScreen : Component
     {
         // The press that started the wait (Enter, a click) is not the answer.
         if (_waitingRow < 0 || InputSystem.UpdateCount == _waitStartUpdate) return;
+        if (InputSystem.Keyboard.WasPressedThisFrame(Key.Escape) || InputSystem.Gamepad.WasPressedThisFrame(GamepadButton.East))
+        {
+            Back();
+            return;
+        }
         var c = ControlBindings.All[_waitingRow];
         if (_waitingForPad)
         {
@@ -201,6 +213,8 @@ public sealed class ControlsScreen : Component
     /// <summary>Shows every binding as it stands now.</summary>
     public void Refresh()
     {
+        // While a row waits, the arrows and the pad's buttons are answers, not moves of the focus.
+        UiNavigation.IsCapturing = _waitingRow >= 0 && IsOpen;
         for (var i = 0; i < ControlBindings.All.Count && i < _keyTexts.Count; i++)
         {
             var c = ControlBindings.All[i];

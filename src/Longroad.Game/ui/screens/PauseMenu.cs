@@ -24,8 +24,12 @@ public sealed class PauseMenu : Component
     private static readonly Color Dim = new(0.02f, 0.04f, 0.1f, 0.7f);
     private static readonly Color CardColor = new(0.09f, 0.13f, 0.26f, 0.97f);
 
+    // Last in the frame: whatever else set the time scale this frame, the menu's stillness wins.
+    private const int HoldOrder = 10_000;
+
     private readonly Action _onBackWithoutPanel;
     private readonly Action<bool> _onPauseChanged;
+    private readonly Action<float> _holdStill;
     private float _timeScaleBefore = 1f;
     private bool _audioPausedBefore;
 
@@ -40,6 +44,7 @@ public sealed class PauseMenu : Component
     {
         _onBackWithoutPanel = Open;
         _onPauseChanged = OnPauseChanged;
+        _holdStill = _ => HoldStill();
     }
 
     /// <summary>The menu of this process, or null before the first scene.</summary>
@@ -95,12 +100,32 @@ public sealed class PauseMenu : Component
         UiNavigation.BackWithoutPanel += _onBackWithoutPanel;
         App.PauseChanged -= _onPauseChanged;
         App.PauseChanged += _onPauseChanged;
+        FrameHooks.Remove(FramePhase.AfterLateFrame, _holdStill);
+        FrameHooks.Add(FramePhase.AfterLateFrame, HoldOrder, _holdStill);
     }
 
     protected override void OnDisabled()
     {
         UiNavigation.BackWithoutPanel -= _onBackWithoutPanel;
         App.PauseChanged -= _onPauseChanged;
+        FrameHooks.Remove(FramePhase.AfterLateFrame, _holdStill);
+    }
+
+    // Something behind the menu let time run again (an ad card closing, the options' resume countdown ending):
+    // the world stays still, and Resume brings back what they asked for.
+    private void HoldStill()
+    {
+        if (!IsOpen) return;
+        if (Time.TimeScale != 0f)
+        {
+            _timeScaleBefore = Time.TimeScale;
+            Time.TimeScale = 0f;
+        }
+        if (!AudioListener.Pause)
+        {
+            _audioPausedBefore = false;
+            AudioListener.Pause = true;
+        }
     }
 
     protected override void OnFrame()

@@ -33,6 +33,9 @@ public sealed class SoundManager : Component
     /// <summary>Raised for every effect that starts (the log of a run and tests listen).</summary>
     public static event Action<SoundEffect, AudioClip>? Played;
 
+    [ResetOnStart]
+    private static void ResetState() => Played = null;
+
     protected override void OnCreated()
     {
         if (!SingletonSlot<SoundManager>.Claim(this))

@@ -63,6 +63,7 @@ public static partial class DashboardBuilder
         BuildOptionsPanel(hud, canvas);
         BuildLosePanel(hud, canvas);
         BuildPanels(hud, canvas);
+        BuildLevelMenu(hud, canvas);
         return hud;
     }
 
@@ -81,14 +82,7 @@ public static partial class DashboardBuilder
         amount.MaxSize = 54f;
         hud.coinAmountText = amount;
 
-        var bar = UiBuilder.Node(safe, "Progress Bar").At(UiAnchor.Top, new Vector2(0f, -Margin - 8f), new Vector2(560f, 80f), new Vector2(0.5f, 1f));
-        UiBuilder.Panel(bar, Glass, 40, "Back");
-        var fill = UiBuilder.FillImage(bar, UiSprite.RoundedRect(30), UiStyle.Success, new Vector2(540f, 60f), UiFillMethod.Horizontal, 0f, "Fill");
-        fill.PreserveAspect = false;
-        Label(bar, "Level 1", 40f, TextAnchor.MiddleCenter, "Level");
-        hud.progressBar = bar.SceneObject;
-        // Nothing fills the bar or its level label yet; an empty bar reading "Level 1" all drive long would mislead.
-        bar.SceneObject.SetActive(false);
+        BuildProgressBar(hud, safe);
 
         var alive = Label(safe, "Alive : 0", 56f, TextAnchor.MiddleCenter, "Alive Label")
             .At(UiAnchor.Top, new Vector2(0f, -Margin - 8f), new Vector2(620f, 80f), new Vector2(0.5f, 1f));

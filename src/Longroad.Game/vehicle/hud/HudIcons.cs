@@ -67,6 +67,21 @@ public static class HudIcons
         .Polygon(P(0.5f, 0.1f), P(0.86f, 0.46f), P(0.68f, 0.46f), P(0.5f, 0.28f), P(0.32f, 0.46f), P(0.14f, 0.46f))
         .Polygon(P(0.5f, 0.44f), P(0.86f, 0.8f), P(0.68f, 0.8f), P(0.5f, 0.62f), P(0.32f, 0.8f), P(0.14f, 0.8f)));
 
+    /// <summary>A folded map with a pin (the level menu).</summary>
+    public static UiSprite Map => Get(nameof(Map), p => p
+        .Polygon(P(0.08f, 0.24f), P(0.36f, 0.14f), P(0.64f, 0.24f), P(0.92f, 0.14f), P(0.92f, 0.8f), P(0.64f, 0.9f), P(0.36f, 0.8f), P(0.08f, 0.9f))
+        .Line(0.36f, 0.18f, 0.36f, 0.8f, 0.04f, cut: true)
+        .Line(0.64f, 0.28f, 0.64f, 0.88f, 0.04f, cut: true)
+        .Circle(0.64f, 0.42f, 0.13f, cut: true)
+        .Circle(0.64f, 0.42f, 0.09f)
+        .Circle(0.64f, 0.42f, 0.035f, cut: true));
+
+    /// <summary>A warning triangle with an exclamation mark (going the wrong way).</summary>
+    public static UiSprite WrongWay => Get(nameof(WrongWay), p => p
+        .Polygon(P(0.5f, 0.08f), P(0.94f, 0.88f), P(0.06f, 0.88f))
+        .Line(0.5f, 0.34f, 0.5f, 0.6f, 0.1f, cut: true)
+        .Circle(0.5f, 0.74f, 0.06f, cut: true));
+
     /// <summary>A video camera (a rewarded ad).</summary>
     public static UiSprite Video => Get(nameof(Video), p => p
         .RoundedRect(0.08f, 0.28f, 0.66f, 0.72f, 0.08f)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Longroad.Engine.Hosting;
 using Longroad.Engine;
 using Longroad.Game.Core;
 
@@ -34,6 +35,10 @@ public sealed class VehicleKinds
     public const string FileName = "vehicles.json";
 
     private static VehicleKinds? _shipped;
+
+    // Read again after a host start, as the track and the catalogues are.
+    [ResetOnStart]
+    private static void ResetState() => _shipped = null;
 
     public VehicleKind[] Player { get; } = new VehicleKind[Enum.GetValues<CarType>().Length - 1];
     public VehicleKind[] Traffic { get; } = new VehicleKind[Enum.GetValues<PoolType>().Length];

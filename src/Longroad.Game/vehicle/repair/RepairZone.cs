@@ -1,4 +1,5 @@
 using System.Collections;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Physics;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Timing;
@@ -27,6 +28,9 @@ public sealed class RepairZone : Component
 
     /// <summary>Raised after a body was mended here.</summary>
     public static event Action<RepairZone, IRepairDeformMesh>? Repaired;
+
+    [ResetOnStart]
+    private static void ResetState() => Repaired = null;
 
     protected override void OnTriggerEnter(Collider other)
     {
