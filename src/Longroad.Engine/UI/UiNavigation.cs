@@ -122,6 +122,8 @@ public static class UiNavigation
             // A panel came up (or went): its first control takes the focus, so Enter works at once.
             _focusPanel = top;
             _focused = top != null ? FirstIn(top) : null;
+            // Brought up from the keyboard or a pad (Escape, Start): show where Enter will land.
+            if (top != null && !InputSystem.PointerInUse) FocusVisible = true;
             PlaceRing();
         }
         if (_focused != null && (!Component.Exists(_focused) || !IsCandidate(_focused, top))) _focused = null;
@@ -129,7 +131,17 @@ public static class UiNavigation
 
         if (keyboard.WasPressedThisFrame(Key.Escape) || pad.WasPressedThisFrame(GamepadButton.East))
         {
+            // Back on a dialog that must be answered shows where the answer is.
+            if (top is { ClosesOnBack: false } && Focused != null) Focus(Focused);
             Back();
+            return;
+        }
+
+        // The first key press after the pointer only shows where the focus is; the next one moves it.
+        if (!FocusVisible && Focused != null && (keyboard.WasPressedThisFrame(Key.Tab) || FreshPress(keyboard, pad)))
+        {
+            FocusVisible = true;
+            PlaceRing();
             return;
         }
 
