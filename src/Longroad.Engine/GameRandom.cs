@@ -22,4 +22,32 @@ public static class GameRandom
 
     /// <summary>A float in [min, max].</summary>
     public static float Range(float min, float max) => min + (max - min) * (float)_random.NextDouble();
+
+    /// <summary>A point drawn uniformly from the disc of radius 1.</summary>
+    public static System.Numerics.Vector2 InsideUnitCircle()
+    {
+        while (true)
+        {
+            var v = new System.Numerics.Vector2(Range(-1f, 1f), Range(-1f, 1f));
+            if (v.LengthSquared() <= 1f) return v;
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> drawing from <paramref name="source"/> instead (content built the same
+    /// way every run), then hands the game back its own sequence where it left it.
+    /// </summary>
+    public static void WithSource(Random source, Action action)
+    {
+        var own = _random;
+        _random = source;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            _random = own;
+        }
+    }
 }

@@ -37,6 +37,7 @@ public static class GameBoot
         UI.UiSetup.Register();
         UI.Shop.ShopBuilder.Register();
         Vehicle.Hud.DashboardBuilder.Register();
+        MiniGames.MiniGameScreens.Register();
     }
 
     /// <summary>The scenes by build index; writes nothing, so the executable can check --scene before a file is touched.</summary>

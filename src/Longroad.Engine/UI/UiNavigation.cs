@@ -122,6 +122,8 @@ public static class UiNavigation
             // A panel came up (or went): its first control takes the focus, so Enter works at once.
             _focusPanel = top;
             _focused = top != null ? FirstIn(top) : null;
+            // Brought up from the keyboard or a pad (Escape, Start): show where Enter will land.
+            if (top != null && !InputSystem.PointerInUse) FocusVisible = true;
             PlaceRing();
         }
         if (_focused != null && (!Component.Exists(_focused) || !IsCandidate(_focused, top))) _focused = null;

@@ -59,6 +59,9 @@ public sealed class AutopilotDriver : Component
     /// <summary>The detour through a repair garage while the vehicle smokes.</summary>
     public readonly GarageVisit garageVisit = new();
 
+    /// <summary>Claims the mini-game rewards the station gates hand out.</summary>
+    public readonly MiniGamePilot miniGames = new();
+
     /// <summary>The one trip through the level menu back to the saved checkpoint.</summary>
     public readonly LevelMenuVisit levelMenuVisit = new();
 
@@ -109,6 +112,7 @@ public sealed class AutopilotDriver : Component
             _reportTimer = 0f;
             Report(game);
         }
+        if (miniGames.Step()) return;
         if (game.isDriving) Drive(game);
         else WalkToVehicle(game);
     }

@@ -59,12 +59,21 @@ public static class DrivingScene
         for (var i = 0; i < warm.Count; i++)
         {
             if (Templates.Exists(warm[i])) Templates.Load(warm[i]);
-            yield return RoadShare + (1f - RoadShare) * (i + 1) / warm.Count;
+            yield return RoadShare + TemplateShare * (i + 1) / warm.Count;
+        }
+        // The synthesised sounds (the weather loops and the music among them), one clip a frame.
+        var sounds = new List<string>(UI.Sound.SoundLibrary.Names);
+        for (var i = 0; i < sounds.Count; i++)
+        {
+            UI.Sound.SoundLibrary.Get(sounds[i]);
+            yield return RoadShare + TemplateShare + (1f - RoadShare - TemplateShare) * (i + 1) / sounds.Count;
         }
     }
 
+    private const float TemplateShare = 0.2f;
+
     /// <summary>The share of the preparation the road takes (its piece templates are most of the work).</summary>
-    private const float RoadShare = 0.7f;
+    private const float RoadShare = 0.6f;
 
     public static void Build(Scene scene)
     {

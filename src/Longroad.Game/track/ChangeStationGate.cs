@@ -36,7 +36,8 @@ public sealed class ChangeStationGate : Component
         if (gateToMiniGame == null) return;
         if (!data.CheckUnlockMiniGame(unlockMiniGame))
         {
-            // The obtain pop-up for checkpointIndex opens here once the screens exist.
+            // The pop-up opens first, so that it is listening for the gate it will lead to.
+            UI.UIManager.Instance?.OpenObtainMiniGamePopUp(checkpointIndex);
             EventManager.CallOnPopIpMiniGameTarget(gateToMiniGame);
         }
     }

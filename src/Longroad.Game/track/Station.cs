@@ -60,7 +60,7 @@ public sealed class Station : Component, IWorldOriginListener
     public void SpawnPlonkoCharacter()
     {
         currentPlonkoOnStation++;
-        var offset = RandomInsideUnitCircle();
+        var offset = GameRandom.InsideUnitCircle();
         var at = spawnPosition ?? Transform;
         LastSpawnOffset = offset;
         LastSpawnPose = (at.Position, at.Rotation);
@@ -74,13 +74,4 @@ public sealed class Station : Component, IWorldOriginListener
     public (Vector3 Position, Quaternion Rotation) LastSpawnPose { get; private set; }
 
     public void OnWorldOriginShifted(Vector3 delta) => LastSpawnPose = (LastSpawnPose.Position - delta, LastSpawnPose.Rotation);
-
-    private static Vector2 RandomInsideUnitCircle()
-    {
-        while (true)
-        {
-            var v = new Vector2(GameRandom.Range(-1f, 1f), GameRandom.Range(-1f, 1f));
-            if (v.LengthSquared() <= 1f) return v;
-        }
-    }
 }

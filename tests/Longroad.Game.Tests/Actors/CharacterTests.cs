@@ -173,6 +173,35 @@ public sealed class CharacterTests : DriveTestBase
     }
 
     [Fact]
+    public void APreviewShowsAKindWithoutSavingItAndThePlayerGoesBackToTheSavedOne()
+    {
+        Ground();
+        var game = new SceneObject("GameManager").AddComponent<GameManager>();
+        Host.Step();
+        var walker = new SceneObject("Player");
+        walker.Transform.Position = new Vector3(0f, 0.1f, 0f);
+        var motor = walker.AddComponent<Engine.Characters.CharacterMotor>();
+        var player = PlayerRig.Equip(walker, motor);
+        game.player = player;
+        Host.Step();
+        Assert.Equal(Plonko.Rookie, player.CurrentKind);
+
+        game.PreviewCharacter(Plonko.Chef);
+        Assert.Equal(Plonko.Chef, player.CurrentKind);
+        Assert.Equal("Chef", player.currentCharacterModel!.Name);
+        Assert.Equal(Plonko.Rookie, ExtraDataManager.Instance.GetCurrentCharacter());
+        // One model at a time under the figure's node.
+        Assert.Equal(1, player.skinRendererParent!.ChildCount);
+
+        ExtraDataManager.Instance.SetCurrentCharacter(Plonko.Diver);
+        game.UpdateCurrentPlayerModel();
+        Assert.Equal(Plonko.Diver, player.CurrentKind);
+        Assert.Equal("You", player.characterName!.Text);
+        Assert.Equal(1, player.skinRendererParent.ChildCount);
+        Assert.NotNull(player.animator);
+    }
+
+    [Fact]
     public void ThePlayerIsPutBackOnceItsFastFallsAddUpToMoreThanFourSeconds()
     {
         Host.FrameSeconds = 0.125f;

@@ -60,31 +60,39 @@ public sealed class HazardTests : DriveTestBase
         Assert.InRange(changes[4] - changes[0], 4f, 4f + 5f / 60f);
     }
 
+    /// <summary>A rock under the vehicle's belly, so that the body rests on it with its wheels in the air.</summary>
+    private static SceneObject RockUnder(VehicleController car)
+    {
+        var t = car.Tuning;
+        var belly = t.BodyCenter.Y - t.BodySize.Y * 0.5f;
+        var height = belly + 0.25f;
+        return MountainBox(new Vector3(car.Transform.Position.X, height * 0.5f, car.Transform.Position.Z), new Vector3(1.2f, height, 2f));
+    }
+
     [Fact]
     public void TwoSecondsInAMountainEndTheDriveAndLeavingItAtOnePointNineStartsAgain()
     {
         Ground();
-        var car = SpawnPlayerKind(CarType.OldSedan, new Vector3(0f, 0.6f, 0f));
-        var detect = car.GetComponentInChildren<MoutainDetect>()!;
+        var car = SpawnPlayerKind(CarType.OldSedan, new Vector3(0f, 1.5f, 0f));
+        var detect = car.GetComponent<MoutainDetect>()!;
         Assert.Same(car, detect.vehicleRef);
-        StepPhysics(60);
+        var rock = RockUnder(car);
+        Assert.True(Host.StepUntil(() => detect.Touching > 0, 200), "the vehicle never came to rest on the rock");
         Assert.True(car.canControl);
-        var body = car.GetComponentInChildren<BoxCollider>()!;
-        // Just beside the body: inside the detector's margin, not touching the vehicle itself.
-        var mountain = MountainBox(car.Transform.Position + car.Transform.Right * 3.2f + Vector3.UnitY, new Vector3(4f, 4f, 4f));
-        var sideGap = MathF.Abs(Vector3.Dot(mountain.Transform.Position - car.Transform.Position, car.Transform.Right)) - 2f;
-        Assert.True(sideGap > 0f);
-        StepPhysics(95);
-        Assert.InRange(detect.timer, 1.85f, 1.95f);
+        StepPhysics(90);
+        Assert.InRange(detect.timer, 1.75f, 1.95f);
         Assert.True(car.SceneObject.ActiveSelf);
-        mountain.SetActive(false);
+        // Off the rock at 1.9 s: the count starts again from nothing.
+        rock.SetActive(false);
         StepPhysics(2);
         Assert.Equal(0f, detect.timer);
-        mountain.SetActive(true);
-        StepPhysics(95);
+        Assert.Equal(0, detect.Touching);
+        StepPhysics(60);
+        rock.SetActive(true);
+        Assert.True(Host.StepUntil(() => detect.Touching > 0, 200), "the rock did not lift the vehicle again");
+        StepPhysics(90);
         Assert.True(car.SceneObject.ActiveSelf);
-        StepPhysics(8);
-        Assert.False(car.SceneObject.ActiveSelf);
+        Assert.True(Host.StepUntil(() => !car.SceneObject.ActiveSelf, 40), $"not trapped after {detect.timer} s");
         Assert.Equal(0f, detect.timer);
     }
 
@@ -92,12 +100,13 @@ public sealed class HazardTests : DriveTestBase
     public void AParkedVehicleIsNeverTrappedAndATrafficCarTouchingAMountainVanishes()
     {
         Ground();
-        var parked = SpawnPlayerKind(CarType.OldSedan, new Vector3(0f, 0.6f, 0f), asPlayer: false);
-        MountainBox(parked.Transform.Position + new Vector3(3.2f, 1f, 0f), new Vector3(4f, 4f, 4f));
+        var parked = SpawnPlayerKind(CarType.OldSedan, new Vector3(0f, 1.5f, 0f), asPlayer: false);
+        RockUnder(parked);
         StepPhysics(150);
         Assert.False(parked.canControl);
         Assert.True(parked.SceneObject.ActiveSelf);
-        Assert.Equal(0f, parked.GetComponentInChildren<MoutainDetect>()!.timer);
+        Assert.True(parked.GetComponent<MoutainDetect>()!.Touching > 0);
+        Assert.Equal(0f, parked.GetComponent<MoutainDetect>()!.timer);
 
         new SceneObject("AutoCarManager").AddComponent<AutoCarManager>();
         var traffic = SpawnTrafficKind(PoolType.WhiteSedan, new Vector3(30f, 0.8f, 0f), Quaternion.Identity);
@@ -213,6 +222,20 @@ public sealed class HazardTests : DriveTestBase
             Assert.Equal(PerlinNoise.Sample(p.X * 0.1f, p.Z * 0.1f) * hill.mountainHeight, p.Y, 2);
             Assert.Equal(2f, t.LocalScale.X, 4);
         }
+    }
+
+    [Fact]
+    public void BuildingTheMountainsLeavesTheGamesRandomSequenceAlone()
+    {
+        GameRandom.SetSeed(5);
+        var expected = new[] { GameRandom.Value, GameRandom.Value };
+        GameRandom.SetSeed(5);
+        var first = GameRandom.Value;
+        var ring = HazardModels.Mountain(ring: true);
+        HazardModels.Mountain(ring: false);
+        Assert.Equal(expected, new[] { first, GameRandom.Value });
+        // The pile has the colliders a vehicle can run into.
+        Assert.True(ring.GetComponentsInChildren<SphereCollider>(true).Count > 0);
     }
 
     [Fact]

@@ -105,4 +105,26 @@ public sealed class LosePanelTests : HudTestBase
         Assert.Equal(1, Respawns);
         Assert.Equal(clicksBefore + 1, Clicks);
     }
+
+    [Fact]
+    public void TheKeyboardChoosesRespawnAndEscapeDoesNotDismissTheChoice()
+    {
+        _hud.DisplayLosePanel();
+        Host.Step();
+        void Tap(Engine.Input.Key key)
+        {
+            Host.Input.PressKey(key);
+            Host.Step();
+            Host.Input.ReleaseKey(key);
+            Host.Step();
+        }
+        Tap(Engine.Input.Key.Escape);
+        Assert.True(_hud.losePanel!.ActiveSelf);
+        Assert.Equal("Revive Button", Engine.UI.UiNavigation.Focused?.Name);
+        Tap(Engine.Input.Key.RightArrow);
+        Assert.Equal("Respawn Button", Engine.UI.UiNavigation.Focused?.Name);
+        Tap(Engine.Input.Key.Enter);
+        Assert.Equal(1, Respawns);
+        Assert.False(_hud.losePanel.ActiveSelf);
+    }
 }

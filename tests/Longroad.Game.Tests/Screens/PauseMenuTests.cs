@@ -121,6 +121,7 @@ public sealed class PauseMenuTests : DriveTestBase
         Tap(Key.Escape);
         Assert.True(Menu.IsOpen);
         Assert.Same(Menu.resumeButton, UiNavigation.Focused);
+        Assert.True(UiNavigation.FocusVisible, "opened from the keyboard, the menu shows its focus");
         // Options hands over to the HUD's panel; Controls opens over the menu and Escape comes back from it.
         Menu.OpenControls();
         Host.Step();

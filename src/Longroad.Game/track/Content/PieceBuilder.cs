@@ -202,6 +202,7 @@ public static class PieceBuilder
             Place(miniGate, layout, def.Gate.MiniGameGate, 0f);
             gate.gateToMiniGame = miniGate.Transform;
             part.gateToMiniGame = miniGate.Transform;
+            MiniGames.MiniGameWorld.EquipGate(miniGate, gate.unlockMiniGame);
         }
         if (def.Garage is { } g)
         {

@@ -50,7 +50,7 @@ public sealed class ControlsScreen : Component
         // Title, header, the rows, then the two buttons: it fits the 1080-unit reference height.
         var height = 174f + (rows - 1) * RowHeight + RowHeight / 2f + 20f + ButtonHeight + 30f;
         var card = UiBuilder.Panel(root, CardColor, 40, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(1500f, height));
-        var title = UiBuilder.Text(card, "Controls", 60f, Color.White).At(UiAnchor.Top, new Vector2(0f, -55f), new Vector2(1200f, 76f));
+        var title = UiBuilder.Text(card, "Controls", 60f, Color.White).At(UiAnchor.Top, new Vector2(0f, -55f), new Vector2(1200f, 76f), UiAnchor.Center);
         title.FontStyle = UiFontStyle.Bold;
         var y = -120f;
         Header(card, y);

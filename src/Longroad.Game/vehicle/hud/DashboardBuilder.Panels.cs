@@ -267,6 +267,8 @@ public static partial class DashboardBuilder
         BigButton(card, "Respawn", Icons.Refresh, UiStyle.Primary, new Vector2(360f, 120f), hud, nameof(UIDashboardDisplay.Respawn))
             .At(UiAnchor.Bottom, new Vector2(200f, 60f), new Vector2(360f, 120f), new Vector2(0.5f, 0f));
 
+        // A choice to make, not a panel to dismiss: the keys and the pad move between Revive and Respawn.
+        root.SceneObject.AddComponent<UiPanel>().ClosesOnBack = false;
         root.SceneObject.SetActive(false);
         hud.losePanel = root.SceneObject;
     }

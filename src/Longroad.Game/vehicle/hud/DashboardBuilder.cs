@@ -57,9 +57,7 @@ public static partial class DashboardBuilder
         var empty = UiBuilder.Node(safe, "Customization Menu");
         empty.SceneObject.SetActive(false);
         hud.customizationMenu = empty.SceneObject;
-        var chooser = UiBuilder.Node(safe, "Mini-game Chooser");
-        chooser.SceneObject.SetActive(false);
-        hud.uIChooseMinigames = chooser.SceneObject;
+        hud.uIChooseMinigames = MiniGames.MiniGameScreens.BuildChooser(safe).SceneObject;
         BuildOptionsPanel(hud, canvas);
         BuildLosePanel(hud, canvas);
         BuildPanels(hud, canvas);

@@ -211,8 +211,10 @@ public sealed partial class UIDashboardDisplay : CustomUICanvas
 
     public void OpenChooseMiniGamePanel(int index)
     {
-        SetActive(uIChooseMinigames, true);
-        Log.Info($"Mini-game chooser opened at entry {index}");
+        var chooser = uIChooseMinigames?.GetComponent<MiniGames.UIChooseMinigames>();
+        if (chooser == null) return;
+        chooser.Show(true, true);
+        chooser.Init(index);
     }
 
     public void SetAliveLabel(int num)

@@ -50,7 +50,7 @@ public static class VehicleTemplates
         var controller = obj.GetComponent<VehicleController>()!;
         controller.canControl = false;
         controller.externalController = false;
-        World.Hazards.MountainTrap.Equip(obj, controller, kind.Width, kind.Height, kind.Length);
+        World.Hazards.MountainTrap.Equip(obj, controller);
         return obj;
     }
 

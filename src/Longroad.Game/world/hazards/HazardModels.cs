@@ -143,12 +143,8 @@ public static class HazardModels
         generator.numberOfRocks = ring ? 70 : 60;
         generator.mountainRadius = ring ? 11f : 12f;
         generator.mountainHeight = ring ? 7f : 9f;
-        // The same pile every run: the generator draws from the game's random source.
-        var state = GameRandom.Seed;
-        GameRandom.SetSeed(ring ? 4242 : 1717);
-        if (ring) generator.GenerateMountain();
-        else generator.GenerateMountainWithPerlin();
-        GameRandom.SetSeed(state);
+        // The same pile every run, without disturbing the game's own random sequence.
+        GameRandom.WithSource(new Random(ring ? 4242 : 1717), ring ? generator.GenerateMountain : generator.GenerateMountainWithPerlin);
         MergeRocks(root, colour, ring);
         return root;
     }

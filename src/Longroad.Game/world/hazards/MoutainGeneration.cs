@@ -38,7 +38,7 @@ public sealed class MoutainGeneration : Component
         for (var i = 0; i < numberOfRocks; i++)
         {
             var template = rockTemplates[GameRandom.Range(0, rockTemplates.Length)];
-            var p = InsideUnitDisc();
+            var p = GameRandom.InsideUnitCircle();
             var n = PerlinNoise.Sample(p.X * mountainRadius * 0.1f, p.Y * mountainRadius * 0.1f);
             Place(template, new Vector3(p.X * mountainRadius, n * mountainHeight, p.Y * mountainRadius));
         }
@@ -50,15 +50,6 @@ public sealed class MoutainGeneration : Component
         var rock = Objects.Instantiate(template, worldPosition, rotation);
         rock.Transform.SetParent(Transform, true);
         return rock;
-    }
-
-    private static Vector2 InsideUnitDisc()
-    {
-        while (true)
-        {
-            var v = new Vector2(GameRandom.Range(-1f, 1f), GameRandom.Range(-1f, 1f));
-            if (v.LengthSquared() <= 1f) return v;
-        }
     }
 
     private static Quaternion RandomRotation()

@@ -1,0 +1,37 @@
+using Longroad.Engine;
+using Longroad.Game.Core;
+
+namespace Longroad.Game.MiniGames;
+
+/// <summary>
+/// How the mini-game kinds, the chooser's entries and the scenes' build indices line up: the chooser lists
+/// the kinds in their enum order (entry 0 the glass bridge), and entry n is the scene at build index n + 2
+/// (0 is the start-up scene, 1 the driving world). Each mini-game registers its scene at its index.
+/// </summary>
+public static class MiniGameScenes
+{
+    /// <summary>Build index of chooser entry 0.</summary>
+    public const int FirstBuildIndex = 2;
+
+    /// <summary>Every kind a gate can serve, in chooser order.</summary>
+    public static readonly MiniGame[] Kinds = [MiniGame.GlassBridge, MiniGame.Doremi, MiniGame.StretchingVehicle];
+
+    /// <summary>The chooser entry of a kind; −1 for <see cref="MiniGame.None"/>.</summary>
+    public static int EntryOf(MiniGame kind) => kind == MiniGame.None ? -1 : (int)kind - 1;
+
+    /// <summary>The kind at a chooser entry; <see cref="MiniGame.None"/> outside the list.</summary>
+    public static MiniGame KindAt(int entry) => entry >= 0 && entry < Kinds.Length ? Kinds[entry] : MiniGame.None;
+
+    public static int BuildIndexOf(int entry) => entry + FirstBuildIndex;
+
+    /// <summary>The player-facing name of a kind ("Glass Bridge").</summary>
+    public static string DisplayName(MiniGame kind) => Core.DisplayName.Of(kind);
+
+    /// <summary>The colour the kind's gate, icon and chooser card share.</summary>
+    public static Color ColorOf(MiniGame kind) => kind switch
+    {
+        MiniGame.GlassBridge => new Color(0.45f, 0.85f, 0.95f),
+        MiniGame.Doremi => new Color(0.95f, 0.45f, 0.75f),
+        _ => new Color(0.6f, 0.45f, 0.95f),
+    };
+}
