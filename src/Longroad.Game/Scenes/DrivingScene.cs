@@ -90,7 +90,8 @@ public static class DrivingScene
         new SceneObject("AutoCarManager").AddComponent<AutoCarManager>();
         new SceneObject("CharacterBotManager").AddComponent<World.Characters.CharacterBotManager>();
         World.Weather.WeatherBuilder.Build(sun, VehicleModelBuilder.Lights, StartTimeOfDay);
-        new SceneObject("UIManager").AddComponent<UI.UIManager>();
+        var screens = new SceneObject("UIManager").AddComponent<UI.UIManager>();
+        Guidance.TutorialBuilder.Build(game, screens);
         if (GameBoot.Launch.Flag("autopilot")) new SceneObject("Autopilot").AddComponent<AutopilotDriver>();
     }
 
