@@ -318,7 +318,11 @@ public sealed class WinPushingGameUI : CustomUICanvas
 {
     public const int Prize = 500;
 
-    public override void Setup() => ExtraDataManager.Instance.ModifyMoney(Prize);
+    public override void Setup()
+    {
+        ExtraDataManager.Instance.ModifyMoney(Prize);
+        EventManager.CallChangingCoinEvent();
+    }
 
     public void BackToDriving()
     {
