@@ -78,8 +78,10 @@ public sealed class InWorldGamePilot
         var me = walker.Transform.Position;
         CharacterBotPushingGame? quarry = null;
         var best = float.MaxValue;
-        foreach (var bot in zone.Bots)
+        var bots = zone.Bots;
+        for (var i = 0; i < bots.Count; i++)
         {
+            var bot = bots[i];
             if (bot.isOut) continue;
             var d = Vector3.DistanceSquared(bot.Transform.Position, me);
             if (d < best)
