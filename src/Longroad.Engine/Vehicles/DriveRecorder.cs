@@ -74,7 +74,7 @@ public sealed class DriveRecorder : IVehicleInputTap
     }
 
     /// <summary>Physics steps between two kept poses: one second's worth.</summary>
-    internal static int PosePeriod(float stepSeconds) => Math.Max(1, (int)MathF.Round(1f / stepSeconds));
+    public static int PosePeriod(float stepSeconds) => Math.Max(1, (int)MathF.Round(1f / stepSeconds));
 
     internal static DrivePose PoseOf(VehicleController v, int step)
     {
