@@ -10,7 +10,9 @@ namespace Longroad.Engine.UI;
 /// from one texture and the sprite batch is not broken at every image. Sprites go onto shelves of
 /// 2048×2048 pages, each ringed by a copy of its own edge pixels so that filtering at its border
 /// samples what clamping would. Big sprites, and sprites whose pixels keep changing, get a texture of
-/// their own as before. Pixels are premultiplied on upload.
+/// their own as before. Pixels are premultiplied on upload. Space of sprites no longer drawn is not
+/// reclaimed one by one: when the pages are full, the atlas starts over at the next frame and the
+/// sprites still in use are packed again as they are drawn.
 /// </summary>
 internal sealed class UiAtlas : IDisposable
 {
@@ -24,10 +26,14 @@ internal sealed class UiAtlas : IDisposable
 
     private const int Pad = 2;
 
+    /// <summary>Pages kept before the atlas starts over.</summary>
+    internal const int MaxPages = 2;
+
     private readonly GraphicsDevice _device;
     private readonly List<Page> _pages = new();
     private readonly List<Texture2D> _own = new();
     private readonly XColor[] _scratch = new XColor[(MaxPacked + Pad * 2) * (MaxPacked + Pad * 2)];
+    private bool _full;
 
     private sealed class Page(Texture2D texture)
     {
@@ -50,18 +56,36 @@ internal sealed class UiAtlas : IDisposable
     internal UiAtlas(GraphicsDevice device)
     {
         _device = device;
-        // A white block for untextured quads, so they share the page as well.
-        var white = new byte[8 * 8 * 4];
-        Array.Fill(white, (byte)255);
-        White = Place(new UiSprite("White", 8, 8, white), 0).Region;
-        WhiteTexture = _pages[0].Texture;
+        PlaceWhite();
     }
 
     /// <summary>The first page, which holds the white block.</summary>
-    internal Texture2D WhiteTexture { get; }
+    internal Texture2D WhiteTexture { get; private set; } = null!;
 
     /// <summary>The white block's rectangle in <see cref="WhiteTexture"/>.</summary>
-    internal XRect White { get; }
+    internal XRect White { get; private set; }
+
+    /// <summary>How many times the atlas started over.</summary>
+    internal int Restarts { get; private set; }
+
+    /// <summary>Before a frame's drawing: starts over if the pages filled up during the last one.</summary>
+    internal void BeginFrame()
+    {
+        if (!_full) return;
+        _full = false;
+        Restarts++;
+        Dispose();
+        PlaceWhite();
+    }
+
+    private void PlaceWhite()
+    {
+        // A white block for untextured quads, so they share the page as well.
+        var white = new byte[8 * 8 * 4];
+        Array.Fill(white, (byte)255);
+        White = Place(new UiSprite("White", 8, 8, white), 0)!.Region;
+        WhiteTexture = _pages[0].Texture;
+    }
 
     internal int Pages => _pages.Count;
 
@@ -70,14 +94,17 @@ internal sealed class UiAtlas : IDisposable
     {
         if (sprite.GpuTexture is Slot s && s.Version == sprite.Version && !s.Texture.IsDisposed) return s;
         var previous = sprite.GpuTexture as Slot;
-        if (previous is { Own: true })
+        if (previous is { Own: true } && !previous.Texture.IsDisposed)
         {
             _own.Remove(previous.Texture);
             previous.Texture.Dispose();
             GpuStats.TextureReleased();
         }
-        var packs = previous == null ? 0 : previous.Packs + 1;
-        s = sprite.Width > MaxPacked || sprite.Height > MaxPacked || packs > MaxRepacks ? Own(sprite, packs) : Place(sprite, packs);
+        // Only new pixels count towards a texture of its own, not packing again after a restart.
+        var packs = previous == null ? 0 : previous.Version == sprite.Version ? previous.Packs : previous.Packs + 1;
+        var big = sprite.Width > MaxPacked || sprite.Height > MaxPacked || packs > MaxRepacks;
+        // With the pages full, a new sprite waits in a texture of its own for the next frame's restart.
+        s = (big ? null : Place(sprite, packs)) ?? Own(sprite, packs);
         sprite.GpuTexture = s;
         sprite.GpuVersion = sprite.Version;
         return s;
@@ -96,7 +123,7 @@ internal sealed class UiAtlas : IDisposable
         return new Slot(tex, new XRect(0, 0, sprite.Width, sprite.Height), sprite.Version, packs, own: true);
     }
 
-    private Slot Place(UiSprite sprite, int packs)
+    private Slot? Place(UiSprite sprite, int packs)
     {
         int w = sprite.Width + Pad * 2, h = sprite.Height + Pad * 2;
         var page = _pages.Count > 0 ? _pages[^1] : null;
@@ -109,6 +136,11 @@ internal sealed class UiAtlas : IDisposable
         }
         if (page == null || page.ShelfY + h > PageSize)
         {
+            if (_pages.Count >= MaxPages)
+            {
+                _full = true;
+                return null;
+            }
             page = new Page(new Texture2D(_device, PageSize, PageSize, false, SurfaceFormat.Color));
             GpuStats.TextureCreated();
             _pages.Add(page);

@@ -31,6 +31,7 @@ internal static class UiRenderer
         UiTree.Build();
         if (UiTree.Nodes.Count == 0) return;
         EnsureResources(device);
+        _atlas!.BeginFrame();
         var batch = _batch!;
         for (var c = 0; c < UiTree.CanvasOrder.Count; c++)
         {

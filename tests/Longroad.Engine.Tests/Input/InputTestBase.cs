@@ -1,8 +1,9 @@
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Input;
 
 namespace Longroad.Engine.Tests.Input;
 
-/// <summary>The input system is static: its tests share the engine statics' non-parallel collection.</summary>
+/// <summary>The input system is static: its tests share the engine statics' non-parallel collection and start from an engine reset.</summary>
 [Collection(EngineCollection.Name)]
 public abstract class InputTestBase : IDisposable
 {
@@ -10,6 +11,7 @@ public abstract class InputTestBase : IDisposable
 
     protected InputTestBase()
     {
+        EngineRuntime.Reset();
         InputSystem.Initialize(Backend);
     }
 
@@ -24,7 +26,7 @@ public abstract class InputTestBase : IDisposable
 
     public void Dispose()
     {
-        InputSystem.Reset();
+        EngineRuntime.Reset();
         GC.SuppressFinalize(this);
     }
 }

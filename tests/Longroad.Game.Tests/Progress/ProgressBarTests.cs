@@ -108,6 +108,10 @@ public sealed class ProgressBarTests : DriveTestBase
         Assert.All(buttons.Skip(1), b => Assert.False(b.chooseThemeButton!.Interactable));
         Assert.All(buttons.Skip(1), b => Assert.True(b.lockImage!.ActiveSelf));
         Assert.NotNull(buttons[0].themePicture!.Sprite);
+        // Each theme is painted in its own colours.
+        Assert.Equal(stage.tracks.Select(t => (t.groundColor, t.scenery)).Distinct().Count(),
+            buttons.Select(b => Convert.ToBase64String(b.themePicture!.Sprite!.Pixels)).Distinct().Count());
+        Assert.True(stage.tracks.Select(t => t.scenery).Distinct().Count() > 1);
 
         // The same button with level 12: locked at saved checkpoint 11, unlocked at 12 (checked each time it is shown).
         var b = buttons[1];
@@ -198,6 +202,25 @@ public sealed class ProgressBarTests : DriveTestBase
         Host.Input.ReleaseKey(Engine.Input.Key.Escape);
         Host.StepSeconds(0.5f);
         Assert.False(bar.IsLevelMenuOpen);
+    }
+
+    [Fact]
+    public void TheBackdropIsTheFrameShrunkAndSoftened()
+    {
+        // Left half black, right half white, 16 × 8.
+        var rgba = new byte[16 * 8 * 4];
+        for (var y = 0; y < 8; y++)
+            for (var x = 8; x < 16; x++)
+                for (var c = 0; c < 3; c++) rgba[(y * 16 + x) * 4 + c] = 255;
+        var (sharp, w, h) = FrameBlur.Shrink(rgba, 16, 8, 4, passes: 0);
+        Assert.Equal((4, 2), (w, h));
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, Enumerable.Range(0, 4).Select(x => sharp[x * 4]).ToArray());
+        var (soft, _, _) = FrameBlur.Shrink(rgba, 16, 8, 4, passes: 1);
+        Assert.Equal(0, soft[0]);
+        Assert.InRange(soft[1 * 4], 1, 254);
+        Assert.InRange(soft[2 * 4], 1, 254);
+        Assert.Equal(255, soft[3 * 4]);
+        Assert.All(Enumerable.Range(0, w * h), i => Assert.Equal(255, soft[i * 4 + 3]));
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public static class TrackContent
             _layout = TrackLayout.Compute(_preparingThemes);
             _preparingLooks = new TrackLooks();
             _preparing = new List<TrackData>(_preparingThemes.Count);
-            foreach (var theme in _preparingThemes) _preparing.Add(new TrackData { trackID = theme.Id, trackName = theme.Name });
+            foreach (var theme in _preparingThemes) _preparing.Add(NewTheme(theme));
             _preparedPieces = 0;
             yield return 0.1f;
         }
@@ -97,14 +97,7 @@ public static class TrackContent
     {
         var looks = new TrackLooks();
         var result = new List<TrackData>(themes.Count);
-        foreach (var theme in themes) result.Add(new TrackData
-        {
-            trackID = theme.Id,
-            trackName = theme.Name,
-            groundColor = TrackLooks.Hex(theme.Look.Ground),
-            roadColor = TrackLooks.Hex(theme.Look.Road),
-            scenery = theme.Look.Scenery,
-        });
+        foreach (var theme in themes) result.Add(NewTheme(theme));
         foreach (var piece in layout) result[piece.ThemeIndex].parts.Add(PieceBuilder.Build(piece, looks));
         return result;
     }
@@ -120,4 +113,14 @@ public static class TrackContent
         stage.Host = host;
         return stage;
     }
+
+    /// <summary>An empty theme of the road: its id, its name and the colours the level menu paints it with.</summary>
+    private static TrackData NewTheme(ThemeDefinition theme) => new()
+    {
+        trackID = theme.Id,
+        trackName = theme.Name,
+        groundColor = TrackLooks.Hex(theme.Look.Ground),
+        roadColor = TrackLooks.Hex(theme.Look.Road),
+        scenery = theme.Look.Scenery,
+    };
 }

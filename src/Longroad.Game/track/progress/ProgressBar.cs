@@ -151,7 +151,11 @@ public sealed class ProgressBar : Component
     /// <summary>The map button: opens the level menu, or closes it when it is open.</summary>
     public void LevelMenuButton()
     {
-        if (blurPanel != null) blurPanel.SetActive(true);
+        if (blurPanel != null)
+        {
+            if (!blurPanel.ActiveSelf) BlurTheFrame();
+            blurPanel.SetActive(true);
+        }
         Click();
         if (IsLevelMenuOpen)
         {
@@ -180,6 +184,44 @@ public sealed class ProgressBar : Component
         levelMenu.Transform.ScaleTo(Vector3.Zero, 0.2f).SetEase(Ease.InBack).SetLink(levelMenu).OnComplete(_afterHide ??= DeactivateMenu);
         levelMenu.Interactable = false;
         levelMenu.BlocksRaycasts = false;
+    }
+
+    /// <summary>Behind the menu: a shrunk, blurred copy of the frame as it was when the menu opened.</summary>
+    public Color blurTint = new(0.62f, 0.66f, 0.75f, 1f);
+
+    /// <summary>The backdrop before a frame is at hand (and without a window).</summary>
+    public Color blurFallback = new(0.02f, 0.04f, 0.1f, 0.6f);
+
+    private UiSprite? _blurSprite;
+    private Action<int, int, byte[]>? _onFrame;
+
+    private void BlurTheFrame()
+    {
+        var image = blurPanel?.GetComponent<UiImage>();
+        if (image == null) return;
+        // The panel stays clear while the frame is read, so the copy shows the drive and not the panel.
+        image.Sprite = null;
+        image.Color = Color.Clear;
+        Engine.Rendering.FrameCapture.RequestPixels(_onFrame ??= OnFrameCaptured);
+        Invoke(nameof(ShowFallbackBlur), 0.1f);
+    }
+
+    private void ShowFallbackBlur()
+    {
+        var image = blurPanel?.GetComponent<UiImage>();
+        if (image != null && image.Sprite == null) image.Color = blurFallback;
+    }
+
+    private void OnFrameCaptured(int width, int height, byte[] rgba)
+    {
+        var image = blurPanel?.GetComponent<UiImage>();
+        if (image == null || !Exists(image)) return;
+        var (pixels, w, h) = FrameBlur.Shrink(rgba, width, height, 8);
+        if (_blurSprite == null || _blurSprite.Width != w || _blurSprite.Height != h) _blurSprite = new UiSprite("Level Menu Backdrop", w, h, pixels);
+        else _blurSprite.SetPixels(pixels);
+        image.Sprite = _blurSprite;
+        image.PreserveAspect = false;
+        image.Color = blurTint;
     }
 
     private void DeactivateMenu()
