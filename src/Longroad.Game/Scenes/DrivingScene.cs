@@ -93,6 +93,7 @@ public static class DrivingScene
         World.Weather.WeatherBuilder.Build(sun, VehicleModelBuilder.Lights, StartTimeOfDay);
         var screens = new SceneObject("UIManager").AddComponent<UI.UIManager>();
         Guidance.TutorialBuilder.Build(game, screens);
+        new SceneObject("DriveRecordControl").AddComponent<Vehicle.Replay.DriveRecordControl>();
         if (GameBoot.Launch.Flag("autopilot")) new SceneObject("Autopilot").AddComponent<AutopilotDriver>();
     }
 
