@@ -189,12 +189,12 @@ public static class MiniGameScreens
         pop.Ease = Ease.OutBack;
         Title(card, "Mini-game", -36f);
         var thumb = UiBuilder.Image(card, UiSprite.RoundedRect(40), Color.White, new Vector2(420f, 250f), "Thumbnail")
-            .At(UiAnchor.Center, new Vector2(0f, 60f), new Vector2(420f, 250f));
+            .At(UiAnchor.Center, new Vector2(0f, 75f), new Vector2(420f, 250f));
         thumb.PreserveAspect = false;
         UiBuilder.Image(thumb, UiIcons.Play, Color.White, new Vector2(140f), "Play Mark").RaycastTarget = false;
         chooser.imgThumnail = thumb;
-        chooser.txtNameGame = Text(card, "", 60f, Color.White, "Name").At(UiAnchor.Center, new Vector2(0f, -120f), new Vector2(880f, 80f));
-        var notice = Text(card, "", 34f, UiStyle.Gold, "Notice").At(UiAnchor.Center, new Vector2(0f, -190f), new Vector2(900f, 60f));
+        chooser.txtNameGame = Text(card, "", 60f, Color.White, "Name").At(UiAnchor.Center, new Vector2(0f, -90f), new Vector2(880f, 76f));
+        var notice = Text(card, "", 32f, UiStyle.Gold, "Notice").At(UiAnchor.Center, new Vector2(0f, -148f), new Vector2(880f, 44f));
         notice.SceneObject.SetActive(false);
         chooser.txtNotice = notice;
         chooser.btnPlay = UiBuilder.Button(card, "Play", null, new Vector2(360f, 116f), UiStyle.Success, UiIcons.Play, "Play Button")
