@@ -20,6 +20,8 @@ public sealed class InWorldGameTests : HudTestBase
 
     public InWorldGameTests()
     {
+        // One contest, the same every run.
+        Engine.GameRandom.SetSeed(18);
         CharacterModels.RegisterAll();
         MiniGameScreens.Register();
         OpenHud();
