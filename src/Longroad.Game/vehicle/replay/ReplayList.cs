@@ -18,12 +18,44 @@ public sealed class ReplayList : Component
 
     public const string EmptyText = "No drives recorded yet. Press R while driving (or the Record button) to record one.";
 
-    public UiButton?[] rows = new UiButton?[Rows];
-    public UiText?[] rowTexts = new UiText?[Rows];
     public UiText? statusText;
     public UIDashboardDisplay? hud;
 
     private readonly List<DriveRecordingEntry> _entries = new();
+    private UiButton?[]? _rows;
+    private UiText?[]? _rowTexts;
+
+    /// <summary>The row buttons, top first (found among the panel's children, so a copy of the HUD finds its own).</summary>
+    public IReadOnlyList<UiButton?> RowButtons
+    {
+        get
+        {
+            FindRows();
+            return _rows!;
+        }
+    }
+
+    public IReadOnlyList<UiText?> RowTexts
+    {
+        get
+        {
+            FindRows();
+            return _rowTexts!;
+        }
+    }
+
+    private void FindRows()
+    {
+        if (_rows != null) return;
+        _rows = new UiButton?[Rows];
+        _rowTexts = new UiText?[Rows];
+        foreach (var row in SceneObject.GetComponentsInChildren<ReplayRowButton>(true))
+        {
+            if ((uint)row.index >= Rows) continue;
+            _rows[row.index] = row.GetComponent<UiButton>();
+            _rowTexts[row.index] = row.SceneObject.Transform.Find("Label")?.SceneObject.GetComponent<UiText>();
+        }
+    }
 
     public IReadOnlyList<DriveRecordingEntry> Entries => _entries;
 
@@ -42,15 +74,16 @@ public sealed class ReplayList : Component
     {
         _entries.Clear();
         _entries.AddRange(DriveRecordings.List(Rows));
+        FindRows();
         for (var i = 0; i < Rows; i++)
         {
             var shown = i < _entries.Count;
-            if (rows[i] is { } b)
+            if (_rows![i] is { } b)
             {
                 b.SceneObject.SetActive(shown);
                 b.Interactable = shown && _entries[i].IsPlayable;
             }
-            if (shown && rowTexts[i] is { } t) t.Text = _entries[i].Describe();
+            if (shown && _rowTexts![i] is { } t) t.Text = _entries[i].Describe();
         }
         var status = DriveRecordControl.HaveInstance ? DriveRecordControl.Instance.Status : "";
         if (statusText != null) statusText.Text = _entries.Count == 0 ? EmptyText : status.Length > 0 ? status : "Pick a drive to watch your vehicle drive it again.";
@@ -86,7 +119,7 @@ public sealed class ReplayList : Component
         list.statusText = status;
         for (var i = 0; i < Rows; i++)
         {
-            var row = UiBuilder.Button(box, "", null, new Vector2(1380f, 96f), UiStyle.Primary, Icons.Play, $"Replay Row {i}")
+            var row = UiBuilder.Button(box, "…", null, new Vector2(1380f, 96f), UiStyle.Primary, Icons.Play, $"Replay Row {i}")
                 .At(UiAnchor.Top, new Vector2(0f, -200f - i * 108f), new Vector2(1380f, 96f), new Vector2(0.5f, 1f));
             row.SceneObject.AddComponent<ReplayRowButton>().index = i;
             row.OnClick.Bind(row.GetComponent<ReplayRowButton>()!, nameof(ReplayRowButton.Press));
@@ -96,8 +129,6 @@ public sealed class ReplayList : Component
                 label.FontSize = 34f;
                 label.Alignment = TextAnchor.MiddleLeft;
             }
-            list.rowTexts[i] = label;
-            list.rows[i] = row;
             row.SceneObject.SetActive(false);
         }
         var close = DashboardBuilder.BigButton(box, "Back", Icons.Close, UiStyle.Danger, new Vector2(340f, 110f), hud, nameof(UIDashboardDisplay.ContinueAndClose));
