@@ -191,7 +191,7 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
     {
         var vehicle = VehicleManager.ActivePlayerVehicle;
         if (!ExtraDataManager.HaveInstance) return vehicle?.Name ?? "";
-        return ExtraDataManager.Instance.GetCurrentVehicle().ToString();
+        return DisplayName.Of(ExtraDataManager.Instance.GetCurrentVehicle());
     }
 
     private static int Checkpoint() => GameManager.HaveInstance ? GameManager.Instance.currentCheckPointIndex : 0;

@@ -108,6 +108,7 @@ public sealed class ReplayList : Component
         var group = UiBuilder.Group(canvas, 1f, "Replay Panel");
         UiBuilder.Panel(group, dim, 0, "Dim");
         var box = UiBuilder.Panel(group, card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(1500f, 940f));
+        DashboardBuilder.Outline(box);
         var list = group.SceneObject.AddComponent<ReplayList>();
         list.hud = hud;
         var title = DashboardBuilder.Label(box, "Drive recordings", 64f, TextAnchor.MiddleCenter, "Title")
@@ -142,8 +143,8 @@ public sealed class ReplayList : Component
         // Its way in: a button in the options panel's top-right corner.
         if (hud.optionPanel?.SceneObject.Transform.Find("Card") is { } options)
         {
-            var open = UiBuilder.Button(options.SceneObject.GetComponent<UiRect>()!, "Replays", null, new Vector2(300f, 92f), UiStyle.Primary, Icons.Play, "Replays Button")
-                .At(UiAnchor.TopRight, new Vector2(-40f, -32f), new Vector2(300f, 92f), new Vector2(1f, 1f));
+            var open = UiBuilder.Button(options.SceneObject.GetComponent<UiRect>()!, "Replays", null, new Vector2(270f, 76f), UiStyle.Primary, Icons.Play, "Replays Button")
+                .At(UiAnchor.TopRight, new Vector2(-40f, -26f), new Vector2(270f, 76f), new Vector2(1f, 1f));
             open.OnClick.Bind(list, nameof(Open));
         }
         return list;
