@@ -62,6 +62,9 @@ public sealed class AutopilotDriver : Component
     /// <summary>Claims the mini-game rewards the station gates hand out.</summary>
     public readonly MiniGamePilot miniGames = new();
 
+    /// <summary>The pushing contest and the foot race at the first station (with the arenas option).</summary>
+    public readonly ArenaVisit arenas = new(GameBoot.Launch.Flag(GameBoot.ArenasOption));
+
     /// <summary>The one trip through the level menu back to the saved checkpoint.</summary>
     public readonly LevelMenuVisit levelMenuVisit = new();
 
@@ -113,6 +116,7 @@ public sealed class AutopilotDriver : Component
             Report(game);
         }
         if (miniGames.Step()) return;
+        if (arenas.Step(game)) return;
         if (game.isDriving) Drive(game);
         else WalkToVehicle(game);
     }

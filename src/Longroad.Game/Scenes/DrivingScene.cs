@@ -86,6 +86,7 @@ public static class DrivingScene
         stage.Host = game;
         BuildPlayerRig(game);
         game.carGarage = UI.Shop.ShowroomBuilder.Build();
+        MiniGames.InWorldGameBuilder.Build(game);
         new SceneObject("AutoCarManager").AddComponent<AutoCarManager>();
         new SceneObject("CharacterBotManager").AddComponent<World.Characters.CharacterBotManager>();
         World.Weather.WeatherBuilder.Build(sun, VehicleModelBuilder.Lights, StartTimeOfDay);
