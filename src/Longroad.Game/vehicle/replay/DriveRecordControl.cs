@@ -96,8 +96,9 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
         try
         {
             LastSavedPath = DriveRecordings.Save(rec, DateTime.Now);
-            Log.Info($"Drive recorded: {rec.Seconds:0.0} s, {rec.StepCount} steps, saved as {LastSavedPath}");
-            SetStatus($"Saved a {rec.Seconds:0} s drive.");
+            var cut = recorder.WasMoved ? " (it ends where the vehicle was moved: a replay cannot follow a respawn)" : "";
+            Log.Info($"Drive recorded: {rec.Seconds:0.0} s, {rec.StepCount} steps, saved as {LastSavedPath}{cut}");
+            SetStatus(recorder.WasMoved ? $"Saved a {rec.Seconds:0} s drive, up to where the vehicle was moved." : $"Saved a {rec.Seconds:0} s drive.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
