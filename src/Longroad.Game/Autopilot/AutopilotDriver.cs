@@ -71,6 +71,9 @@ public sealed class AutopilotDriver : Component
     /// <summary>Buying the cheapest vehicle the coins cover, and the one trial drive.</summary>
     public readonly ShopVisit shopVisit = new();
 
+    /// <summary>Recording a stretch of the drive and watching it again from the replay list.</summary>
+    public readonly ReplayVisit replayVisit = new();
+
     /// <summary>The first-run lesson, played like a new player: read, continue, walk the line, get in.</summary>
     public readonly TutorialPilot tutorial = new();
 
@@ -199,6 +202,14 @@ public sealed class AutopilotDriver : Component
             Respawn(game);
             return;
         }
+
+        if (replayVisit.Step())
+        {
+            if (replayVisit.Done) ResetDriving(game);
+            return;
+        }
+        // A replay drives the vehicle by itself: no unstuck or respawn may pull it off its line.
+        if (Vehicle.Replay.DriveRecordControl.HaveInstance && Vehicle.Replay.DriveRecordControl.Instance.IsReplaying) return;
 
         if (levelMenuVisit.Step(Time.DeltaTime))
         {
