@@ -22,6 +22,9 @@ public sealed class MeshCollider : Collider
 
     private BakedMesh? _baked;
     private CancellationTokenSource? _bakeCancel;
+    // Publishing a finished bake and cancelling it take this lock, so a bake cancelled by a newer request
+    // can never overwrite the newer one's result.
+    private readonly object _handoverGate = new();
     private volatile BakedMesh? _handover;
     private int _requestedVersion = -1;
 
@@ -77,7 +80,10 @@ public sealed class MeshCollider : Collider
             try
             {
                 var baked = Bake(snapshot, token);
-                if (!token.IsCancellationRequested) _handover = baked;
+                lock (_handoverGate)
+                {
+                    if (!token.IsCancellationRequested) _handover = baked;
+                }
             }
             catch (OperationCanceledException)
             {
@@ -92,10 +98,13 @@ public sealed class MeshCollider : Collider
 
     public void CancelRebake()
     {
-        _bakeCancel?.Cancel();
-        _bakeCancel?.Dispose();
-        _bakeCancel = null;
-        _handover = null;
+        lock (_handoverGate)
+        {
+            _bakeCancel?.Cancel();
+            _bakeCancel?.Dispose();
+            _bakeCancel = null;
+            _handover = null;
+        }
     }
 
     protected override void OnColliderEnabled()
@@ -111,16 +120,15 @@ public sealed class MeshCollider : Collider
     internal bool PollBake()
     {
         if (IsDestroyed || !IsActiveAndEnabled) return false;
-        var done = _handover;
-        if (done != null && done.Version != _requestedVersion)
+        BakedMesh? done;
+        lock (_handoverGate)
         {
-            // A cancelled bake that finished in the race window.
+            done = _handover;
             _handover = null;
-            done = null;
         }
+        if (done != null && done.Version != _requestedVersion) done = null;
         if (done != null)
         {
-            _handover = null;
             _bakeCancel?.Dispose();
             _bakeCancel = null;
             _baked = done;

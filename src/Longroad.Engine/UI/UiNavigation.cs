@@ -131,7 +131,17 @@ public static class UiNavigation
 
         if (keyboard.WasPressedThisFrame(Key.Escape) || pad.WasPressedThisFrame(GamepadButton.East))
         {
+            // Back on a dialog that must be answered shows where the answer is.
+            if (top is { ClosesOnBack: false } && Focused != null) Focus(Focused);
             Back();
+            return;
+        }
+
+        // The first key press after the pointer only shows where the focus is; the next one moves it.
+        if (!FocusVisible && Focused != null && (keyboard.WasPressedThisFrame(Key.Tab) || FreshPress(keyboard, pad)))
+        {
+            FocusVisible = true;
+            PlaceRing();
             return;
         }
 

@@ -51,6 +51,10 @@ public static class MiniGameScreens
             .At(UiAnchor.Bottom, new Vector2(190f, 50f), new Vector2(340f, 112f), new Vector2(0.5f, 0f));
         go.OnClick.Bind(screen, nameof(PopUpMiniGame.GoToMiniGame));
         screen.popUp = fade;
+        // Keys and pad: the focus starts on Claim; Back claims too, so the reward is never lost.
+        var panel = canvas.SceneObject.AddComponent<UiPanel>();
+        panel.FirstSelected = claim;
+        panel.OnBack.Bind(screen, nameof(PopUpMiniGame.ClaimButton));
         return screen;
     }
 
@@ -67,6 +71,9 @@ public static class MiniGameScreens
         var ok = UiBuilder.Button(card, "OK", null, new Vector2(300f, 112f), UiStyle.Primary, null, "OK Button")
             .At(UiAnchor.Bottom, new Vector2(0f, 44f), new Vector2(300f, 112f), new Vector2(0.5f, 0f));
         ok.OnClick.Bind(screen, nameof(NoticeNotUnlockMiniGame.CloseButton));
+        var panel = canvas.SceneObject.AddComponent<UiPanel>();
+        panel.FirstSelected = ok;
+        panel.OnBack.Bind(screen, nameof(NoticeNotUnlockMiniGame.CloseButton));
         return screen;
     }
 
@@ -101,6 +108,9 @@ public static class MiniGameScreens
         chooser.nameGames = names;
         chooser.spriteThumnails = new UiSprite?[names.Length];
         for (var i = 0; i < names.Length; i++) chooser.spriteThumnails[i] = UiSprite.RoundedRect(40);
+        var panel = root.SceneObject.AddComponent<UiPanel>();
+        panel.FirstSelected = chooser.btnPlay;
+        panel.OnBack.Bind(chooser, nameof(UIChooseMinigames.Close));
         root.SceneObject.SetActive(false);
         return chooser;
     }

@@ -20,7 +20,21 @@ public sealed class MeshColliderTests : EngineTestBase
         mesh.MarkChanged();
     }
 
-    private bool WaitForBake(MeshCollider mc) => Host.StepUntil(() => !mc.IsBaking, 500);
+    private bool WaitForBake(MeshCollider mc) => StepUntilWorkerDone(() => !mc.IsBaking);
+
+    // The bake runs on the thread pool: on a loaded machine it can take longer than any number of fast
+    // headless frames, so wait on the clock and give the worker time between frames.
+    private bool StepUntilWorkerDone(Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            if (done()) return true;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return done();
+    }
 
     [Fact]
     public void EveryTriangleOfAStaticMeshIsInTheWorldOnceAndABodyRestsOnTwoOverlappingMeshes()
@@ -101,7 +115,7 @@ public sealed class MeshColliderTests : EngineTestBase
         mc.Enabled = false;
         mc.Enabled = true;
         Raise(mesh, 1.5f);
-        Host.StepUntil(() => mc.BakedVersion == mesh.Version, 500);
+        StepUntilWorkerDone(() => mc.BakedVersion == mesh.Version);
         Assert.Equal(1.5f, GroundHeightAt(0.5f, 0.5f), 3);
 
         // A convex mesh (a cube's corners) falls with its rigid body and lands on the ground.

@@ -91,6 +91,11 @@ public sealed class NavigationTests : UiTestBase
 
         Assert.Same(panel, UiNavigation.TopPanel);
         Assert.Same(top, UiNavigation.Focused);
+        // Up with the pointer in use, the first arrow only shows where the focus is.
+        Assert.False(UiNavigation.FocusVisible);
+        Tap(Key.DownArrow);
+        Assert.Same(top, UiNavigation.Focused);
+        Assert.True(UiNavigation.FocusVisible);
         // Straight ahead wins over a nearer control off to the side.
         Tap(Key.DownArrow);
         Assert.Same(slider, UiNavigation.Focused);

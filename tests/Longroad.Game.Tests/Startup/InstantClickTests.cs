@@ -47,6 +47,8 @@ public sealed class InstantClickTests : StartupTestBase
         Assert.NotEqual("Welcome back", card.Caption);
         Assert.True(Run.StepUntil(() => card.CanClose, 60 * 10));
         Run.Step();
+        // For the keys and the pad, the close button takes the focus as it appears: Enter closes, not plays.
+        Assert.Same(StandIns.Overlay!.CloseButton, UiNavigation.Focused);
         Tap(StandIns.Overlay!.CloseButton);
         Assert.False(card.IsOpen);
 

@@ -214,8 +214,11 @@ public sealed class StandInOverlay : Component
         var seconds = (int)Math.Ceiling(card.IsRewarded && !card.Completed ? Math.Max(0.0, card.Length - card.Elapsed) : card.SecondsLeft);
         if (seconds == _shownSeconds && card.CanClose == _shownClosable) return;
         _shownSeconds = seconds;
+        // The close button appearing takes the keys' and the pad's focus, so Enter closes rather than plays.
+        var closeAppeared = card.CanClose && !_shownClosable;
         _shownClosable = card.CanClose;
         SetActive(_cardClose?.SceneObject, card.CanClose);
+        if (closeAppeared && _cardClose != null) UiNavigation.Focus(_cardClose, UiNavigation.FocusVisible);
         var n = seconds.ToString(CultureInfo.InvariantCulture);
         _cardCountdown!.Text = card.IsRewarded
             ? card.Completed ? "Reward earned" : card.CanClose ? $"Reward in {n} s · closing now forfeits it" : $"Reward in {n} s"
