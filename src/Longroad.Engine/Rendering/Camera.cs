@@ -35,7 +35,7 @@ public sealed class Camera : Component
     {
         get
         {
-            if (Snapshot != null) return Snapshot;
+            if (CameraSnapshot.Drawing is { } shot) return shot;
             Camera? best = null;
             var list = RenderRegistry.Cameras;
             for (var i = 0; i < list.Count; i++)
@@ -54,9 +54,6 @@ public sealed class Camera : Component
 
     /// <summary>Width over height of what this camera draws into, when that is not the window.</summary>
     internal float? AspectOverride;
-
-    /// <summary>The camera a snapshot is being drawn with, for the moment of that draw.</summary>
-    internal static Camera? Snapshot;
 
     /// <summary>
     /// World to view. The world is left-handed; the view flips Z so that the standard right-handed

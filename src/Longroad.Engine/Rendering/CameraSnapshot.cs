@@ -18,6 +18,9 @@ public static class CameraSnapshot
     private static readonly Queue<Request> Pending = new();
     private static RenderTarget2D? _target;
 
+    /// <summary>The camera a snapshot is being drawn with, for the moment of that draw.</summary>
+    internal static Camera? Drawing { get; private set; }
+
     /// <summary>Requests still waiting for a drawn frame.</summary>
     public static int PendingCount => Pending.Count;
 
@@ -37,6 +40,7 @@ public static class CameraSnapshot
     private static void Reset()
     {
         Pending.Clear();
+        Drawing = null;
         _target?.Dispose();
         _target = null;
     }
@@ -56,14 +60,14 @@ public static class CameraSnapshot
         try
         {
             device.Clear(Microsoft.Xna.Framework.Color.Black);
-            Camera.Snapshot = request.Camera;
+            Drawing = request.Camera;
             request.Camera.AspectOverride = request.Width / (float)request.Height;
             Gpu.WorldPass.Draw(device);
         }
         finally
         {
             request.Camera.AspectOverride = null;
-            Camera.Snapshot = null;
+            Drawing = null;
             device.SetRenderTarget(null);
         }
         _target.GetData(pixels);
