@@ -17,10 +17,14 @@ public static class GameBoot
     /// <summary>Names the data folder and the log file for the engine; the executable calls it first.</summary>
     public static void ConfigurePaths() => Longroad.Engine.Storage.DataPaths.Configure(DataFolderName, Title, LogFileName);
 
+    /// <summary>The option that sends the autopilot through the in-world games before it drives.</summary>
+    public const string ArenasOption = "arenas";
+
     /// <summary>Command-line options the game adds to the engine's.</summary>
     public static readonly IReadOnlyList<ExtraOption> Options =
     [
         new("autopilot", null, "the game plays itself: walks to the vehicle and drives the road"),
+        new(ArenasOption, null, "with --autopilot: first play the pushing contest and the foot race at the starting station"),
         Services.ServicesBoot.AdsOption,
     ];
 

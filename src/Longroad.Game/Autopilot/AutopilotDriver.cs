@@ -62,11 +62,17 @@ public sealed class AutopilotDriver : Component
     /// <summary>Claims the mini-game rewards the station gates hand out.</summary>
     public readonly MiniGamePilot miniGames = new();
 
+    /// <summary>The pushing contest and the foot race at the first station (with the arenas option).</summary>
+    public readonly ArenaVisit arenas = new(GameBoot.Launch.Flag(GameBoot.ArenasOption));
+
     /// <summary>The one trip through the level menu back to the saved checkpoint.</summary>
     public readonly LevelMenuVisit levelMenuVisit = new();
 
     /// <summary>Buying the cheapest vehicle the coins cover, and the one trial drive.</summary>
     public readonly ShopVisit shopVisit = new();
+
+    /// <summary>The first-run lesson, played like a new player: read, continue, walk the line, get in.</summary>
+    public readonly TutorialPilot tutorial = new();
 
     private readonly List<AICar> _traffic = new();
     private readonly List<World.Hazards.AutomaticBarrier> _barriers = new();
@@ -110,6 +116,7 @@ public sealed class AutopilotDriver : Component
             Report(game);
         }
         if (miniGames.Step()) return;
+        if (arenas.Step(game)) return;
         if (game.isDriving) Drive(game);
         else WalkToVehicle(game);
     }
@@ -123,6 +130,7 @@ public sealed class AutopilotDriver : Component
     {
         var walker = game.player?.Motor;
         if (walker == null || !walker.SceneObject.ActiveInHierarchy) return;
+        if (tutorial.Step(game, walker, Time.UnscaledDeltaTime)) return;
         var vehicle = game.currentVehicle;
         if (!Component.Exists(vehicle))
         {
@@ -146,6 +154,14 @@ public sealed class AutopilotDriver : Component
             ResetDriving(game);
             return;
         }
+        walker.Input.Move = StickToward(walker, to);
+    }
+
+    /// <summary>The walking stick's direction that heads the walker along <paramref name="to"/> (flat, any length).</summary>
+    internal static Vector2 StickToward(Engine.Characters.CharacterMotor walker, Vector3 to)
+    {
+        to.Y = 0f;
+        if (to.LengthSquared() < 1e-8f) return Vector2.Zero;
         var dir = Vector3.Normalize(to);
         // The walker moves relative to its camera's heading, as a stick would.
         var cam = walker.CameraTransform;
@@ -153,7 +169,7 @@ public sealed class AutopilotDriver : Component
         fwd.Y = 0f;
         fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
         var right = Vector3.Cross(Vector3.UnitY, fwd);
-        walker.Input.Move = new Vector2(Vector3.Dot(dir, right), Vector3.Dot(dir, fwd));
+        return new Vector2(Vector3.Dot(dir, right), Vector3.Dot(dir, fwd));
     }
 
     private void Drive(GameManager game)

@@ -86,10 +86,12 @@ public static class DrivingScene
         stage.Host = game;
         BuildPlayerRig(game);
         game.carGarage = UI.Shop.ShowroomBuilder.Build();
+        MiniGames.InWorldGameBuilder.Build(game);
         new SceneObject("AutoCarManager").AddComponent<AutoCarManager>();
         new SceneObject("CharacterBotManager").AddComponent<World.Characters.CharacterBotManager>();
         World.Weather.WeatherBuilder.Build(sun, VehicleModelBuilder.Lights, StartTimeOfDay);
-        new SceneObject("UIManager").AddComponent<UI.UIManager>();
+        var screens = new SceneObject("UIManager").AddComponent<UI.UIManager>();
+        Guidance.TutorialBuilder.Build(game, screens);
         if (GameBoot.Launch.Flag("autopilot")) new SceneObject("Autopilot").AddComponent<AutopilotDriver>();
     }
 

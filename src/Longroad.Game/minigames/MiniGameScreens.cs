@@ -27,6 +27,91 @@ public static class MiniGameScreens
     {
         Templates.Register(PopUpPath, () => BuildPopUp(template: true).SceneObject);
         Templates.Register(NoticePath, () => BuildNotice(template: true).SceneObject);
+        Templates.Register(UIManager.TemplateFolder + "/" + nameof(WinPushingGameUI), () => BuildWinPushing(template: true).SceneObject);
+        Templates.Register(UIManager.TemplateFolder + "/" + nameof(PushedOutUI), () => BuildPushedOut(template: true).SceneObject);
+        Templates.Register(UIManager.TemplateFolder + "/" + nameof(RacingGameUI), () => BuildRacing(template: true).SceneObject);
+    }
+
+    public static WinPushingGameUI BuildWinPushing(bool template = false)
+    {
+        var canvas = UiBuilder.Canvas(nameof(WinPushingGameUI), SortOrder, template);
+        var screen = canvas.SceneObject.AddComponent<WinPushingGameUI>();
+        UiBuilder.Panel(canvas, Dim, 0, "Dim");
+        var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(900f, 560f));
+        Title(card, "Last one standing!", -40f);
+        Text(card, "You pushed every rival off the platform", 40f, Color.White, "Subtitle").At(UiAnchor.Center, new Vector2(0f, 70f), new Vector2(860f, 60f));
+        CoinLine(card, "+" + WinPushingGameUI.Prize, new Vector2(0f, -30f));
+        UiBuilder.Button(card, "Back to the drive", null, new Vector2(460f, 112f), UiStyle.Success, UiIcons.Car, "Back Button")
+            .At(UiAnchor.Bottom, new Vector2(0f, 44f), new Vector2(460f, 112f), new Vector2(0.5f, 0f))
+            .OnClick.Bind(screen, nameof(WinPushingGameUI.BackToDriving));
+        return screen;
+    }
+
+    public static PushedOutUI BuildPushedOut(bool template = false)
+    {
+        var canvas = UiBuilder.Canvas(nameof(PushedOutUI), SortOrder, template);
+        var screen = canvas.SceneObject.AddComponent<PushedOutUI>();
+        UiBuilder.Panel(canvas, Dim, 0, "Dim");
+        var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(960f, 480f));
+        Title(card, "Pushed out!", -40f);
+        Text(card, "A rival shoved you off the platform", 40f, Color.White, "Subtitle").At(UiAnchor.Center, new Vector2(0f, 40f), new Vector2(900f, 60f));
+        UiBuilder.Button(card, "Try again", null, new Vector2(380f, 112f), UiStyle.Primary, UiIcons.Refresh, "Retry Button")
+            .At(UiAnchor.Bottom, new Vector2(-210f, 44f), new Vector2(380f, 112f), new Vector2(0.5f, 0f))
+            .OnClick.Bind(screen, nameof(PushedOutUI.TryAgain));
+        UiBuilder.Button(card, "Back to the drive", null, new Vector2(400f, 112f), UiStyle.Success, UiIcons.Car, "Back Button")
+            .At(UiAnchor.Bottom, new Vector2(210f, 44f), new Vector2(400f, 112f), new Vector2(0.5f, 0f))
+            .OnClick.Bind(screen, nameof(PushedOutUI.BackToDriving));
+        return screen;
+    }
+
+    public static RacingGameUI BuildRacing(bool template = false)
+    {
+        var canvas = UiBuilder.Canvas(nameof(RacingGameUI), SortOrder, template);
+        var screen = canvas.SceneObject.AddComponent<RacingGameUI>();
+        // No dim over the course: the player has to see the race.
+        var bar = UiBuilder.Slider(canvas, 0f, null, new Vector2(700f, 44f), UiStyle.Success, "Progress")
+            .At(UiAnchor.Top, new Vector2(0f, -60f), new Vector2(700f, 44f), new Vector2(0.5f, 1f));
+        bar.Interactable = false;
+        var progress = bar.SceneObject.AddComponent<ProgressBarRacing>();
+        progress.progressSlider = bar;
+        Text(bar, "Finish", 30f, Color.White, "Finish Mark").At(UiAnchor.Right, new Vector2(70f, 0f), new Vector2(120f, 44f), new Vector2(0f, 0.5f));
+
+        var start = UiBuilder.Node(canvas, "Start Panel");
+        UiBuilder.Panel(start, Dim, 0, "Dim");
+        var startCard = UiBuilder.Panel(start, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(900f, 520f));
+        Title(startCard, "Foot race", -40f);
+        Text(startCard, "Run to the finish line! First place wins 1000", 40f, Color.White, "Rules").At(UiAnchor.Center, new Vector2(0f, 50f), new Vector2(860f, 60f));
+        UiBuilder.Button(startCard, "Start", null, new Vector2(340f, 116f), UiStyle.Success, UiIcons.Play, "Start Button")
+            .At(UiAnchor.Bottom, new Vector2(0f, 50f), new Vector2(340f, 116f), new Vector2(0.5f, 0f))
+            .OnClick.Bind(screen, nameof(RacingGameUI.StartRace));
+        screen.startPanel = start.SceneObject;
+
+        var board = UiBuilder.Node(canvas, "Ranking Board");
+        UiBuilder.Panel(board, Dim, 0, "Dim");
+        var boardCard = UiBuilder.Panel(board, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(960f, 580f));
+        Title(boardCard, "Finish!", -36f);
+        var rank = Text(boardCard, "", 50f, Color.White, "Ranking").At(UiAnchor.Center, new Vector2(0f, 80f), new Vector2(900f, 70f));
+        screen.rankingText = rank;
+        screen.coinText = CoinLine(boardCard, "0", new Vector2(0f, -20f));
+        var back = UiBuilder.Button(boardCard, "Back to the drive", null, new Vector2(460f, 112f), UiStyle.Success, UiIcons.Car, "Back Button")
+            .At(UiAnchor.Bottom, new Vector2(0f, 44f), new Vector2(460f, 112f), new Vector2(0.5f, 0f));
+        back.OnClick.Bind(screen, nameof(RacingGameUI.BackToDriving));
+        back.SceneObject.SetActive(false);
+        screen.backToDrivingButton = back.SceneObject;
+        board.SceneObject.SetActive(false);
+        screen.rankingBoard = board.SceneObject;
+        return screen;
+    }
+
+    /// <summary>A coin and an amount side by side; returns the amount's text.</summary>
+    private static UiText CoinLine(Component card, string amount, Vector2 at)
+    {
+        var line = UiBuilder.Node(card, "Coins").At(UiAnchor.Center, at, new Vector2(420f, 100f));
+        UiBuilder.Image(line, UiIcons.Coin, UiStyle.Gold, new Vector2(84f), "Coin").At(UiAnchor.Left, new Vector2(20f, 0f), new Vector2(84f), new Vector2(0f, 0.5f));
+        var t = Text(line, amount, 72f, UiStyle.Gold, "Amount");
+        t.Rect.Fill(120f, 0f, 0f, 0f);
+        t.Alignment = TextAnchor.MiddleLeft;
+        return t;
     }
 
     public static PopUpMiniGame BuildPopUp(bool template = false)

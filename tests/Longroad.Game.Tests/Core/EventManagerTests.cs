@@ -137,15 +137,16 @@ public sealed class EventManagerTests : CoreTestBase
     }
 
     [Fact]
-    public void TheRaiselessPushingEventKeepsItsSubscriberIdle()
+    public void ThePushingEventIsHeardOnlyFromItsOwnRaise()
     {
         var heard = 0;
         EventManager.OnPushingBotDespawn += () => heard++;
         EventManager.CallOnDespawnCharacterBot();
         EventManager.CallOnObtainMiniGame();
         Assert.Equal(0, heard);
-        Assert.DoesNotContain(typeof(EventManager).GetMethods(), m => m.Name.StartsWith("Call", StringComparison.Ordinal) && m.Name.Contains("PushingBot", StringComparison.Ordinal));
-        Assert.Equal(11, typeof(EventManager).GetMethods().Count(m => m.Name.StartsWith("Call", StringComparison.Ordinal)));
+        EventManager.CallOnPushingBotDespawn();
+        Assert.Equal(1, heard);
+        Assert.Equal(12, typeof(EventManager).GetMethods().Count(m => m.Name.StartsWith("Call", StringComparison.Ordinal)));
     }
 
     private sealed class CoinListener : Component

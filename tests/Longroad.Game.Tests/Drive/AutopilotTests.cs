@@ -26,12 +26,14 @@ public sealed class AutopilotTests : DriveTestBase
     }
 
     [Fact]
-    public void FreshStartCallsTheVehicleBackAndDrivesThroughCheckpoints()
+    public void FreshStartPlaysTheTutorialAndDrivesThroughCheckpoints()
     {
         var pilot = Start(tutorialDone: false);
-        Host.StepSeconds(1f);
-        Assert.Equal(1, pilot.Recalls);
-        Assert.True(GameManager.Instance.isDriving);
+        // Read the welcome, continue, walk to the parked vehicle and get in: well within half a minute.
+        Assert.True(Host.StepUntil(() => GameManager.Instance.isDriving, 60 * 30), "the pilot never got in");
+        Assert.Equal(0, pilot.Recalls);
+        Assert.Equal(2, pilot.tutorial.Presses);
+        Assert.True(ExtraDataManager.Instance.IsFinishTutorial());
         var start = VehicleManager.ActivePlayerVehicle!.Transform.Position;
         Host.StepSeconds(60f);
         Assert.True(ExtraDataManager.Instance.GetCheckpoint() >= 3, $"saved checkpoint {ExtraDataManager.Instance.GetCheckpoint()}");
@@ -173,6 +175,7 @@ public sealed class AutopilotTests : DriveTestBase
     public void RecoversFromAFallAndFromBeingStuckOffTheRoad()
     {
         var pilot = Start(tutorialDone: false);
+        Assert.True(Host.StepUntil(() => GameManager.Instance.isDriving, 60 * 30), "the pilot never got in");
         Host.StepSeconds(5f);
         var vehicle = VehicleManager.ActivePlayerVehicle!;
 

@@ -40,12 +40,15 @@ public sealed class GameManagerTests : DriveTestBase
     private static int ActiveTraffic() => Objects.Count<AICar>();
 
     [Fact]
-    public void FreshStartIsOnFootAtTheFirstStationWithNothingParked()
+    public void FreshStartIsOnFootAtTheFirstStationWithOnlyTheTutorialVehicleParked()
     {
         Start();
         Assert.False(Game.isDriving);
         Assert.Equal(0, Game.currentCheckPointIndex);
-        Assert.Null(Game.currentVehicle);
+        // The lesson's vehicle stands at the parking place; nothing is handed to the player yet.
+        Assert.NotNull(Game.currentVehicle);
+        Assert.Same(Game.currentVehicle!.Transform, global::Longroad.Game.Guidance.TutorialManager.Instance.targetVehicle);
+        Assert.True(Vector3.Distance(Game.spawnStartingCar!.Position, Game.currentVehicle.Transform.Position) < 3f);
         Assert.Null(VehicleManager.ActivePlayerVehicle);
         Assert.True(Game.player!.SceneObject.ActiveInHierarchy);
         Assert.True(Game.characterCamera!.SceneObject.ActiveInHierarchy);

@@ -17,6 +17,7 @@ public sealed class MouseWalkingTests : DriveTestBase
     {
         GameBoot.Register(new LaunchOptions());
         Host.LoadScene(DrivingScene.BuildIndex);
+        Guidance.TutorialKit.RemoveTutorial();
         Host.StepSeconds(1f);
         var controls = Objects.FindFirst<DrivingControls>()!;
         var stick = controls.walkingStick!;

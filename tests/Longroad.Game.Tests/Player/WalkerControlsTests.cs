@@ -19,6 +19,8 @@ public sealed class WalkerControlsTests : DriveTestBase
     {
         GameBoot.Register(new LaunchOptions());
         Host.LoadScene(DrivingScene.BuildIndex);
+        // A scene without the first-run lesson opens the HUD at once.
+        Guidance.TutorialKit.RemoveTutorial();
         Host.StepSeconds(1f);
         Assert.True(UIManager.Instance!.IsOpened<UIDashboardDisplay>());
         // The build has its garage screen, so the HUD offers the Garage button that leads there.

@@ -25,6 +25,7 @@ public sealed class PauseMenuTests : DriveTestBase
     {
         GameBoot.Register(new LaunchOptions());
         Host.LoadScene(DrivingScene.BuildIndex);
+        Guidance.TutorialKit.RemoveTutorial();
         Host.StepSeconds(1f);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Longroad.Engine.Scene;
 using Longroad.Engine.UI;
 using Longroad.Game.Core;
+using Longroad.Game.Guidance;
 using Longroad.Game.Services;
 using Longroad.Game.Services.StandIns;
 using Longroad.Game.Vehicle.Hud;
@@ -26,7 +27,7 @@ public sealed class InstantClickTests : StartupTestBase
     }
 
     [Fact]
-    public void ConsentTheFirstAppOpenCardAndCallCarAllTakeAnInstantClick()
+    public void ConsentTheFirstAppOpenCardAndTheTutorialsButtonsAllTakeAnInstantClick()
     {
         AppOpenFills = true;
         DriveRegistered = false;
@@ -52,12 +53,21 @@ public sealed class InstantClickTests : StartupTestBase
         Tap(StandIns.Overlay!.CloseButton);
         Assert.False(card.IsOpen);
 
-        Assert.True(Run.StepUntil(() => InDrive && UIDashboardDisplay.HaveInstance, 60 * 15), "the driving world did not come");
-        var hud = UIDashboardDisplay.Instance;
+        // A first run starts with the lesson: its Continue and Get in take a tap as well.
+        Assert.True(Run.StepUntil(() => InDrive && Objects.FindFirst<TutorialControls>() != null, 60 * 15), "the driving world did not come");
+        var controls = Objects.FindFirst<TutorialControls>()!;
         Assert.True(Run.StepUntil(() => Objects.FindFirst<LoadingScreen>() == null, 60 * 10), "the loading screen stays");
-        Run.StepSeconds(0.5f);
-        var callCar = hud.callVehicleBackButton!.GetComponent<UiButton>();
-        Tap(callCar);
-        Assert.True(Run.StepUntil(() => GameManager.Instance.isDriving, 60), "Call car did not bring the vehicle");
+        Assert.True(Run.StepUntil(() => controls.continueButton!.SceneObject.ActiveInHierarchy, 60 * 15), "the welcome text never ended");
+        Tap(controls.continueButton);
+        var manager = TutorialManager.Instance;
+        Assert.True(Run.StepUntil(() => manager.IsJoystickStepShown, 60 * 2), "no joystick step");
+
+        var game = GameManager.Instance;
+        var car = game.currentVehicle!;
+        game.player!.Teleport(car.Transform.Position - car.Transform.Right * 2.5f, game.player.Transform.Rotation);
+        Assert.True(Run.StepUntil(() => controls.getInButton!.SceneObject.ActiveInHierarchy, 60 * 2), "no get-on step beside the vehicle");
+        Tap(controls.getInButton);
+        Assert.True(Run.StepUntil(() => GameManager.Instance.isDriving, 60), "Get in did not board the vehicle");
+        Assert.True(UIDashboardDisplay.HaveInstance);
     }
 }

@@ -52,7 +52,7 @@ public static class EventManager
         remove => AtomicSubscribers.Remove(ref _onPlonkoGetDestination, value);
     }
 
-    /// <summary>Has listeners but nothing in the game raises it; nothing may depend on it.</summary>
+    /// <summary>A bot of the pushing contest went over the edge (raised once per bot by the arena's edge volume).</summary>
     public static event Action OnPushingBotDespawn
     {
         add => AtomicSubscribers.Add(ref _onPushingBotDespawn, value);
@@ -115,6 +115,8 @@ public static class EventManager
     public static void CallOnDespawnCharacterBot() => Volatile.Read(ref _onDespawnCharacterBot)?.Invoke();
 
     public static void CallOnPlonkoGetDestination(string tag) => Volatile.Read(ref _onPlonkoGetDestination)?.Invoke(tag);
+
+    public static void CallOnPushingBotDespawn() => Volatile.Read(ref _onPushingBotDespawn)?.Invoke();
 
     public static void CallOnShowTutorialToTarget(Transform target) => Volatile.Read(ref _onShowTutorialToTarget)?.Invoke(target);
 

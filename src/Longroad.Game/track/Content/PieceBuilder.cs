@@ -204,6 +204,12 @@ public static class PieceBuilder
             part.gateToMiniGame = miniGate.Transform;
             MiniGames.MiniGameWorld.EquipGate(miniGate, gate.unlockMiniGame);
         }
+        foreach (var (game, at) in new[] { (MiniGames.InWorldGame.Pushing, MiniGames.InWorldGameBuilder.PushingRingAt), (MiniGames.InWorldGame.Racing, MiniGames.InWorldGameBuilder.RacingRingAt) })
+        {
+            var ring = SceneObject.CreateChild(game + "Ring", root);
+            Place(ring, layout, new PlacementDefinition { At = at, Side = MiniGames.InWorldGameBuilder.RingSide }, 0f);
+            MiniGames.InWorldGameBuilder.EquipRing(ring, game);
+        }
         if (def.Garage is { } g)
         {
             var s = layout.SampleVisible(g.At);

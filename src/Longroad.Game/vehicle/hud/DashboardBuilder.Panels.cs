@@ -68,7 +68,7 @@ public static partial class DashboardBuilder
     private static void CaptionInside(Component button, string text) =>
         Label(button, text, 30f, TextAnchor.MiddleCenter, "Caption").At(UiAnchor.Bottom, new Vector2(0f, 30f), new Vector2(160f, 40f), new Vector2(0.5f, 0.5f));
 
-    private static HudStick Stick(Component parent, string name, string path)
+    internal static HudStick Stick(Component parent, string name, string path)
     {
         var baseImg = UiBuilder.Image(parent, UiSprite.Circle(256), Glass, new Vector2(300f), name)
             .At(UiAnchor.BottomLeft, new Vector2(220f, 210f), new Vector2(300f), UiAnchor.Center);

@@ -23,7 +23,8 @@ public sealed class CharacterTrigger : Component
         if (vehicle == null || !IsOfferable(vehicle)) return;
         Offered = vehicle;
         if (UIDashboardDisplay.HaveInstance) UIDashboardDisplay.Instance.DisplayGetOnButton(vehicle);
-        // The tutorial's get-on step is shown here once the tutorial exists in the driving scene.
+        if (Guidance.TutorialManager.HaveInstance && !Guidance.TutorialManager.Instance.getOnButtonTutorial)
+            Guidance.TutorialManager.Instance.DisplayGetOnVehicleTutorial();
     }
 
     protected override void OnTriggerExit(Collider other)

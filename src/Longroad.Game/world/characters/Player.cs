@@ -95,12 +95,14 @@ public sealed class Player : Character
         if (target == null || tutorialArrow == null) return;
         tutorialArrow.SetActive(true);
         ArrowTarget = target;
+        if (tutorialArrow.GetComponent<Guidance.Arrow>() is { } arrow) arrow.target = target;
     }
 
     public void DeactiveArrowTutorial()
     {
         tutorialArrow?.SetActive(false);
         ArrowTarget = null;
+        if (tutorialArrow?.GetComponent<Guidance.Arrow>() is { } arrow) arrow.target = null;
     }
 
     protected override void OnFrame()
