@@ -15,8 +15,8 @@ public static class WeatherBuilder
 {
     /// <summary>Particle caps: what each weather may cost at most.</summary>
     public const int RainParticles = 900;
-    public const int SnowParticles = 1200;
-    public const int SandParticles = 320;
+    public const int SnowParticles = 1000;
+    public const int SandParticles = 300;
 
     public static WeatherManager Build(Light? sun, Material? lampMaterial, float startTimeOfDay)
     {
@@ -74,12 +74,12 @@ public static class WeatherBuilder
         emitter.Speed = 1.8f;
         emitter.SpeedRandomness = 0.4f;
         emitter.Lifetime = 3f;
-        emitter.StartSize = 0.17f;
+        emitter.StartSize = 0.16f;
         emitter.EndSize = 0.12f;
         emitter.StartColor = new Color(1f, 1f, 1f, 0.95f);
         emitter.EndColor = new Color(1f, 1f, 1f, 0f);
         snow.fallingParticles = emitter;
-        snow.ratePerIntensity = 550f;
+        snow.ratePerIntensity = 450f;
         snow.volumePerIntensity = 0.6f;
         snow.sound = Loop(obj, SoundLibrary.WindLoop);
         return snow;
@@ -104,7 +104,7 @@ public static class WeatherBuilder
         emitter.StartColor = new Color(0.88f, 0.72f, 0.48f, 0.75f);
         emitter.EndColor = new Color(0.88f, 0.72f, 0.48f, 0.1f);
         sand.fallingParticles = emitter;
-        sand.ratePerIntensity = 4000f;
+        sand.ratePerIntensity = 3200f;
         sand.volumePerIntensity = 9f;
         sand.sound = Loop(obj, SoundLibrary.WindLoop);
         return sand;
