@@ -106,6 +106,12 @@ public sealed class VehicleController : Component
     /// </summary>
     public event Action<VehicleController>? BeforeInputs;
 
+    /// <summary>
+    /// Sees (and may rewrite) the inputs of every physics step once they are resolved, before they act:
+    /// the drive recorder keeps them, a replay puts the recorded ones in their place.
+    /// </summary>
+    public IVehicleInputTap? InputTap { get; set; }
+
     /// <summary>A collision that passed the crash filter.</summary>
     public event Action<VehicleController, Collision>? Crashed;
 
@@ -225,6 +231,42 @@ public sealed class VehicleController : Component
         _rb.AngularVelocityRadians = Vector3.Zero;
     }
 
+    /// <summary>Everything besides the body's pose and velocities that the next physics step depends on.</summary>
+    public VehicleControllerState CaptureState()
+    {
+        var wheels = new VehicleWheelState[_wheels.Length];
+        for (var i = 0; i < _wheels.Length; i++)
+        {
+            var w = _wheels[i];
+            wheels[i] = new VehicleWheelState(w.Compression, w.SidewaysSlip, w.SteerAngle);
+        }
+        return new VehicleControllerState(engineRunning, _rpm, _gear, _targetGear, _shiftTimer, _direction, _steerAngle, FuelInTank, _heat, wheels);
+    }
+
+    /// <summary>Puts back a state taken with <see cref="CaptureState"/> (wheels beyond those of this vehicle are ignored).</summary>
+    public void RestoreState(VehicleControllerState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        engineRunning = state.EngineRunning;
+        _rpm = state.Rpm;
+        _gear = Math.Clamp(state.Gear, 0, Math.Max(0, _tuning.GearRatios.Length - 1));
+        _targetGear = Math.Clamp(state.TargetGear, 0, Math.Max(0, _tuning.GearRatios.Length - 1));
+        _shiftTimer = state.ShiftTimer;
+        _direction = state.Direction < 0 ? -1 : 1;
+        _steerAngle = state.SteerAngle;
+        _fuel = state.Fuel;
+        _heat = state.Heat;
+        var n = Math.Min(_wheels.Length, state.Wheels.Count);
+        for (var i = 0; i < n; i++)
+        {
+            var w = _wheels[i];
+            var s = state.Wheels[i];
+            w.Compression = s.Compression;
+            w.SidewaysSlip = s.SidewaysSlip;
+            w.SteerAngle = s.SteerAngle;
+        }
+    }
+
     protected internal override void OnCreated()
     {
         _rb = GetComponent<RigidBody>();
@@ -285,6 +327,20 @@ public sealed class VehicleController : Component
         }
 
         ResolveInputs(dt);
+        var tap = InputTap;
+        if (tap != null)
+        {
+            try
+            {
+                tap.OnInputs(this, _applied);
+            }
+            catch (Exception ex)
+            {
+                InputTap = null;
+                Log.Error($"{this}: input tap failed and was removed: {ex}");
+            }
+            _applied.Bound();
+        }
         UpdateDirection();
         // In reverse the brake pedal drives and the accelerator brakes.
         var accel = _direction > 0 ? _applied.Throttle : _applied.Brake;

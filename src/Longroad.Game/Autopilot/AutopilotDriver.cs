@@ -71,6 +71,9 @@ public sealed class AutopilotDriver : Component
     /// <summary>Buying the cheapest vehicle the coins cover, and the one trial drive.</summary>
     public readonly ShopVisit shopVisit = new();
 
+    /// <summary>Recording a stretch of the drive and watching it again from the replay list.</summary>
+    public readonly ReplayVisit replayVisit = new();
+
     /// <summary>The first-run lesson, played like a new player: read, continue, walk the line, get in.</summary>
     public readonly TutorialPilot tutorial = new();
 
@@ -197,6 +200,12 @@ public sealed class AutopilotDriver : Component
         if (_progressTimer >= noProgressSeconds)
         {
             Respawn(game);
+            return;
+        }
+
+        if (replayVisit.Step())
+        {
+            if (replayVisit.Done) ResetDriving(game);
             return;
         }
 

@@ -80,6 +80,8 @@ public static class DrivingScene
         WorldOrigin.ShiftBeyond = OriginShiftDistance;
         var sun = BuildSky();
         BuildPools();
+        // Stations spawn their crowds as soon as their pieces are made, so the bot manager comes first.
+        new SceneObject("CharacterBotManager").AddComponent<World.Characters.CharacterBotManager>();
         // The stage manager starts before the game controller, which asks it for the nearest station.
         var stage = TrackContent.CreateStage(TrackContent.LoadThemes(), null);
         var game = BuildGameController();
@@ -88,10 +90,10 @@ public static class DrivingScene
         game.carGarage = UI.Shop.ShowroomBuilder.Build();
         MiniGames.InWorldGameBuilder.Build(game);
         new SceneObject("AutoCarManager").AddComponent<AutoCarManager>();
-        new SceneObject("CharacterBotManager").AddComponent<World.Characters.CharacterBotManager>();
         World.Weather.WeatherBuilder.Build(sun, VehicleModelBuilder.Lights, StartTimeOfDay);
         var screens = new SceneObject("UIManager").AddComponent<UI.UIManager>();
         Guidance.TutorialBuilder.Build(game, screens);
+        new SceneObject("DriveRecordControl").AddComponent<Vehicle.Replay.DriveRecordControl>();
         if (GameBoot.Launch.Flag("autopilot")) new SceneObject("Autopilot").AddComponent<AutopilotDriver>();
     }
 

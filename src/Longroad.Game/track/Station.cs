@@ -26,7 +26,19 @@ public sealed class Station : Component, IWorldOriginListener
     {
         _onDespawn ??= OnPlonkoDespawn;
         EventManager.OnDespawnCharacterBot += _onDespawn;
-        if (ExtraDataManager.Instance.IsFinishTutorial()) SpawnPlonkoCharacter(numberOfBotToRespawn);
+        _openingGroupDue = true;
+        SpawnOpeningGroup();
+    }
+
+    private bool _openingGroupDue;
+
+    // The opening group waits until the tutorial is over and the bot manager is there to hand out bots (a
+    // station made while the scene is still being built finds none yet).
+    private void SpawnOpeningGroup()
+    {
+        if (!_openingGroupDue || !ExtraDataManager.Instance.IsFinishTutorial() || CharacterBotManager.Find() == null) return;
+        _openingGroupDue = false;
+        SpawnPlonkoCharacter(numberOfBotToRespawn);
         // The opening group is not counted against the timed spawns.
         currentPlonkoOnStation = 0;
     }
@@ -36,14 +48,16 @@ public sealed class Station : Component, IWorldOriginListener
         if (_onDespawn != null) EventManager.OnDespawnCharacterBot -= _onDespawn;
     }
 
-    // The piece leaving the window takes the station's crowd with it.
+    // The piece leaving the window takes the station's crowd with it, and only its own: pieces made just to
+    // join the window are destroyed again at once, and another live station keeps its people.
     protected override void OnDestroyed()
     {
-        CharacterBotManager.Find()?.CollectAllBot();
+        CharacterBotManager.Find()?.CollectBotsOf(checkpointIndex);
     }
 
     protected override void OnFrame()
     {
+        SpawnOpeningGroup();
         timer += Time.DeltaTime;
         if (timer > spawnInterval)
         {

@@ -63,6 +63,20 @@ public sealed class CharacterTests : DriveTestBase
     }
 
     [Fact]
+    public void ADriveStartsWithTheStationsCrowdAboutItsForecourt()
+    {
+        Longroad.Game.GameBoot.Register(new Engine.Hosting.LaunchOptions());
+        Engine.Storage.Preferences.SetInt(PrefKeys.FinishTutorial, 1);
+        Host.LoadScene(Scenes.DrivingScene.BuildIndex);
+        Host.Step(120);
+        var bots = Objects.FindAll<CharacterBot>();
+        Assert.Equal(5, bots.Count);
+        var spawn = Objects.FindFirst<Station>()!.spawnPosition!.Position;
+        Assert.All(bots, b => Assert.True(Vector3.Distance(spawn, b.Transform.Position) < CharacterModels.StationRoam + 2f, $"bot at {b.Transform.Position}"));
+        Assert.All(bots, b => Assert.False(string.IsNullOrEmpty(b.characterName!.Text)));
+    }
+
+    [Fact]
     public void AnAnimationRequestTriggersOnceAndADanceDrawsOneOfThree()
     {
         Ground();
@@ -167,7 +181,19 @@ public sealed class CharacterTests : DriveTestBase
         Assert.Equal(station.numberOfBotToRespawn, manager.Actives.Count);
         Assert.All(manager.Actives, b => Assert.Equal(12, b.targetCheckPointIndex));
 
+        // A second station's crowd stays when the first one's piece goes.
+        var otherObj = new SceneObject("Station22");
+        otherObj.SetActive(false);
+        otherObj.AddComponent<Station>().checkpointIndex = 22;
+        otherObj.SetActive(true);
+        Host.Step();
+        Assert.Equal(2 * station.numberOfBotToRespawn, manager.Actives.Count);
+
         Objects.Destroy(stationObj);
+        Host.Step();
+        Assert.Equal(station.numberOfBotToRespawn, manager.Actives.Count);
+        Assert.All(manager.Actives, b => Assert.Equal(22, b.targetCheckPointIndex));
+        Objects.Destroy(otherObj);
         Host.Step();
         Assert.Empty(manager.Actives);
     }

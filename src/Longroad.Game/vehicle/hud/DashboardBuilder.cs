@@ -59,6 +59,7 @@ public static partial class DashboardBuilder
         hud.customizationMenu = empty.SceneObject;
         hud.uIChooseMinigames = MiniGames.MiniGameScreens.BuildChooser(safe).SceneObject;
         BuildOptionsPanel(hud, canvas);
+        Replay.ReplayList.Build(hud, canvas, CardColor, Dim);
         BuildLosePanel(hud, canvas);
         BuildPanels(hud, canvas);
         BuildLevelMenu(hud, canvas);
@@ -91,6 +92,7 @@ public static partial class DashboardBuilder
             .At(UiAnchor.Top, new Vector2(0f, -Margin - 100f), new Vector2(400f, 50f), new Vector2(0.5f, 1f));
         rec.SceneObject.SetActive(false);
         hud.recordingLabel = rec;
+        Replay.RecordButtonView.Build(safe, new Vector2(Margin, -Margin - 96f - 20f));
 
         // From the right: options, change car, respawn, unstuck.
         var x = -Margin;

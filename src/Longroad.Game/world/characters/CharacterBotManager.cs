@@ -51,6 +51,17 @@ public sealed class CharacterBotManager : SceneSingleton<CharacterBotManager>
 
     public void CollectAllBot() => characterBotPool.Collect();
 
+    /// <summary>Takes back the bots spawned for checkpoint <paramref name="checkpointIndex"/> only.</summary>
+    public void CollectBotsOf(int checkpointIndex)
+    {
+        var actives = characterBotPool.Actives;
+        for (var i = actives.Count - 1; i >= 0; i--)
+        {
+            var bot = actives[i];
+            if (Exists(bot) && bot.targetCheckPointIndex == checkpointIndex) characterBotPool.Despawn(bot);
+        }
+    }
+
     /// <summary>The scene's manager if there is one; a station must not make one as a side effect.</summary>
     public static CharacterBotManager? Find() => HaveInstance || Objects.FindFirst<CharacterBotManager>() != null ? Instance : null;
 

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Longroad.Engine.Scene;
+using Longroad.Engine.Timing;
+
+namespace Longroad.Engine.Vehicles;
+
+/// <summary>
+/// Records a vehicle's drive: the start state, then each physics step's inputs (stored at the precision of
+/// the file, and driven at that precision too, so that the replay sees exactly what the vehicle did) and
+/// the body's pose once a second. Positions are kept away from the floating origin, so a drive survives
+/// the world moving under it.
+/// </summary>
+public sealed class DriveRecorder : IVehicleInputTap
+{
+    private readonly DriveRecording _recording;
+    private readonly int _posePeriod;
+    private int _step;
+
+    private DriveRecorder(VehicleController vehicle, DriveRecording recording)
+    {
+        Vehicle = vehicle;
+        _recording = recording;
+        _posePeriod = PosePeriod(recording.StepSeconds);
+    }
+
+    public VehicleController Vehicle { get; }
+
+    /// <summary>Still recording (not stopped, the vehicle still there and still tapped by this recorder).</summary>
+    public bool IsRecording => Component.Exists(Vehicle) && Vehicle.InputTap == this;
+
+    public int StepCount => _step;
+
+    /// <summary>Starts recording <paramref name="vehicle"/> from where it is now; any other tap on it is replaced.</summary>
+    public static DriveRecorder Start(VehicleController vehicle, string vehicleName)
+    {
+        ArgumentNullException.ThrowIfNull(vehicle);
+        var rb = vehicle.Rigidbody ?? throw new InvalidOperationException($"{vehicle} has no rigid body to record.");
+        var recording = new DriveRecording
+        {
+            StepSeconds = Time.FixedDeltaTime,
+            Vehicle = vehicleName ?? "",
+            StartPosition = ToWorld(rb.Position),
+            StartRotation = rb.Rotation,
+            StartVelocity = rb.Velocity,
+            StartAngularVelocity = rb.AngularVelocityRadians,
+            StartState = vehicle.CaptureState(),
+        };
+        var recorder = new DriveRecorder(vehicle, recording);
+        vehicle.InputTap = recorder;
+        VehicleManager.RecordMode = VehicleRecordMode.Record;
+        return recorder;
+    }
+
+    void IVehicleInputTap.OnInputs(VehicleController vehicle, VehicleInputs applied)
+    {
+        if (vehicle != Vehicle) return;
+        if (_step % _posePeriod == 0) _recording.AddPose(PoseOf(vehicle, _step));
+        var stored = DriveInput.From(applied);
+        stored.WriteTo(applied);
+        _recording.AddInput(stored);
+        _step++;
+    }
+
+    /// <summary>Ends the recording (with the pose the last step left) and hands it over.</summary>
+    public DriveRecording Stop()
+    {
+        if (Component.Exists(Vehicle))
+        {
+            if (Vehicle.InputTap == this) Vehicle.InputTap = null;
+            _recording.AddPose(PoseOf(Vehicle, _step));
+        }
+        if (VehicleManager.RecordMode == VehicleRecordMode.Record) VehicleManager.RecordMode = VehicleRecordMode.Neutral;
+        return _recording;
+    }
+
+    /// <summary>Physics steps between two kept poses: one second's worth.</summary>
+    public static int PosePeriod(float stepSeconds) => Math.Max(1, (int)MathF.Round(1f / stepSeconds));
+
+    internal static DrivePose PoseOf(VehicleController v, int step)
+    {
+        var rb = v.Rigidbody!;
+        return new DrivePose(step, ToWorld(rb.Position), rb.Rotation);
+    }
+
+    internal static WorldPoint ToWorld(Vector3 local)
+    {
+        var o = WorldOrigin.Offset;
+        return new WorldPoint(local.X + o.X, local.Y + o.Y, local.Z + o.Z);
+    }
+
+    internal static Vector3 ToLocal(WorldPoint p)
+    {
+        var o = WorldOrigin.Offset;
+        return new Vector3((float)(p.X - o.X), (float)(p.Y - o.Y), (float)(p.Z - o.Z));
+    }
+}

@@ -1,0 +1,257 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Text;
+
+namespace Longroad.Engine.Vehicles;
+
+/// <summary>A position away from the floating origin: a local position plus the origin's offset, in doubles.</summary>
+public readonly record struct WorldPoint(double X, double Y, double Z)
+{
+    public double DistanceTo(WorldPoint o)
+    {
+        double dx = X - o.X, dy = Y - o.Y, dz = Z - o.Z;
+        return Math.Sqrt(dx * dx + dy * dy + dz * dz);
+    }
+}
+
+/// <summary>The body's pose at a physics step, kept to check that a replay stays in step with its recording.</summary>
+public readonly record struct DrivePose(int Step, WorldPoint Position, Quaternion Rotation);
+
+/// <summary>One physics step's inputs as stored: pedals 0..255, steering -127..127.</summary>
+public readonly record struct DriveInput(byte Throttle, byte Brake, sbyte Steer, byte Handbrake)
+{
+    public static DriveInput From(VehicleInputs v) => new(
+        Pedal(v.Throttle), Pedal(v.Brake), (sbyte)Math.Clamp((int)MathF.Round(Clean(v.Steer) * 127f), -127, 127), Pedal(v.Handbrake));
+
+    public void WriteTo(VehicleInputs into)
+    {
+        into.Throttle = Throttle / 255f;
+        into.Brake = Brake / 255f;
+        into.Steer = Steer / 127f;
+        into.Handbrake = Handbrake / 255f;
+    }
+
+    private static byte Pedal(float v) => (byte)Math.Clamp((int)MathF.Round(Clean(v) * 255f), 0, 255);
+
+    private static float Clean(float v) => float.IsFinite(v) ? v : 0f;
+}
+
+/// <summary>A file that is not a drive recording this game can read, with the reason for the player.</summary>
+public sealed class DriveRecordingFormatException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// A recorded drive: where it started (the body's pose and velocities and the controller's state), the
+/// inputs of every physics step and the body's pose once a second. Stored as a short header (magic and
+/// format version) followed by a compressed body in which runs of equal inputs are kept once.
+/// </summary>
+public sealed class DriveRecording
+{
+    /// <summary>The format this build writes; files of a newer format are refused.</summary>
+    public const int FormatVersion = 1;
+
+    private static readonly byte[] Magic = "LRDRIVE\n"u8.ToArray();
+
+    /// <summary>More steps than a day's drive marks a damaged file.</summary>
+    private const int MaxSteps = 50 * 60 * 60 * 24;
+
+    private const int MaxWheels = 16;
+    private const int MaxTags = 64;
+
+    private readonly List<DriveInput> _inputs = new();
+    private readonly List<DrivePose> _poses = new();
+
+    /// <summary>Length of one physics step when it was recorded, seconds.</summary>
+    public float StepSeconds { get; init; } = 1f / 50f;
+
+    /// <summary>The vehicle that drove (its template's name), so a replay can use the same one.</summary>
+    public string Vehicle { get; init; } = "";
+
+    public WorldPoint StartPosition { get; init; }
+    public Quaternion StartRotation { get; init; } = Quaternion.Identity;
+    public Vector3 StartVelocity { get; init; }
+    public Vector3 StartAngularVelocity { get; init; }
+    public VehicleControllerState? StartState { get; init; }
+
+    /// <summary>Free words about the drive the game keeps with it (when, where, the coin count at the end …).</summary>
+    public Dictionary<string, string> Tags { get; } = new(StringComparer.Ordinal);
+
+    public IReadOnlyList<DriveInput> Inputs => _inputs;
+    public IReadOnlyList<DrivePose> Poses => _poses;
+
+    public int StepCount => _inputs.Count;
+    public double Seconds => _inputs.Count * (double)StepSeconds;
+
+    public void AddInput(DriveInput input) => _inputs.Add(input);
+
+    public void AddPose(DrivePose pose) => _poses.Add(pose);
+
+    public byte[] ToBytes()
+    {
+        using var ms = new MemoryStream();
+        Write(ms);
+        return ms.ToArray();
+    }
+
+    public void Write(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        stream.Write(Magic);
+        stream.Write([(byte)FormatVersion, 0]);
+        using var gz = new GZipStream(stream, CompressionLevel.SmallestSize, leaveOpen: true);
+        using var w = new BinaryWriter(gz, Encoding.UTF8, leaveOpen: true);
+        w.Write(StepSeconds);
+        w.Write(Vehicle);
+        WritePoint(w, StartPosition);
+        WriteQuaternion(w, StartRotation);
+        WriteVector(w, StartVelocity);
+        WriteVector(w, StartAngularVelocity);
+        var st = StartState ?? throw new InvalidOperationException("A recording needs its start state.");
+        w.Write(st.EngineRunning);
+        w.Write(st.Rpm);
+        w.Write(st.Gear);
+        w.Write(st.TargetGear);
+        w.Write(st.ShiftTimer);
+        w.Write(st.Direction);
+        w.Write(st.SteerAngle);
+        w.Write(st.Fuel);
+        w.Write(st.Heat);
+        w.Write(st.Wheels.Count);
+        foreach (var wheel in st.Wheels)
+        {
+            w.Write(wheel.Compression);
+            w.Write(wheel.SidewaysSlip);
+            w.Write(wheel.SteerAngle);
+        }
+        w.Write(Tags.Count);
+        foreach (var (k, v) in Tags)
+        {
+            w.Write(k);
+            w.Write(v);
+        }
+        w.Write(_inputs.Count);
+        for (var i = 0; i < _inputs.Count;)
+        {
+            var run = 1;
+            while (i + run < _inputs.Count && _inputs[i + run] == _inputs[i]) run++;
+            w.Write7BitEncodedInt(run);
+            var x = _inputs[i];
+            w.Write(x.Throttle);
+            w.Write(x.Brake);
+            w.Write(x.Steer);
+            w.Write(x.Handbrake);
+            i += run;
+        }
+        w.Write(_poses.Count);
+        foreach (var p in _poses)
+        {
+            w.Write(p.Step);
+            WritePoint(w, p.Position);
+            WriteQuaternion(w, p.Rotation);
+        }
+    }
+
+    /// <summary>Reads a recording, or explains in one sentence why these bytes are not one.</summary>
+    public static DriveRecording Read(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length < Magic.Length + 2 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+            throw new DriveRecordingFormatException("it is not a drive recording");
+        var version = bytes[Magic.Length];
+        if (version == 0 || version > FormatVersion)
+            throw new DriveRecordingFormatException($"it was made in recording format {version}; this game reads format {FormatVersion}");
+        try
+        {
+            using var ms = new MemoryStream(bytes, Magic.Length + 2, bytes.Length - Magic.Length - 2, writable: false);
+            using var gz = new GZipStream(ms, CompressionMode.Decompress);
+            using var r = new BinaryReader(gz, Encoding.UTF8);
+            var stepSeconds = r.ReadSingle();
+            if (!(stepSeconds > 0f && stepSeconds < 1f)) throw Damaged("its step length is out of range");
+            var vehicle = r.ReadString();
+            var pos = ReadPoint(r);
+            var rot = ReadQuaternion(r);
+            var vel = ReadVector(r);
+            var ang = ReadVector(r);
+            var running = r.ReadBoolean();
+            float rpm = r.ReadSingle();
+            int gear = r.ReadInt32(), target = r.ReadInt32();
+            var shift = r.ReadSingle();
+            var dir = r.ReadInt32();
+            float steer = r.ReadSingle(), fuel = r.ReadSingle(), heat = r.ReadSingle();
+            var wheelCount = Count(r.ReadInt32(), MaxWheels, "wheels");
+            var wheels = new VehicleWheelState[wheelCount];
+            for (var i = 0; i < wheelCount; i++) wheels[i] = new VehicleWheelState(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+            var rec = new DriveRecording
+            {
+                StepSeconds = stepSeconds,
+                Vehicle = vehicle,
+                StartPosition = pos,
+                StartRotation = rot,
+                StartVelocity = vel,
+                StartAngularVelocity = ang,
+                StartState = new VehicleControllerState(running, rpm, gear, target, shift, dir, steer, fuel, heat, wheels),
+            };
+            var tagCount = Count(r.ReadInt32(), MaxTags, "tags");
+            for (var i = 0; i < tagCount; i++) rec.Tags[r.ReadString()] = r.ReadString();
+            var steps = Count(r.ReadInt32(), MaxSteps, "steps");
+            while (rec._inputs.Count < steps)
+            {
+                var run = r.Read7BitEncodedInt();
+                if (run <= 0 || run > steps - rec._inputs.Count) throw Damaged("its inputs do not add up");
+                var x = new DriveInput(r.ReadByte(), r.ReadByte(), r.ReadSByte(), r.ReadByte());
+                for (var i = 0; i < run; i++) rec._inputs.Add(x);
+            }
+            var poseCount = Count(r.ReadInt32(), steps + 1, "poses");
+            for (var i = 0; i < poseCount; i++) rec._poses.Add(new DrivePose(r.ReadInt32(), ReadPoint(r), ReadQuaternion(r)));
+            if (!IsFinite(pos) || !float.IsFinite(vel.X + vel.Y + vel.Z + ang.X + ang.Y + ang.Z))
+                throw Damaged("its start pose is not a number");
+            return rec;
+        }
+        catch (EndOfStreamException ex)
+        {
+            throw new DriveRecordingFormatException("it is cut short", ex);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new DriveRecordingFormatException("its data is damaged", ex);
+        }
+        catch (FormatException ex)
+        {
+            throw new DriveRecordingFormatException("its data is damaged", ex);
+        }
+    }
+
+    private static DriveRecordingFormatException Damaged(string why) => new(why);
+
+    private static int Count(int n, int max, string what) =>
+        n >= 0 && n <= max ? n : throw Damaged($"its count of {what} ({n}) is out of range");
+
+    private static bool IsFinite(WorldPoint p) => double.IsFinite(p.X) && double.IsFinite(p.Y) && double.IsFinite(p.Z);
+
+    private static void WritePoint(BinaryWriter w, WorldPoint p)
+    {
+        w.Write(p.X);
+        w.Write(p.Y);
+        w.Write(p.Z);
+    }
+
+    private static WorldPoint ReadPoint(BinaryReader r) => new(r.ReadDouble(), r.ReadDouble(), r.ReadDouble());
+
+    private static void WriteVector(BinaryWriter w, Vector3 v)
+    {
+        w.Write(v.X);
+        w.Write(v.Y);
+        w.Write(v.Z);
+    }
+
+    private static Vector3 ReadVector(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+
+    private static void WriteQuaternion(BinaryWriter w, Quaternion q)
+    {
+        w.Write(q.X);
+        w.Write(q.Y);
+        w.Write(q.Z);
+        w.Write(q.W);
+    }
+
+    private static Quaternion ReadQuaternion(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+}

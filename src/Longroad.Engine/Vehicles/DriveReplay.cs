@@ -1,0 +1,94 @@
+using Longroad.Engine.Scene;
+using Longroad.Engine.Timing;
+
+namespace Longroad.Engine.Vehicles;
+
+/// <summary>
+/// Plays a recorded drive back through a vehicle's own controller: the vehicle is put in the recorded start
+/// state, and each physics step the recorded inputs take the place of whatever else would drive it. At every
+/// kept pose the replay measures how far the vehicle is from where it was when recorded.
+/// </summary>
+public sealed class DriveReplay : IVehicleInputTap
+{
+    private readonly Dictionary<int, DrivePose> _posesByStep = new();
+    private int _step;
+
+    private DriveReplay(VehicleController vehicle, DriveRecording recording)
+    {
+        Vehicle = vehicle;
+        Recording = recording;
+        foreach (var p in recording.Poses) _posesByStep[p.Step] = p;
+    }
+
+    public VehicleController Vehicle { get; }
+    public DriveRecording Recording { get; }
+
+    /// <summary>Steps played so far.</summary>
+    public int Step => _step;
+
+    public bool IsPlaying => Component.Exists(Vehicle) && Vehicle.InputTap == this;
+
+    /// <summary>The replay ran to the recording's end.</summary>
+    public bool IsFinished { get; private set; }
+
+    /// <summary>The largest distance, metres, between the replayed and the recorded vehicle at the poses checked so far.</summary>
+    public double LargestDeviation { get; private set; }
+
+    public int PosesChecked { get; private set; }
+
+    /// <summary>Raised once the last recorded step was played (the vehicle is handed back then).</summary>
+    public event Action<DriveReplay>? Finished;
+
+    /// <summary>
+    /// Puts <paramref name="vehicle"/> where the recording started and plays it from the next physics step.
+    /// A recording made with another physics step length is refused: it could not play the same.
+    /// </summary>
+    public static DriveReplay Start(VehicleController vehicle, DriveRecording recording)
+    {
+        ArgumentNullException.ThrowIfNull(vehicle);
+        ArgumentNullException.ThrowIfNull(recording);
+        if (MathF.Abs(recording.StepSeconds - Time.FixedDeltaTime) > 1e-7f)
+            throw new DriveRecordingFormatException($"it was recorded at {1f / recording.StepSeconds:0} steps a second and the game now runs {1f / Time.FixedDeltaTime:0}");
+        var rb = vehicle.Rigidbody ?? throw new InvalidOperationException($"{vehicle} has no rigid body to drive.");
+        rb.Position = DriveRecorder.ToLocal(recording.StartPosition);
+        rb.Rotation = recording.StartRotation;
+        rb.Velocity = recording.StartVelocity;
+        rb.AngularVelocityRadians = recording.StartAngularVelocity;
+        rb.WakeUp();
+        if (recording.StartState != null) vehicle.RestoreState(recording.StartState);
+        var replay = new DriveReplay(vehicle, recording);
+        vehicle.InputTap = replay;
+        VehicleManager.RecordMode = VehicleRecordMode.Play;
+        return replay;
+    }
+
+    void IVehicleInputTap.OnInputs(VehicleController vehicle, VehicleInputs applied)
+    {
+        if (vehicle != Vehicle) return;
+        Check(vehicle);
+        if (_step >= Recording.StepCount)
+        {
+            IsFinished = true;
+            Stop();
+            Finished?.Invoke(this);
+            return;
+        }
+        Recording.Inputs[_step].WriteTo(applied);
+        _step++;
+    }
+
+    /// <summary>Stops playing and hands the vehicle back to whoever drove it before.</summary>
+    public void Stop()
+    {
+        if (Component.Exists(Vehicle) && Vehicle.InputTap == this) Vehicle.InputTap = null;
+        if (VehicleManager.RecordMode == VehicleRecordMode.Play) VehicleManager.RecordMode = VehicleRecordMode.Neutral;
+    }
+
+    private void Check(VehicleController vehicle)
+    {
+        if (!_posesByStep.TryGetValue(_step, out var recorded)) return;
+        var now = DriveRecorder.PoseOf(vehicle, _step);
+        LargestDeviation = Math.Max(LargestDeviation, now.Position.DistanceTo(recorded.Position));
+        PosesChecked++;
+    }
+}

@@ -1,0 +1,194 @@
+using System.Globalization;
+using Longroad.Engine;
+using Longroad.Engine.Input;
+using Longroad.Engine.Scene;
+using Longroad.Engine.Vehicles;
+using Longroad.Game.Core;
+
+namespace Longroad.Game.Vehicle.Replay;
+
+/// <summary>
+/// Records the player's drives and plays them back. R (or a press of the pad's right stick, or the HUD's record button)
+/// starts recording the vehicle the player drives and, pressed again, stops and saves the recording in the
+/// data directory; a recording chosen in the replay list drives the player's vehicle from where that drive
+/// began until it ends. The HUD's record label follows <see cref="VehicleManager.RecordMode"/>, which the
+/// recorder and the replay set.
+/// </summary>
+public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
+{
+    public const Key RecordKey = Key.R;
+    public const GamepadButton RecordButton = GamepadButton.RightStickPress;
+
+    private DriveRecorder? _recorder;
+    private DriveReplay? _replay;
+    private int _replayStartCoins;
+
+    public bool IsRecording => _recorder is { IsRecording: true };
+    public bool IsReplaying => _replay is { IsPlaying: true };
+
+    /// <summary>What the last action came to, for the replay list and the log ("Saved …", "Can't play …").</summary>
+    public string Status { get; private set; } = "";
+
+    /// <summary>Where the last recording was saved (empty before the first).</summary>
+    public string LastSavedPath { get; private set; } = "";
+
+    /// <summary>The last replay that ran to its end (or was stopped), kept for its figures.</summary>
+    public DriveReplay? LastReplay { get; private set; }
+
+    /// <summary>Raised with <see cref="Status"/> whenever it changes.</summary>
+    public event Action<string>? StatusChanged;
+
+    protected override void OnFrame()
+    {
+        // The recorder lets go by itself when its vehicle goes (destroyed, swapped in the garage): keep what it has.
+        if (_recorder != null && !_recorder.IsRecording) StopRecording();
+        if (_replay != null && !_replay.IsPlaying && !_replay.IsFinished) EndReplay(_replay);
+        // With a menu or dialog on top, the keys and buttons are the menu's.
+        if (Engine.UI.UiNavigation.TopPanel != null) return;
+        if (InputSystem.Keyboard.WasPressedThisFrame(RecordKey) || InputSystem.Gamepad.WasPressedThisFrame(RecordButton)) ToggleRecording();
+    }
+
+    /// <summary>The R key and the HUD button: start recording the player's vehicle, or stop and save; stops a replay.</summary>
+    public void ToggleRecording()
+    {
+        if (IsReplaying)
+        {
+            StopReplay();
+            return;
+        }
+        if (IsRecording)
+        {
+            StopRecording();
+            return;
+        }
+        var vehicle = VehicleManager.ActivePlayerVehicle;
+        if (vehicle == null || vehicle.Rigidbody == null)
+        {
+            SetStatus("Get in your vehicle to record a drive.");
+            return;
+        }
+        _recorder = DriveRecorder.Start(vehicle, VehicleName());
+        _startCheckpoint = Checkpoint();
+        SetStatus("Recording…");
+    }
+
+    private int _startCheckpoint;
+
+    /// <summary>Stops recording and saves what was recorded (a drive under a second is dropped).</summary>
+    public void StopRecording()
+    {
+        var recorder = _recorder;
+        if (recorder == null) return;
+        _recorder = null;
+        var rec = recorder.Stop();
+        if (rec.StepCount < DriveRecorder.PosePeriod(rec.StepSeconds))
+        {
+            SetStatus("Recording stopped: too short to keep.");
+            return;
+        }
+        rec.Tags[DriveRecordings.VehicleTag] = VehicleName();
+        rec.Tags[DriveRecordings.StartCheckpointTag] = _startCheckpoint.ToString(CultureInfo.InvariantCulture);
+        rec.Tags[DriveRecordings.EndCheckpointTag] = Checkpoint().ToString(CultureInfo.InvariantCulture);
+        rec.Tags[DriveRecordings.EndCoinsTag] = Coins().ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            LastSavedPath = DriveRecordings.Save(rec, DateTime.Now);
+            Log.Info($"Drive recorded: {rec.Seconds:0.0} s, {rec.StepCount} steps, saved as {LastSavedPath}");
+            SetStatus($"Saved a {rec.Seconds:0} s drive.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The drive recording could not be saved", ex);
+            SetStatus("The recording could not be saved: " + ex.Message);
+        }
+    }
+
+    /// <summary>Plays the recording at <paramref name="path"/> on the player's vehicle; false (with the reason in <see cref="Status"/>) when it cannot.</summary>
+    public bool Play(string path)
+    {
+        var (rec, problem) = DriveRecordings.Load(path);
+        if (rec == null)
+        {
+            Log.Error($"Drive recording {path} refused: {problem}");
+            SetStatus($"Can't play {Path.GetFileName(path)}: {problem}.");
+            return false;
+        }
+        return Play(rec, Path.GetFileName(path));
+    }
+
+    public bool Play(DriveRecording rec, string name)
+    {
+        ArgumentNullException.ThrowIfNull(rec);
+        var vehicle = VehicleManager.ActivePlayerVehicle;
+        if (vehicle == null || vehicle.Rigidbody == null)
+        {
+            SetStatus("Get in your vehicle to play a recording.");
+            return false;
+        }
+        if (IsRecording) StopRecording();
+        _replay?.Stop();
+        try
+        {
+            _replay = DriveReplay.Start(vehicle, rec);
+        }
+        catch (DriveRecordingFormatException ex)
+        {
+            SetStatus($"Can't play {name}: {ex.Message}.");
+            return false;
+        }
+        _replayStartCoins = Coins();
+        _replay.Finished += EndReplay;
+        var recorded = rec.Tags.TryGetValue(DriveRecordings.VehicleTag, out var v) ? v : rec.Vehicle;
+        if (recorded.Length > 0 && recorded != VehicleName())
+            Log.Info($"Replaying a drive of the {recorded} with the {VehicleName()}: it will not keep to its line.");
+        Log.Info($"Replaying {name}: {rec.Seconds:0.0} s.");
+        SetStatus($"Playing {name}.");
+        return true;
+    }
+
+    public void StopReplay()
+    {
+        var replay = _replay;
+        if (replay == null) return;
+        replay.Stop();
+        EndReplay(replay);
+    }
+
+    private void EndReplay(DriveReplay replay)
+    {
+        if (_replay != replay) return;
+        _replay = null;
+        LastReplay = replay;
+        var tags = replay.Recording.Tags;
+        var where = tags.TryGetValue(DriveRecordings.EndCheckpointTag, out var cp) ? $"checkpoint {Checkpoint()} (recorded {cp})" : $"checkpoint {Checkpoint()}";
+        var what = replay.IsFinished ? "Replay ended" : "Replay stopped";
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"{what} after {replay.Step * replay.Recording.StepSeconds:0.0} s: largest difference from the recorded drive {replay.LargestDeviation * 100.0:0.00} cm over {replay.PosesChecked} poses; at {where}; coins {Coins()} ({Coins() - _replayStartCoins:+0;-0;0} during the replay)."));
+        SetStatus(replay.IsFinished ? $"Replay ended: {replay.LargestDeviation * 100.0:0.0} cm from the recorded drive at most." : "Replay stopped.");
+    }
+
+    protected override void OnDestroyed()
+    {
+        // Leaving the scene (a mini-game, quitting) keeps a drive that was being recorded.
+        StopRecording();
+        _replay?.Stop();
+        _replay = null;
+    }
+
+    private void SetStatus(string text)
+    {
+        Status = text;
+        StatusChanged?.Invoke(text);
+    }
+
+    private static string VehicleName()
+    {
+        var vehicle = VehicleManager.ActivePlayerVehicle;
+        if (!ExtraDataManager.HaveInstance) return vehicle?.Name ?? "";
+        return ExtraDataManager.Instance.GetCurrentVehicle().ToString();
+    }
+
+    private static int Checkpoint() => GameManager.HaveInstance ? GameManager.Instance.currentCheckPointIndex : 0;
+
+    private static int Coins() => ExtraDataManager.HaveInstance ? ExtraDataManager.Instance.GetCoin() : 0;
+}
