@@ -130,9 +130,19 @@ public static partial class DashboardBuilder
         var badge = UiBuilder.Image(card, UiSprite.Circle(128), UiStyle.Warning, new Vector2(110f), "Badge")
             .At(UiAnchor.Left, new Vector2(24f, 0f), new Vector2(110f), new Vector2(0f, 0.5f));
         UiBuilder.Image(badge, Icons.Wrench, Color.White, new Vector2(70f), "Icon").RaycastTarget = false;
-        var text = UiBuilder.Text(card, "Your car is damaged!\nDrive into a repair zone to fix it.", 32f, Color.White, TextAnchor.MiddleLeft, "Hint Text");
+        var text = UiBuilder.Text(card, "", 32f, Color.White, TextAnchor.MiddleLeft, "Hint Text");
         text.Rect.Fill(154f, 12f, 20f, 12f);
         text.Wrap = true;
+        text.RichText = true;
+        var more = UiBuilder.Image(card, Icons.Arrow, UiStyle.Gold, new Vector2(40f), "Continue Icon")
+            .At(UiAnchor.BottomRight, new Vector2(-22f, 22f), new Vector2(40f), new Vector2(1f, 0f));
+        more.Transform.LocalEulerAngles = new Vector3(0f, 0f, -90f);
+        more.RaycastTarget = false;
+        // A few lines typed one after another; a click (or Enter) moves on, and the last one closes the hint.
+        var dialogue = card.SceneObject.AddComponent<Guidance.DialogText>();
+        dialogue.dialogueText = text;
+        dialogue.continueIcon = more.SceneObject;
+        dialogue.dialogueLines.AddRange(Guidance.RepairHintLines.Lines);
         card.SceneObject.SetActive(false);
         hud.repairTutorial = card.SceneObject;
     }
