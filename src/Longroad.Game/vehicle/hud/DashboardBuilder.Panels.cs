@@ -226,7 +226,7 @@ public static partial class DashboardBuilder
         UiBuilder.Dropdown(row, options, 0, null, new Vector2(500f, 92f), name)
             .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(500f, 92f), new Vector2(1f, 0.5f));
 
-    private static void Outline(Component card)
+    internal static void Outline(Component card)
     {
         var o = UiBuilder.Image(card, UiSprite.RoundedOutline(48, 6), new Color(1f, 1f, 1f, 0.35f), Vector2.Zero, "Outline").Fill();
         o.PreserveAspect = false;
