@@ -150,7 +150,7 @@ public static partial class DashboardBuilder
     // ---- options ----
 
     private const float OptionsWidth = 1760f;
-    private const float OptionsHeight = 960f;
+    private const float OptionsHeight = 1040f;
     private const float ColumnWidth = 840f;
 
     private static void BuildOptionsPanel(UIDashboardDisplay hud, Component canvas)
@@ -212,6 +212,8 @@ public static partial class DashboardBuilder
         var privacy = Row(card, "Privacy", right, ref y);
         hud.privacyButton = BigButton(privacy, "Change choice", Icons.Lock, UiStyle.Primary, new Vector2(500f, 92f), hud, nameof(UIDashboardDisplay.ChangePrivacyChoice))
             .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(500f, 92f), new Vector2(1f, 0.5f));
+
+        hud.microphoneMeter = MiniGames.Voice.MicrophoneMeter.Build(Row(card, "Microphone", right, ref y));
 
         BigButton(card, "Continue", Icons.Play, UiStyle.Success, new Vector2(400f, 116f), hud, nameof(UIDashboardDisplay.ContinueAndClose))
             .At(UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(400f, 116f), new Vector2(0.5f, 0f));
