@@ -49,5 +49,6 @@ public static class GameBoot
     {
         Scenes.StartupScene.Register();
         Scenes.DrivingScene.Register();
+        MiniGames.DoReMi.DoReMiScene.Register();
     }
 }
