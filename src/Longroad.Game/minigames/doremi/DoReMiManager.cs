@@ -121,15 +121,17 @@ public sealed class DoReMiManager : Component
         {
             if (mapRandom != null) mapRandom.SceneObject.SetActive(false);
             var root = squereMove?.mapMove?.Transform;
+            // Placed before it wakes: its volumes join the map's body where they stand.
             objMapNow = Objects.Instantiate(objMap[lvl], root);
-            objMapNow.SceneObject.SetActive(true);
             objMapNow.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            objMapNow.SceneObject.SetActive(true);
         }
         else if (mapRandom != null)
         {
             mapRandom.DeleteAll();
-            mapRandom.SceneObject.SetActive(true);
+            mapRandom.SceneObject.SetActive(false);
             mapRandom.Init();
+            mapRandom.SceneObject.SetActive(true);
         }
     }
 

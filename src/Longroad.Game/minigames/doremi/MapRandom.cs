@@ -45,10 +45,11 @@ public sealed class MapRandom : Component
             if ((uint)index >= (uint)objMap.Length) index = 0;
             if (objMap.Length == 0) break;
             var template = objMap[index];
+            // Placed before it wakes, so that its volumes join the map's body where they stand.
             var segment = Objects.Instantiate(template, Transform);
-            segment.SceneObject.SetActive(true);
             var at = template.Transform.Position;
             segment.Transform.Position = new Vector3(at.X, at.Y, SegmentLength * i + SegmentLength);
+            segment.SceneObject.SetActive(true);
             listObjMap.Add(segment);
         }
         if (pointEnd != null) pointEnd.LocalPosition = new Vector3(0f, FinishHeight, SegmentLength * count + SegmentLength);
