@@ -68,7 +68,7 @@ public static class NavQuery
     {
         if (!IsFinite(from) || !IsFinite(to)) return false;
         BuildGrid(from, to, ignore);
-        if (!SnapFree(from, out var start) || !SnapFree(to, out var goal)) return false;
+        if (!SnapFree(from, to, out var start) || !SnapFree(to, from, out var goal)) return false;
         if (!Search(start, goal)) return false;
 
         path.CornerList.Clear();
@@ -143,8 +143,9 @@ public static class NavQuery
     private static Vector3 CellCentre(int cell) =>
         new(_origin.X + (cell % _nx + 0.5f) * _cell, _origin.Y, _origin.Z + (cell / _nx + 0.5f) * _cell);
 
-    // The nearest free cell to a point standing in something (the vehicle pointed at, a wall leant on).
-    private static bool SnapFree(Vector3 p, out int cell)
+    // The nearest free cell to a point standing in something (the vehicle pointed at, a wall leant on),
+    // on the side facing the other end where two are about as near.
+    private static bool SnapFree(Vector3 p, Vector3 other, out int cell)
     {
         cell = CellOf(p);
         if (!_blocked[cell]) return true;
@@ -159,7 +160,8 @@ public static class NavQuery
                 {
                     if (x < 0 || z < 0 || x >= _nx || z >= _nz) continue;
                     if (Math.Max(Math.Abs(x - cx), Math.Abs(z - cz)) != r || _blocked[z * _nx + x]) continue;
-                    var d = Vector2.DistanceSquared(new Vector2(p.X, p.Z), Flat(CellCentre(z * _nx + x)));
+                    var centre = Flat(CellCentre(z * _nx + x));
+                    var d = Vector2.Distance(Flat(p), centre) + 0.5f * Vector2.Distance(Flat(other), centre);
                     if (d >= bestDistance) continue;
                     bestDistance = d;
                     best = z * _nx + x;

@@ -46,7 +46,7 @@ public sealed class TutorialControls : Component
     public void GetIn()
     {
         if (manager == null || manager.getOnButtonTutorial) return;
-        var vehicle = Core.GameManager.HaveInstance ? Core.GameManager.Instance.currentVehicle : null;
+        var vehicle = manager.targetVehicle?.SceneObject.GetComponent<Engine.Vehicles.VehicleController>();
         manager.FinishGetOnVehicleTutorial();
         // The driving HUD is open now; getting in is its own button's work.
         if (vehicle == null || !UIDashboardDisplay.HaveInstance) return;

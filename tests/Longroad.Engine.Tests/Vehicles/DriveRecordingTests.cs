@@ -121,6 +121,46 @@ public sealed class DriveRecordingTests : EngineTestBase
             if (step == 200) car.Rigidbody!.AddForce(new Vector3(4f, 0f, 0f), ForceMode.VelocityChange);
         });
         Assert.True(replay.LargestDeviation > 0.5, $"only {replay.LargestDeviation:0.000} m measured");
+        Assert.True(replay.IsFinished && !replay.LeftItsLine);
+
+        // With a limit, it stops at the first pose beyond it and hands the vehicle back.
+        var strict = DriveReplay.Start(car, rec);
+        strict.GiveUpDistance = 0.5;
+        for (var i = 0; i < rec.StepCount && strict.IsPlaying; i++)
+        {
+            if (strict.Step == 200) car.Rigidbody!.AddForce(new Vector3(4f, 0f, 0f), ForceMode.VelocityChange);
+            Host.Step(1);
+        }
+        Assert.True(strict.LeftItsLine);
+        Assert.False(strict.IsFinished);
+        Assert.InRange(strict.Step, 201, 400);
+        Assert.Null(car.InputTap);
+        Assert.Equal(VehicleRecordMode.Neutral, VehicleManager.RecordMode);
+    }
+
+    [Fact]
+    public void RecordingEndsWhereTheVehicleIsPutSomewhereElseAndReplaysUpToThere()
+    {
+        var car = Spawn();
+        Host.StepSeconds(1f);
+        var recorder = DriveRecorder.Start(car, "TestHatch");
+        Host.Input.GamepadConnected = true;
+        Host.Input.RightTrigger = 1f;
+        Host.StepSeconds(6f);
+        // A respawn: the vehicle is set down elsewhere between two steps.
+        car.Rigidbody!.Position = new Vector3(-40f, 0.6f, 0f);
+        Host.StepSeconds(2f);
+        Host.Input.RightTrigger = 0f;
+        Assert.True(recorder.WasMoved);
+        Assert.False(recorder.IsRecording);
+        Assert.Null(car.InputTap);
+        var rec = recorder.Stop();
+        Assert.Equal(300, rec.StepCount);
+        Assert.Equal(VehicleRecordMode.Neutral, VehicleManager.RecordMode);
+
+        var replay = Replay(car, rec);
+        Assert.Equal(6, replay.PosesChecked);
+        Assert.True(replay.LargestDeviation < 0.01, $"replay drifted {replay.LargestDeviation:0.0000} m");
     }
 
     [Fact]

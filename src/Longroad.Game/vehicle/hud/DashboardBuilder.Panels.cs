@@ -130,9 +130,19 @@ public static partial class DashboardBuilder
         var badge = UiBuilder.Image(card, UiSprite.Circle(128), UiStyle.Warning, new Vector2(110f), "Badge")
             .At(UiAnchor.Left, new Vector2(24f, 0f), new Vector2(110f), new Vector2(0f, 0.5f));
         UiBuilder.Image(badge, Icons.Wrench, Color.White, new Vector2(70f), "Icon").RaycastTarget = false;
-        var text = UiBuilder.Text(card, "Your car is damaged!\nDrive into a repair zone to fix it.", 32f, Color.White, TextAnchor.MiddleLeft, "Hint Text");
+        var text = UiBuilder.Text(card, "", 32f, Color.White, TextAnchor.MiddleLeft, "Hint Text");
         text.Rect.Fill(154f, 12f, 20f, 12f);
         text.Wrap = true;
+        text.RichText = true;
+        var more = UiBuilder.Image(card, Icons.Arrow, UiStyle.Gold, new Vector2(40f), "Continue Icon")
+            .At(UiAnchor.BottomRight, new Vector2(-22f, 22f), new Vector2(40f), new Vector2(1f, 0f));
+        more.Transform.LocalEulerAngles = new Vector3(0f, 0f, -90f);
+        more.RaycastTarget = false;
+        // A few lines typed one after another; a click (or Enter) moves on, and the last one closes the hint.
+        var dialogue = card.SceneObject.AddComponent<Guidance.DialogText>();
+        dialogue.dialogueText = text;
+        dialogue.continueIcon = more.SceneObject;
+        dialogue.dialogueLines.AddRange(Guidance.RepairHintLines.Lines);
         card.SceneObject.SetActive(false);
         hud.repairTutorial = card.SceneObject;
     }
@@ -140,7 +150,7 @@ public static partial class DashboardBuilder
     // ---- options ----
 
     private const float OptionsWidth = 1760f;
-    private const float OptionsHeight = 960f;
+    private const float OptionsHeight = 1040f;
     private const float ColumnWidth = 840f;
 
     private static void BuildOptionsPanel(UIDashboardDisplay hud, Component canvas)
@@ -203,6 +213,8 @@ public static partial class DashboardBuilder
         hud.privacyButton = BigButton(privacy, "Change choice", Icons.Lock, UiStyle.Primary, new Vector2(500f, 92f), hud, nameof(UIDashboardDisplay.ChangePrivacyChoice))
             .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(500f, 92f), new Vector2(1f, 0.5f));
 
+        hud.microphoneMeter = MiniGames.Voice.MicrophoneMeter.Build(Row(card, "Microphone", right, ref y));
+
         BigButton(card, "Continue", Icons.Play, UiStyle.Success, new Vector2(400f, 116f), hud, nameof(UIDashboardDisplay.ContinueAndClose))
             .At(UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(400f, 116f), new Vector2(0.5f, 0f));
 
@@ -216,7 +228,7 @@ public static partial class DashboardBuilder
         UiBuilder.Dropdown(row, options, 0, null, new Vector2(500f, 92f), name)
             .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(500f, 92f), new Vector2(1f, 0.5f));
 
-    private static void Outline(Component card)
+    internal static void Outline(Component card)
     {
         var o = UiBuilder.Image(card, UiSprite.RoundedOutline(48, 6), new Color(1f, 1f, 1f, 0.35f), Vector2.Zero, "Outline").Fill();
         o.PreserveAspect = false;

@@ -19,9 +19,14 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
     public const Key RecordKey = Key.R;
     public const GamepadButton RecordButton = GamepadButton.RightStickPress;
 
+    /// <summary>A replay further than this from its recorded line (metres) was moved by something else and stops.</summary>
+    public const double GiveUpDistance = 10.0;
+
     private DriveRecorder? _recorder;
     private DriveReplay? _replay;
     private int _replayStartCoins;
+    private int _replayCollisions;
+    private Action<VehicleController, Engine.Physics.Collision>? _onCollided;
 
     public bool IsRecording => _recorder is { IsRecording: true };
     public bool IsReplaying => _replay is { IsPlaying: true };
@@ -93,8 +98,9 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
         try
         {
             LastSavedPath = DriveRecordings.Save(rec, DateTime.Now);
-            Log.Info($"Drive recorded: {rec.Seconds:0.0} s, {rec.StepCount} steps, saved as {LastSavedPath}");
-            SetStatus($"Saved a {rec.Seconds:0} s drive.");
+            var cut = recorder.WasMoved ? " (it ends where the vehicle was moved: a replay cannot follow a respawn)" : "";
+            Log.Info($"Drive recorded: {rec.Seconds:0.0} s, {rec.StepCount} steps, saved as {LastSavedPath}{cut}");
+            SetStatus(recorder.WasMoved ? $"Saved a {rec.Seconds:0} s drive, up to where the vehicle was moved." : $"Saved a {rec.Seconds:0} s drive.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -127,6 +133,10 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
         }
         if (IsRecording) StopRecording();
         _replay?.Stop();
+        // The road where the drive began may have been put away since: lay it again before the vehicle is set on it.
+        if (rec.Tags.TryGetValue(DriveRecordings.StartCheckpointTag, out var at)
+            && int.TryParse(at, NumberStyles.Integer, CultureInfo.InvariantCulture, out var checkpoint) && checkpoint >= 0)
+            Track.StageManager.Instance?.Evaluate(checkpoint);
         try
         {
             _replay = DriveReplay.Start(vehicle, rec);
@@ -136,6 +146,10 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
             SetStatus($"Can't play {name}: {ex.Message}.");
             return false;
         }
+        _replay.GiveUpDistance = GiveUpDistance;
+        _replayCollisions = 0;
+        VehicleManager.PlayerVehicleCollided -= _onCollided ??= OnReplayCollision;
+        VehicleManager.PlayerVehicleCollided += _onCollided;
         _replayStartCoins = Coins();
         _replay.Finished += EndReplay;
         var recorded = rec.Tags.TryGetValue(DriveRecordings.VehicleTag, out var v) ? v : rec.Vehicle;
@@ -154,17 +168,28 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
         EndReplay(replay);
     }
 
+    // What the replayed vehicle runs into is the usual reason a replay leaves its line: say so in the log.
+    private void OnReplayCollision(VehicleController vehicle, Engine.Physics.Collision collision)
+    {
+        if (_replay is not { } replay || vehicle != replay.Vehicle || ++_replayCollisions > 3) return;
+        var other = collision.SceneObject?.Name ?? "something";
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Replay at {replay.Step * replay.Recording.StepSeconds:0.0} s: the vehicle hit {other} at {collision.RelativeVelocity.Length():0.0} m/s."));
+    }
+
     private void EndReplay(DriveReplay replay)
     {
         if (_replay != replay) return;
         _replay = null;
+        if (_onCollided != null) VehicleManager.PlayerVehicleCollided -= _onCollided;
         LastReplay = replay;
         var tags = replay.Recording.Tags;
         var where = tags.TryGetValue(DriveRecordings.EndCheckpointTag, out var cp) ? $"checkpoint {Checkpoint()} (recorded {cp})" : $"checkpoint {Checkpoint()}";
-        var what = replay.IsFinished ? "Replay ended" : "Replay stopped";
+        var what = replay.IsFinished ? "Replay ended" : replay.LeftItsLine ? "Replay left the recorded line and stopped" : "Replay stopped";
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"{what} after {replay.Step * replay.Recording.StepSeconds:0.0} s: largest difference from the recorded drive {replay.LargestDeviation * 100.0:0.00} cm over {replay.PosesChecked} poses; at {where}; coins {Coins()} ({Coins() - _replayStartCoins:+0;-0;0} during the replay)."));
-        SetStatus(replay.IsFinished ? $"Replay ended: {replay.LargestDeviation * 100.0:0.0} cm from the recorded drive at most." : "Replay stopped.");
+        SetStatus(replay.IsFinished ? $"Replay ended: {replay.LargestDeviation * 100.0:0.0} cm from the recorded drive at most."
+            : replay.LeftItsLine ? $"Replay stopped: something moved the vehicle {replay.LargestDeviation:0} m off the recorded drive."
+            : "Replay stopped.");
     }
 
     protected override void OnDestroyed()
@@ -185,7 +210,7 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
     {
         var vehicle = VehicleManager.ActivePlayerVehicle;
         if (!ExtraDataManager.HaveInstance) return vehicle?.Name ?? "";
-        return ExtraDataManager.Instance.GetCurrentVehicle().ToString();
+        return DisplayName.Of(ExtraDataManager.Instance.GetCurrentVehicle());
     }
 
     private static int Checkpoint() => GameManager.HaveInstance ? GameManager.Instance.currentCheckPointIndex : 0;
