@@ -213,6 +213,10 @@ public static partial class DashboardBuilder
         hud.privacyButton = BigButton(privacy, "Change choice", Icons.Lock, UiStyle.Primary, new Vector2(500f, 92f), hud, nameof(UIDashboardDisplay.ChangePrivacyChoice))
             .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(500f, 92f), new Vector2(1f, 0.5f));
 
+        var lesson = Row(card, "Lesson", right, ref y);
+        BigButton(lesson, "Driving lesson", Icons.Play, Teal, new Vector2(500f, 92f), hud, nameof(UIDashboardDisplay.StartDrivingLesson))
+            .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(500f, 92f), new Vector2(1f, 0.5f));
+
         BigButton(card, "Continue", Icons.Play, UiStyle.Success, new Vector2(400f, 116f), hud, nameof(UIDashboardDisplay.ContinueAndClose))
             .At(UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(400f, 116f), new Vector2(0.5f, 0f));
 
