@@ -42,6 +42,7 @@ public static class GameBoot
         UI.Shop.ShopBuilder.Register();
         Vehicle.Hud.DashboardBuilder.Register();
         MiniGames.MiniGameScreens.Register();
+        MiniGames.Voice.MicrophonePrompt.Register();
     }
 
     /// <summary>The scenes by build index; writes nothing, so the executable can check --scene before a file is touched.</summary>

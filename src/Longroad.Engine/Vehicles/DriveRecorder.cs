@@ -76,13 +76,13 @@ public sealed class DriveRecorder : IVehicleInputTap
     /// <summary>Physics steps between two kept poses: one second's worth.</summary>
     public static int PosePeriod(float stepSeconds) => Math.Max(1, (int)MathF.Round(1f / stepSeconds));
 
-    internal static DrivePose PoseOf(VehicleController v, int step)
+    public static DrivePose PoseOf(VehicleController v, int step)
     {
         var rb = v.Rigidbody!;
         return new DrivePose(step, ToWorld(rb.Position), rb.Rotation);
     }
 
-    internal static WorldPoint ToWorld(Vector3 local)
+    public static WorldPoint ToWorld(Vector3 local)
     {
         var o = WorldOrigin.Offset;
         return new WorldPoint(local.X + o.X, local.Y + o.Y, local.Z + o.Z);

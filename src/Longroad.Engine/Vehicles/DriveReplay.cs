@@ -36,7 +36,16 @@ public sealed class DriveReplay : IVehicleInputTap
 
     public int PosesChecked { get; private set; }
 
-    /// <summary>Raised once the last recorded step was played (the vehicle is handed back then).</summary>
+    /// <summary>
+    /// A replay found further than this (metres) from the recorded drive at a kept pose stops there: something
+    /// else moved the vehicle (a respawn, a crash the recording did not have) and the rest would be nonsense.
+    /// </summary>
+    public double GiveUpDistance { get; set; } = double.PositiveInfinity;
+
+    /// <summary>The replay stopped itself because it was further than <see cref="GiveUpDistance"/> from its line.</summary>
+    public bool LeftItsLine { get; private set; }
+
+    /// <summary>Raised once the last recorded step was played, or the replay left its line (the vehicle is handed back then).</summary>
     public event Action<DriveReplay>? Finished;
 
     /// <summary>
@@ -65,7 +74,13 @@ public sealed class DriveReplay : IVehicleInputTap
     void IVehicleInputTap.OnInputs(VehicleController vehicle, VehicleInputs applied)
     {
         if (vehicle != Vehicle) return;
-        Check(vehicle);
+        if (!Check(vehicle))
+        {
+            LeftItsLine = true;
+            Stop();
+            Finished?.Invoke(this);
+            return;
+        }
         if (_step >= Recording.StepCount)
         {
             IsFinished = true;
@@ -84,11 +99,14 @@ public sealed class DriveReplay : IVehicleInputTap
         if (VehicleManager.RecordMode == VehicleRecordMode.Play) VehicleManager.RecordMode = VehicleRecordMode.Neutral;
     }
 
-    private void Check(VehicleController vehicle)
+    /// <summary>Measures the distance at a kept pose; false when it is beyond <see cref="GiveUpDistance"/>.</summary>
+    private bool Check(VehicleController vehicle)
     {
-        if (!_posesByStep.TryGetValue(_step, out var recorded)) return;
+        if (!_posesByStep.TryGetValue(_step, out var recorded)) return true;
         var now = DriveRecorder.PoseOf(vehicle, _step);
-        LargestDeviation = Math.Max(LargestDeviation, now.Position.DistanceTo(recorded.Position));
+        var d = now.Position.DistanceTo(recorded.Position);
+        LargestDeviation = Math.Max(LargestDeviation, d);
         PosesChecked++;
+        return !(d > GiveUpDistance);
     }
 }

@@ -208,6 +208,8 @@ public sealed class AutopilotDriver : Component
             if (replayVisit.Done) ResetDriving(game);
             return;
         }
+        // A replay drives the vehicle by itself: no unstuck or respawn may pull it off its line.
+        if (Vehicle.Replay.DriveRecordControl.HaveInstance && Vehicle.Replay.DriveRecordControl.Instance.IsReplaying) return;
 
         if (levelMenuVisit.Step(Time.DeltaTime))
         {

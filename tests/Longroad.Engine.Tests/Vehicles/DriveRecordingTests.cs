@@ -121,6 +121,21 @@ public sealed class DriveRecordingTests : EngineTestBase
             if (step == 200) car.Rigidbody!.AddForce(new Vector3(4f, 0f, 0f), ForceMode.VelocityChange);
         });
         Assert.True(replay.LargestDeviation > 0.5, $"only {replay.LargestDeviation:0.000} m measured");
+        Assert.True(replay.IsFinished && !replay.LeftItsLine);
+
+        // With a limit, it stops at the first pose beyond it and hands the vehicle back.
+        var strict = DriveReplay.Start(car, rec);
+        strict.GiveUpDistance = 0.5;
+        for (var i = 0; i < rec.StepCount && strict.IsPlaying; i++)
+        {
+            if (strict.Step == 200) car.Rigidbody!.AddForce(new Vector3(4f, 0f, 0f), ForceMode.VelocityChange);
+            Host.Step(1);
+        }
+        Assert.True(strict.LeftItsLine);
+        Assert.False(strict.IsFinished);
+        Assert.InRange(strict.Step, 201, 400);
+        Assert.Null(car.InputTap);
+        Assert.Equal(VehicleRecordMode.Neutral, VehicleManager.RecordMode);
     }
 
     [Fact]

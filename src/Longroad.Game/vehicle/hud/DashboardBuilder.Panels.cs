@@ -150,7 +150,7 @@ public static partial class DashboardBuilder
     // ---- options ----
 
     private const float OptionsWidth = 1760f;
-    private const float OptionsHeight = 960f;
+    private const float OptionsHeight = 1040f;
     private const float ColumnWidth = 840f;
 
     private static void BuildOptionsPanel(UIDashboardDisplay hud, Component canvas)
@@ -188,6 +188,8 @@ public static partial class DashboardBuilder
         dropdown.OnValueChanged.Bind(hud, nameof(UIDashboardDisplay.ChangeControlType));
         hud.mobileControllersDropdown = dropdown;
 
+        var leftY = y;
+
         // Right column: the display and the privacy choice.
         var right = ColumnWidth / 2f + 20f;
         y = -170f;
@@ -213,7 +215,10 @@ public static partial class DashboardBuilder
         hud.privacyButton = BigButton(privacy, "Change choice", Icons.Lock, UiStyle.Primary, new Vector2(500f, 92f), hud, nameof(UIDashboardDisplay.ChangePrivacyChoice))
             .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(500f, 92f), new Vector2(1f, 0.5f));
 
-        var lesson = Row(card, "Lesson", right, ref y);
+        hud.microphoneMeter = MiniGames.Voice.MicrophoneMeter.Build(Row(card, "Microphone", right, ref y));
+
+        // Under the left column: the driving lesson, which a player may take at any time.
+        var lesson = Row(card, "Lesson", left, ref leftY);
         BigButton(lesson, "Driving lesson", Icons.Play, Teal, new Vector2(500f, 92f), hud, nameof(UIDashboardDisplay.StartDrivingLesson))
             .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(500f, 92f), new Vector2(1f, 0.5f));
 
@@ -230,7 +235,7 @@ public static partial class DashboardBuilder
         UiBuilder.Dropdown(row, options, 0, null, new Vector2(500f, 92f), name)
             .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(500f, 92f), new Vector2(1f, 0.5f));
 
-    private static void Outline(Component card)
+    internal static void Outline(Component card)
     {
         var o = UiBuilder.Image(card, UiSprite.RoundedOutline(48, 6), new Color(1f, 1f, 1f, 0.35f), Vector2.Zero, "Outline").Fill();
         o.PreserveAspect = false;

@@ -20,6 +20,7 @@ public sealed partial class UIDashboardDisplay
     public UiDropdown? frameRateDropdown;
     public UiDropdown? renderScaleDropdown;
     public UiButton? privacyButton;
+    public MiniGames.Voice.MicrophoneMeter? microphoneMeter;
 
     /// <summary>Captions of the window choice, in the order of <see cref="DisplaySettings.WindowSizes"/>, then full screen.</summary>
     public static string[] WindowChoiceNames()

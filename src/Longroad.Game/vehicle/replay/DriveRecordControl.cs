@@ -19,6 +19,9 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
     public const Key RecordKey = Key.R;
     public const GamepadButton RecordButton = GamepadButton.RightStickPress;
 
+    /// <summary>A replay further than this from its recorded line (metres) was moved by something else and stops.</summary>
+    public const double GiveUpDistance = 10.0;
+
     private DriveRecorder? _recorder;
     private DriveReplay? _replay;
     private int _replayStartCoins;
@@ -136,6 +139,7 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
             SetStatus($"Can't play {name}: {ex.Message}.");
             return false;
         }
+        _replay.GiveUpDistance = GiveUpDistance;
         _replayStartCoins = Coins();
         _replay.Finished += EndReplay;
         var recorded = rec.Tags.TryGetValue(DriveRecordings.VehicleTag, out var v) ? v : rec.Vehicle;
@@ -161,10 +165,12 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
         LastReplay = replay;
         var tags = replay.Recording.Tags;
         var where = tags.TryGetValue(DriveRecordings.EndCheckpointTag, out var cp) ? $"checkpoint {Checkpoint()} (recorded {cp})" : $"checkpoint {Checkpoint()}";
-        var what = replay.IsFinished ? "Replay ended" : "Replay stopped";
+        var what = replay.IsFinished ? "Replay ended" : replay.LeftItsLine ? "Replay left the recorded line and stopped" : "Replay stopped";
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"{what} after {replay.Step * replay.Recording.StepSeconds:0.0} s: largest difference from the recorded drive {replay.LargestDeviation * 100.0:0.00} cm over {replay.PosesChecked} poses; at {where}; coins {Coins()} ({Coins() - _replayStartCoins:+0;-0;0} during the replay)."));
-        SetStatus(replay.IsFinished ? $"Replay ended: {replay.LargestDeviation * 100.0:0.0} cm from the recorded drive at most." : "Replay stopped.");
+        SetStatus(replay.IsFinished ? $"Replay ended: {replay.LargestDeviation * 100.0:0.0} cm from the recorded drive at most."
+            : replay.LeftItsLine ? $"Replay stopped: something moved the vehicle {replay.LargestDeviation:0} m off the recorded drive."
+            : "Replay stopped.");
     }
 
     protected override void OnDestroyed()
@@ -185,7 +191,7 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
     {
         var vehicle = VehicleManager.ActivePlayerVehicle;
         if (!ExtraDataManager.HaveInstance) return vehicle?.Name ?? "";
-        return ExtraDataManager.Instance.GetCurrentVehicle().ToString();
+        return DisplayName.Of(ExtraDataManager.Instance.GetCurrentVehicle());
     }
 
     private static int Checkpoint() => GameManager.HaveInstance ? GameManager.Instance.currentCheckPointIndex : 0;

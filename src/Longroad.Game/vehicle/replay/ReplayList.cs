@@ -18,12 +18,44 @@ public sealed class ReplayList : Component
 
     public const string EmptyText = "No drives recorded yet. Press R while driving (or the Record button) to record one.";
 
-    public UiButton?[] rows = new UiButton?[Rows];
-    public UiText?[] rowTexts = new UiText?[Rows];
     public UiText? statusText;
     public UIDashboardDisplay? hud;
 
     private readonly List<DriveRecordingEntry> _entries = new();
+    private UiButton?[]? _rows;
+    private UiText?[]? _rowTexts;
+
+    /// <summary>The row buttons, top first (found among the panel's children, so a copy of the HUD finds its own).</summary>
+    public IReadOnlyList<UiButton?> RowButtons
+    {
+        get
+        {
+            FindRows();
+            return _rows!;
+        }
+    }
+
+    public IReadOnlyList<UiText?> RowTexts
+    {
+        get
+        {
+            FindRows();
+            return _rowTexts!;
+        }
+    }
+
+    private void FindRows()
+    {
+        if (_rows != null) return;
+        _rows = new UiButton?[Rows];
+        _rowTexts = new UiText?[Rows];
+        foreach (var row in SceneObject.GetComponentsInChildren<ReplayRowButton>(true))
+        {
+            if ((uint)row.index >= Rows) continue;
+            _rows[row.index] = row.GetComponent<UiButton>();
+            _rowTexts[row.index] = row.SceneObject.Transform.Find("Label")?.SceneObject.GetComponent<UiText>();
+        }
+    }
 
     public IReadOnlyList<DriveRecordingEntry> Entries => _entries;
 
@@ -42,15 +74,16 @@ public sealed class ReplayList : Component
     {
         _entries.Clear();
         _entries.AddRange(DriveRecordings.List(Rows));
+        FindRows();
         for (var i = 0; i < Rows; i++)
         {
             var shown = i < _entries.Count;
-            if (rows[i] is { } b)
+            if (_rows![i] is { } b)
             {
                 b.SceneObject.SetActive(shown);
                 b.Interactable = shown && _entries[i].IsPlayable;
             }
-            if (shown && rowTexts[i] is { } t) t.Text = _entries[i].Describe();
+            if (shown && _rowTexts![i] is { } t) t.Text = _entries[i].Describe();
         }
         var status = DriveRecordControl.HaveInstance ? DriveRecordControl.Instance.Status : "";
         if (statusText != null) statusText.Text = _entries.Count == 0 ? EmptyText : status.Length > 0 ? status : "Pick a drive to watch your vehicle drive it again.";
@@ -75,6 +108,7 @@ public sealed class ReplayList : Component
         var group = UiBuilder.Group(canvas, 1f, "Replay Panel");
         UiBuilder.Panel(group, dim, 0, "Dim");
         var box = UiBuilder.Panel(group, card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(1500f, 940f));
+        DashboardBuilder.Outline(box);
         var list = group.SceneObject.AddComponent<ReplayList>();
         list.hud = hud;
         var title = DashboardBuilder.Label(box, "Drive recordings", 64f, TextAnchor.MiddleCenter, "Title")
@@ -86,7 +120,7 @@ public sealed class ReplayList : Component
         list.statusText = status;
         for (var i = 0; i < Rows; i++)
         {
-            var row = UiBuilder.Button(box, "", null, new Vector2(1380f, 96f), UiStyle.Primary, Icons.Play, $"Replay Row {i}")
+            var row = UiBuilder.Button(box, "…", null, new Vector2(1380f, 96f), UiStyle.Primary, Icons.Play, $"Replay Row {i}")
                 .At(UiAnchor.Top, new Vector2(0f, -200f - i * 108f), new Vector2(1380f, 96f), new Vector2(0.5f, 1f));
             row.SceneObject.AddComponent<ReplayRowButton>().index = i;
             row.OnClick.Bind(row.GetComponent<ReplayRowButton>()!, nameof(ReplayRowButton.Press));
@@ -96,8 +130,6 @@ public sealed class ReplayList : Component
                 label.FontSize = 34f;
                 label.Alignment = TextAnchor.MiddleLeft;
             }
-            list.rowTexts[i] = label;
-            list.rows[i] = row;
             row.SceneObject.SetActive(false);
         }
         var close = DashboardBuilder.BigButton(box, "Back", Icons.Close, UiStyle.Danger, new Vector2(340f, 110f), hud, nameof(UIDashboardDisplay.ContinueAndClose));
@@ -111,8 +143,8 @@ public sealed class ReplayList : Component
         // Its way in: a button in the options panel's top-right corner.
         if (hud.optionPanel?.SceneObject.Transform.Find("Card") is { } options)
         {
-            var open = UiBuilder.Button(options.SceneObject.GetComponent<UiRect>()!, "Replays", null, new Vector2(300f, 92f), UiStyle.Primary, Icons.Play, "Replays Button")
-                .At(UiAnchor.TopRight, new Vector2(-40f, -32f), new Vector2(300f, 92f), new Vector2(1f, 1f));
+            var open = UiBuilder.Button(options.SceneObject.GetComponent<UiRect>()!, "Replays", null, new Vector2(270f, 76f), UiStyle.Primary, Icons.Play, "Replays Button")
+                .At(UiAnchor.TopRight, new Vector2(-40f, -26f), new Vector2(270f, 76f), new Vector2(1f, 1f));
             open.OnClick.Bind(list, nameof(Open));
         }
         return list;
