@@ -135,7 +135,14 @@ public sealed class AutopilotDriver : Component
     {
         var walker = game.player?.Motor;
         if (walker == null || !walker.SceneObject.ActiveInHierarchy) return;
-        if (tutorial.Step(game, walker, Time.UnscaledDeltaTime)) return;
+        if (tutorial.Step(game, walker, Time.UnscaledDeltaTime))
+        {
+            // Get in on the lesson's last panel boards the vehicle: from here it is driven as after any boarding.
+            if (!game.isDriving) return;
+            Boardings++;
+            ResetDriving(game);
+            return;
+        }
         var vehicle = game.currentVehicle;
         if (!Component.Exists(vehicle))
         {

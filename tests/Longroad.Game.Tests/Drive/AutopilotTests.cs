@@ -33,6 +33,7 @@ public sealed class AutopilotTests : DriveTestBase
         Assert.True(Host.StepUntil(() => GameManager.Instance.isDriving, 60 * 30), "the pilot never got in");
         Assert.Equal(0, pilot.Recalls);
         Assert.Equal(2, pilot.tutorial.Presses);
+        Assert.Equal(1, pilot.Boardings);
         Assert.True(ExtraDataManager.Instance.IsFinishTutorial());
         var start = VehicleManager.ActivePlayerVehicle!.Transform.Position;
         Host.StepSeconds(60f);
