@@ -46,6 +46,31 @@ public sealed class AutopilotTests : DriveTestBase
     }
 
     [Fact]
+    public void ThePilotTakesTheDrivingLessonFromTheOptionsStepByStepToItsClosingCard()
+    {
+        var pilot = Start(tutorialDone: true);
+        pilot.lessonVisit.afterSeconds = 3f;
+        var steps = new List<string>();
+        void OnLine(string line, bool error)
+        {
+            var at = line.IndexOf("Tutorial: ", StringComparison.Ordinal);
+            if (at >= 0) steps.Add(line[(at + "Tutorial: ".Length)..]);
+        }
+        Engine.Log.Written += OnLine;
+        try
+        {
+            Assert.True(Host.StepUntil(() => steps.Contains("driving lesson done, the game starts over"), 60 * 180),
+                "the lesson did not end: " + string.Join(", ", steps));
+        }
+        finally
+        {
+            Engine.Log.Written -= OnLine;
+        }
+        Assert.Equal(["driving lesson begins", "Gas button step", "release step", "Steering button step", "release step",
+            "Brake button step", "drive-to-target step", "closing panel", "driving lesson done, the game starts over"], steps);
+    }
+
+    [Fact]
     public void ThePilotVisitsThePauseMenuAndItsControlsScreenAndDrivesOn()
     {
         PauseMenuPilot.VisitSeconds = 5f;
