@@ -35,6 +35,7 @@ public sealed class Camera : Component
     {
         get
         {
+            if (CameraSnapshot.Drawing is { } shot) return shot;
             Camera? best = null;
             var list = RenderRegistry.Cameras;
             for (var i = 0; i < list.Count; i++)
@@ -49,7 +50,10 @@ public sealed class Camera : Component
     /// <summary>Enabled cameras, in the order they were enabled.</summary>
     public static IReadOnlyList<Camera> AllCameras => RenderRegistry.Cameras;
 
-    public float Aspect => App.ScreenHeight > 0 ? App.ScreenWidth / (float)App.ScreenHeight : 16f / 9f;
+    public float Aspect => AspectOverride ?? (App.ScreenHeight > 0 ? App.ScreenWidth / (float)App.ScreenHeight : 16f / 9f);
+
+    /// <summary>Width over height of what this camera draws into, when that is not the window.</summary>
+    internal float? AspectOverride;
 
     /// <summary>
     /// World to view. The world is left-handed; the view flips Z so that the standard right-handed

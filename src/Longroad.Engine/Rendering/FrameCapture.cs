@@ -10,40 +10,16 @@ public static class FrameCapture
     /// <summary>Asks for the next drawn frame to be written to <paramref name="path"/> (ignored headless).</summary>
     public static void Request(string path) => Requests.Enqueue(path);
 
-    private static readonly Queue<Action<int, int, byte[]>> PixelRequests = new();
-
     /// <summary>
     /// Hands the next drawn frame to <paramref name="onCaptured"/> (width, height, RGBA rows from the top),
     /// after the frame has been drawn; never called without a window.
     /// </summary>
-    public static void RequestPixels(Action<int, int, byte[]> onCaptured) => PixelRequests.Enqueue(onCaptured);
-
-    [Hosting.ResetOnStart]
-    private static void ResetPixelRequests() => PixelRequests.Clear();
+    public static void RequestPixels(Action<int, int, byte[]> onCaptured) =>
+        Gpu.FrameReadback.Request((rgba, w, h) => onCaptured(w, h, rgba));
 
     internal static void ServePending(GraphicsDevice device)
     {
         while (Requests.Count > 0) SaveBackBuffer(device, Requests.Dequeue());
-        if (PixelRequests.Count > 0) ServePixels(device);
-    }
-
-    private static void ServePixels(GraphicsDevice device)
-    {
-        var pp = device.PresentationParameters;
-        var w = pp.BackBufferWidth;
-        var h = pp.BackBufferHeight;
-        var data = new Microsoft.Xna.Framework.Color[w * h];
-        device.GetBackBufferData(data);
-        var rgba = new byte[w * h * 4];
-        for (var i = 0; i < data.Length; i++)
-        {
-            var c = data[i];
-            rgba[i * 4] = c.R;
-            rgba[i * 4 + 1] = c.G;
-            rgba[i * 4 + 2] = c.B;
-            rgba[i * 4 + 3] = 255;
-        }
-        while (PixelRequests.Count > 0) PixelRequests.Dequeue()(w, h, rgba);
     }
 
     internal static void SaveBackBuffer(GraphicsDevice device, string path)

@@ -269,11 +269,19 @@ public sealed class GarageTests : DriveTestBase
     }
 
     [Fact]
-    public void KeyboardBrowsesBuysAndLeaves()
+    public void KeyboardBrowsesBuysAndLeavesWhileTheVehicleOnTheRoadStandsStill()
     {
         StartDrive();
         Data.Money = 100_000;
+        Game.GetBackCurrentVehicle();
+        Host.StepSeconds(2f);
+        var vehicle = VehicleManager.ActivePlayerVehicle!;
         var garage = OpenGarage();
+        var parkedAt = vehicle.Transform.Position;
+        Host.Input.PressKey(Engine.Input.Key.UpArrow);
+        Host.StepSeconds(1f);
+        Host.Input.ReleaseKey(Engine.Input.Key.UpArrow);
+        Assert.True(System.Numerics.Vector3.Distance(parkedAt, vehicle.Transform.Position) < 0.5f, "the vehicle drove off under the garage");
         Press(Engine.Input.Key.D);
         Assert.Equal((CarType)1, garage.selectedCar);
         Press(Engine.Input.Key.RightArrow);

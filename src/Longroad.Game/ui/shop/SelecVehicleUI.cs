@@ -19,19 +19,31 @@ public sealed class SelecVehicleUI : Component
 
     private Action? _setUp;
     private Action? _lock;
+    private Action<CarType>? _photo;
 
     protected override void OnEnabled()
     {
         carInfor = Catalogues.Vehicles.GetCarInfor(carType);
+        ShowPhoto(carType);
         SetUp();
         EventManager.OnChooseItemOnShop += _setUp ??= SetUp;
         EventManager.OnChangingCoin += _lock ??= SetUpUnlockCondition;
+        VehiclePhotos.Ready += _photo ??= ShowPhoto;
     }
 
     protected override void OnDisabled()
     {
         if (_setUp != null) EventManager.OnChooseItemOnShop -= _setUp;
         if (_lock != null) EventManager.OnChangingCoin -= _lock;
+        if (_photo != null) VehiclePhotos.Ready -= _photo;
+    }
+
+    /// <summary>The vehicle's photograph once it is taken (until then the painted car in its colour).</summary>
+    private void ShowPhoto(CarType type)
+    {
+        if (type != carType || carImage == null || VehiclePhotos.Of(carType) is not { } photo) return;
+        carImage.Sprite = photo;
+        carImage.Color = Color.White with { A = carImage.Color.A };
     }
 
     public bool IsInView => VehicleGarageUI.Instance is { } g && g.selectedCar == carType;

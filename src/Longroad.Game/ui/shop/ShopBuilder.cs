@@ -186,7 +186,9 @@ public static class ShopBuilder
         tile.backgroundImage = frame;
         tile.notSelectSprite = UiSprite.RoundedRect(24);
         tile.selectedSprite = UiSprite.RoundedOutline(24, 8);
-        var picture = UiBuilder.Image(frame, Icons.Car, VehicleKinds.Shipped.Of(type).BodyColor, new Vector2(120f), "Picture").At(UiAnchor.Top, new Vector2(0f, -4f), new Vector2(120f), new Vector2(0.5f, 1f));
+        var picture = UiBuilder.Image(frame, Icons.Car, VehicleKinds.Shipped.Of(type).BodyColor, new Vector2(168f, 112f), "Picture")
+            .At(UiAnchor.Top, new Vector2(0f, -6f), new Vector2(168f, 112f), new Vector2(0.5f, 1f));
+        picture.PreserveAspect = true;
         picture.RaycastTarget = false;
         tile.carImage = picture;
         var caption = Label(frame, DisplayName.Of(type), 20f, "Name").At(UiAnchor.Bottom, new Vector2(0f, 6f), new Vector2(170f, 30f), new Vector2(0.5f, 0f));

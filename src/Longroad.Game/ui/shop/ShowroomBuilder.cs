@@ -16,6 +16,7 @@ public static class ShowroomBuilder
     public const string SpotName = "Showroom Spot";
     public const string CameraName = "ShowroomCamera";
     public const string CharacterFocusName = "CharacterFocus";
+    public const string TileCameraName = "TileCamera";
 
     public static readonly Vector3 Position = new(0f, -500f, 0f);
 
@@ -42,6 +43,13 @@ public static class ShowroomBuilder
         cam.FieldOfView = 48f;
         showroomCamera.SetActive(false);
 
+        // Closer than the showroom's own view: the tiles' photographs are small.
+        var tile = SceneObject.CreateChild(TileCameraName, garage);
+        tile.Transform.LocalPosition = new Vector3(0.6f, 2.4f, 8f);
+        tile.Transform.LocalRotation = MathX.Euler(14f, 180f, 0f);
+        tile.AddComponent<Camera>().FieldOfView = 36f;
+        tile.SetActive(false);
+
         var focus = SceneObject.CreateChild(CharacterFocusName, garage);
         focus.Transform.LocalPosition = new Vector3(0.3f, 1.5f, 7f);
         focus.Transform.LocalRotation = MathX.Euler(5f, 180f, 0f);
@@ -56,6 +64,7 @@ public static class ShowroomBuilder
         preview.SetActive(false);
 
         garage.SetActive(false);
+        new SceneObject("Vehicle Photos").AddComponent<VehiclePhotos>().garage = garage;
         return garage;
     }
 

@@ -105,12 +105,39 @@ public sealed class VehicleGarageUI : CustomUICanvas
         SelectVehicleButton();
         SelectVehicle(1f);
         ShowCoins();
+        HoldPlayerVehicle();
     }
 
     protected override void OnDisabled()
     {
         if (_setUp != null) EventManager.OnChangingCoin -= _setUp;
         SetActive(notEnoughMoney, false);
+        ReleasePlayerVehicle();
+    }
+
+    private VehicleController? _held;
+
+    // The keys that browse the garage also drive: while it is up, the vehicle out on the road stands still.
+    private void HoldPlayerVehicle()
+    {
+        _held = VehicleManager.ActivePlayerVehicle;
+        if (_held == null) return;
+        _held.overrideInputs = true;
+        _held.inputs.Throttle = 0f;
+        _held.inputs.Steer = 0f;
+        _held.inputs.Brake = 1f;
+        _held.inputs.Handbrake = 1f;
+    }
+
+    private void ReleasePlayerVehicle()
+    {
+        if (_held != null && Exists(_held))
+        {
+            _held.inputs.Brake = 0f;
+            _held.inputs.Handbrake = 0f;
+            _held.overrideInputs = false;
+        }
+        _held = null;
     }
 
     /// <summary>The showroom set's spot, camera, character stand and preview, from the game controller's garage set.</summary>
