@@ -52,6 +52,7 @@ public static class GameBoot
     {
         Scenes.StartupScene.Register();
         Scenes.DrivingScene.Register();
+        MiniGames.DoReMi.DoReMiScene.Register();
         MiniGames.Glass.GlassBridgeScene.Register();
     }
 }
