@@ -15,6 +15,10 @@ public sealed class DriveRecorder : IVehicleInputTap
     private readonly DriveRecording _recording;
     private readonly int _posePeriod;
     private int _step;
+    private WorldPoint _last;
+
+    /// <summary>The least jump between two steps (metres) that counts as the vehicle being moved rather than driven.</summary>
+    private const double LeastJump = 2.0;
 
     private DriveRecorder(VehicleController vehicle, DriveRecording recording)
     {
@@ -29,6 +33,12 @@ public sealed class DriveRecorder : IVehicleInputTap
     public bool IsRecording => Component.Exists(Vehicle) && Vehicle.InputTap == this;
 
     public int StepCount => _step;
+
+    /// <summary>
+    /// The vehicle was put somewhere else between two steps (a respawn, an unstuck, a jump back to a
+    /// checkpoint): a replay could not follow that, so the recording ended with the last step before it.
+    /// </summary>
+    public bool WasMoved { get; private set; }
 
     /// <summary>Starts recording <paramref name="vehicle"/> from where it is now; any other tap on it is replaced.</summary>
     public static DriveRecorder Start(VehicleController vehicle, string vehicleName)
@@ -54,7 +64,19 @@ public sealed class DriveRecorder : IVehicleInputTap
     void IVehicleInputTap.OnInputs(VehicleController vehicle, VehicleInputs applied)
     {
         if (vehicle != Vehicle) return;
-        if (_step % _posePeriod == 0) _recording.AddPose(PoseOf(vehicle, _step));
+        var pose = PoseOf(vehicle, _step);
+        if (_step > 0)
+        {
+            var driven = vehicle.Rigidbody!.Velocity.Length() * _recording.StepSeconds;
+            if (pose.Position.DistanceTo(_last) > Math.Max(LeastJump, 3.0 * driven))
+            {
+                WasMoved = true;
+                vehicle.InputTap = null;
+                return;
+            }
+        }
+        _last = pose.Position;
+        if (_step % _posePeriod == 0) _recording.AddPose(pose);
         var stored = DriveInput.From(applied);
         stored.WriteTo(applied);
         _recording.AddInput(stored);
@@ -64,7 +86,8 @@ public sealed class DriveRecorder : IVehicleInputTap
     /// <summary>Ends the recording (with the pose the last step left) and hands it over.</summary>
     public DriveRecording Stop()
     {
-        if (Component.Exists(Vehicle))
+        // Once moved, where the last step left the vehicle is no longer known: the poses before it stand.
+        if (Component.Exists(Vehicle) && !WasMoved)
         {
             if (Vehicle.InputTap == this) Vehicle.InputTap = null;
             _recording.AddPose(PoseOf(Vehicle, _step));

@@ -118,6 +118,8 @@ public sealed class AutopilotDriver : Component
             _reportTimer = 0f;
             Report(game);
         }
+        // A replay drives the vehicle by itself: no mini-game, unstuck or respawn may pull it off its line.
+        if (Vehicle.Replay.DriveRecordControl.HaveInstance && Vehicle.Replay.DriveRecordControl.Instance.IsReplaying && !replayVisit.IsWatching) return;
         if (miniGames.Step()) return;
         if (arenas.Step(game)) return;
         if (game.isDriving) Drive(game);
@@ -208,8 +210,6 @@ public sealed class AutopilotDriver : Component
             if (replayVisit.Done) ResetDriving(game);
             return;
         }
-        // A replay drives the vehicle by itself: no unstuck or respawn may pull it off its line.
-        if (Vehicle.Replay.DriveRecordControl.HaveInstance && Vehicle.Replay.DriveRecordControl.Instance.IsReplaying) return;
 
         if (levelMenuVisit.Step(Time.DeltaTime))
         {

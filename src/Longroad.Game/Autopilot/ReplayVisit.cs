@@ -25,6 +25,9 @@ public sealed class ReplayVisit
 
     public bool Done { get; private set; }
 
+    /// <summary>The visit's own replay is on (the driver still calls <see cref="Step"/> to see it end).</summary>
+    public bool IsWatching => !Done && _step >= 5;
+
     /// <summary>True while the replay drives (the driver keeps its hands off); true once more on the frame it ends.</summary>
     public bool Step()
     {

@@ -139,6 +139,31 @@ public sealed class DriveRecordingTests : EngineTestBase
     }
 
     [Fact]
+    public void RecordingEndsWhereTheVehicleIsPutSomewhereElseAndReplaysUpToThere()
+    {
+        var car = Spawn();
+        Host.StepSeconds(1f);
+        var recorder = DriveRecorder.Start(car, "TestHatch");
+        Host.Input.GamepadConnected = true;
+        Host.Input.RightTrigger = 1f;
+        Host.StepSeconds(6f);
+        // A respawn: the vehicle is set down elsewhere between two steps.
+        car.Rigidbody!.Position = new Vector3(-40f, 0.6f, 0f);
+        Host.StepSeconds(2f);
+        Host.Input.RightTrigger = 0f;
+        Assert.True(recorder.WasMoved);
+        Assert.False(recorder.IsRecording);
+        Assert.Null(car.InputTap);
+        var rec = recorder.Stop();
+        Assert.Equal(300, rec.StepCount);
+        Assert.Equal(VehicleRecordMode.Neutral, VehicleManager.RecordMode);
+
+        var replay = Replay(car, rec);
+        Assert.Equal(6, replay.PosesChecked);
+        Assert.True(replay.LargestDeviation < 0.01, $"replay drifted {replay.LargestDeviation:0.0000} m");
+    }
+
+    [Fact]
     public void FileIsCompactForALongDrive()
     {
         var car = Spawn();

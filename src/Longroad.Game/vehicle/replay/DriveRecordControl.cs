@@ -25,6 +25,8 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
     private DriveRecorder? _recorder;
     private DriveReplay? _replay;
     private int _replayStartCoins;
+    private int _replayCollisions;
+    private Action<VehicleController, Engine.Physics.Collision>? _onCollided;
 
     public bool IsRecording => _recorder is { IsRecording: true };
     public bool IsReplaying => _replay is { IsPlaying: true };
@@ -96,8 +98,9 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
         try
         {
             LastSavedPath = DriveRecordings.Save(rec, DateTime.Now);
-            Log.Info($"Drive recorded: {rec.Seconds:0.0} s, {rec.StepCount} steps, saved as {LastSavedPath}");
-            SetStatus($"Saved a {rec.Seconds:0} s drive.");
+            var cut = recorder.WasMoved ? " (it ends where the vehicle was moved: a replay cannot follow a respawn)" : "";
+            Log.Info($"Drive recorded: {rec.Seconds:0.0} s, {rec.StepCount} steps, saved as {LastSavedPath}{cut}");
+            SetStatus(recorder.WasMoved ? $"Saved a {rec.Seconds:0} s drive, up to where the vehicle was moved." : $"Saved a {rec.Seconds:0} s drive.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -130,6 +133,10 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
         }
         if (IsRecording) StopRecording();
         _replay?.Stop();
+        // The road where the drive began may have been put away since: lay it again before the vehicle is set on it.
+        if (rec.Tags.TryGetValue(DriveRecordings.StartCheckpointTag, out var at)
+            && int.TryParse(at, NumberStyles.Integer, CultureInfo.InvariantCulture, out var checkpoint) && checkpoint >= 0)
+            Track.StageManager.Instance?.Evaluate(checkpoint);
         try
         {
             _replay = DriveReplay.Start(vehicle, rec);
@@ -140,6 +147,9 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
             return false;
         }
         _replay.GiveUpDistance = GiveUpDistance;
+        _replayCollisions = 0;
+        VehicleManager.PlayerVehicleCollided -= _onCollided ??= OnReplayCollision;
+        VehicleManager.PlayerVehicleCollided += _onCollided;
         _replayStartCoins = Coins();
         _replay.Finished += EndReplay;
         var recorded = rec.Tags.TryGetValue(DriveRecordings.VehicleTag, out var v) ? v : rec.Vehicle;
@@ -158,10 +168,19 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
         EndReplay(replay);
     }
 
+    // What the replayed vehicle runs into is the usual reason a replay leaves its line: say so in the log.
+    private void OnReplayCollision(VehicleController vehicle, Engine.Physics.Collision collision)
+    {
+        if (_replay is not { } replay || vehicle != replay.Vehicle || ++_replayCollisions > 3) return;
+        var other = collision.SceneObject?.Name ?? "something";
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Replay at {replay.Step * replay.Recording.StepSeconds:0.0} s: the vehicle hit {other} at {collision.RelativeVelocity.Length():0.0} m/s."));
+    }
+
     private void EndReplay(DriveReplay replay)
     {
         if (_replay != replay) return;
         _replay = null;
+        if (_onCollided != null) VehicleManager.PlayerVehicleCollided -= _onCollided;
         LastReplay = replay;
         var tags = replay.Recording.Tags;
         var where = tags.TryGetValue(DriveRecordings.EndCheckpointTag, out var cp) ? $"checkpoint {Checkpoint()} (recorded {cp})" : $"checkpoint {Checkpoint()}";
