@@ -63,6 +63,7 @@ public static class TutorialBuilder
         controls.getInButton = getIn;
 
         BuildPointer(game);
+        BuildDrivingLesson(manager, canvas, game);
         if (screens != null) screens.tutorialPanel = firstRun.SceneObject;
         firstRun.SceneObject.SetActive(false);
         return manager;
@@ -107,6 +108,50 @@ public static class TutorialBuilder
         node.SceneObject.SetActive(false);
         panel = node.SceneObject;
         return text;
+    }
+
+    /// <summary>The driving lesson's panels, its closing card, and the line from the vehicle to where it drives.</summary>
+    private static void BuildDrivingLesson(TutorialManager manager, Canvas canvas, GameManager game)
+    {
+        var lesson = UiBuilder.Node(canvas, "Driving Lesson").Fill();
+        var controls = lesson.SceneObject.AddComponent<DrivingLessonControls>();
+        controls.manager = manager;
+        controls.gasText = StepText(manager, lesson, "Gas Button Tutorial", out var gas);
+        manager.gasButtonTutorialPanel = gas;
+        controls.steeringText = StepText(manager, lesson, "Steering Button Tutorial", out var steering);
+        manager.steeringButtonTutorialPanel = steering;
+        controls.brakeText = StepText(manager, lesson, "Brake Button Tutorial", out var brake);
+        manager.brakeButtonTutorialPanel = brake;
+        controls.handbrakeText = StepText(manager, lesson, "Handbrake Button Tutorial", out var handbrake);
+        manager.handbrakeButtonTutorialPanel = handbrake;
+        StepText(manager, lesson, "Release Button Tutorial", out var release).Text = "Good! Now <b>let go</b>.";
+        manager.releaseButtonTutorial = release;
+        StepText(manager, lesson, "Driving To Target Tutorial", out var drive).Text =
+            "You've got it! Follow the <b>yellow line</b> to the next checkpoint.";
+        manager.drivingToTargetTutorial = drive;
+
+        var complete = UiBuilder.Node(lesson, "Complete Tutorial").Fill();
+        UiBuilder.Panel(complete, new Color(0.02f, 0.04f, 0.1f, 0.45f), 0, "Dim");
+        var card = UiBuilder.Panel(complete, CardColor, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(1000f, 440f));
+        var text = UiBuilder.Text(card, "<b>Lesson complete!</b>\nGas, steering and brakes: you're ready for the long road.", 48f, Color.White,
+            TextAnchor.UpperCenter, "Text");
+        text.Rect.Fill(60f, 170f, 60f, 50f);
+        text.Wrap = true;
+        text.RichText = true;
+        var finish = UiBuilder.Button(card, "Finish", manager.SetFinishTutorial, new Vector2(360f, 110f), UiStyle.Success, null, "Finish Button")
+            .At(UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(360f, 110f), new Vector2(0.5f, 0f));
+        controls.finishButton = finish;
+        complete.SceneObject.SetActive(false);
+        manager.completeTutorial = complete.SceneObject;
+
+        var arrowObj = new SceneObject("Lesson Arrow");
+        var line = arrowObj.AddComponent<LineRenderer>();
+        line.Color = new Color(1f, 0.8f, 0.15f, 0.9f);
+        var arrow = arrowObj.AddComponent<Arrow>();
+        arrow.lineRenderer = line;
+        arrowObj.SetActive(false);
+        manager.arrowDrivingTut = arrow;
+        manager.lessonTarget = () => Track.StageManager.Instance?.GetCheckpointSpawnTransform(game.currentCheckPointIndex + 1);
     }
 
     /// <summary>The line on the ground from the player to where the tutorial sends them.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using Longroad.Engine;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Timing;
+using Longroad.Engine.Vehicles;
 using Longroad.Game.Core;
 using Longroad.Game.Services;
 using Longroad.Game.World.Characters;
@@ -194,19 +195,19 @@ public sealed class TutorialManager : SceneSingleton<TutorialManager>
         {
             case UIButtonControllerType.Gas:
                 SetActive(gasButtonTutorialPanel, true);
-                SetActive(gasButton, true);
+                ShowButton(gasButton, VehicleTouchControls.Gas, true);
                 break;
             case UIButtonControllerType.Steering:
-                SetActive(RightSteeringButton, true);
-                SetActive(LeftSteeringButton, true);
+                ShowButton(RightSteeringButton, VehicleTouchControls.Right, true);
+                ShowButton(LeftSteeringButton, VehicleTouchControls.Left, true);
                 SetActive(steeringButtonTutorialPanel, true);
                 break;
             case UIButtonControllerType.Brake:
                 SetActive(brakeButtonTutorialPanel, true);
-                SetActive(brakeButton, true);
+                ShowButton(brakeButton, VehicleTouchControls.Brake, true);
                 break;
             case UIButtonControllerType.Handbrake:
-                SetActive(handbrakeButton, true);
+                ShowButton(handbrakeButton, VehicleTouchControls.Handbrake, true);
                 SetActive(handbrakeButtonTutorialPanel, true);
                 break;
             default:
@@ -224,6 +225,9 @@ public sealed class TutorialManager : SceneSingleton<TutorialManager>
         {
             SetActive(drivingToTargetTutorial, true);
             Log.Info("Tutorial: drive-to-target step");
+            // The player drives the whole vehicle again on the way to the target.
+            DisplayAllButton();
+            CompleteDrivingTutorial();
             return;
         }
         DisplayReleaseButtonTutorial();
@@ -276,18 +280,68 @@ public sealed class TutorialManager : SceneSingleton<TutorialManager>
         SetActive(releaseButtonTutorial, false);
     }
 
-    /// <summary>Points the drive arrow at the target of the lesson's drive.</summary>
-    public void CompleteDrivingTutorial(Transform target)
+    /// <summary>Where the lesson's drive goes (the scene supplies it); none ends the drive at once.</summary>
+    public Func<Transform?>? lessonTarget;
+
+    /// <summary>The target zone of the lesson's drive, made where the drive goes.</summary>
+    public DestinationTutorial? destination;
+
+    /// <summary>Radius of the target zone, metres.</summary>
+    public float destinationRadius = 8f;
+
+    /// <summary>True from the driving lesson's first step until its closing panel is confirmed.</summary>
+    public bool IsDrivingLessonActive { get; private set; }
+
+    /// <summary>
+    /// Starts the driving lesson (offered in the options): each control of <paramref name="controls"/> is shown on
+    /// its own, starting with the gas pedal, while the player drives.
+    /// </summary>
+    public void StartDrivingLesson(Vehicle.Hud.DrivingControls? controls)
     {
-        targetTut = target;
-        if (arrowDrivingTut == null) return;
-        arrowDrivingTut.target = target;
-        arrowDrivingTut.SceneObject.SetActive(true);
+        if (IsDrivingLessonActive) return;
+        IsDrivingLessonActive = true;
+        gasButtonTutorial = steeringButtonTutorial = brakeButtonTutorial = handbrakeButtonTutorial = false;
+        if (controls != null)
+        {
+            gasButton = controls.gasButton?.SceneObject;
+            brakeButton = controls.brakeButton?.SceneObject;
+            handbrakeButton = controls.handbrakeButton?.SceneObject;
+            RightSteeringButton = controls.rightButton?.SceneObject;
+            LeftSteeringButton = controls.leftButton?.SceneObject;
+        }
+        Log.Info("Tutorial: driving lesson begins");
+        DisplayControlButtonTutorial(UIButtonControllerType.Gas);
+    }
+
+    /// <summary>Points the drive arrow at the target of the lesson's drive and puts the target zone there.</summary>
+    public void CompleteDrivingTutorial()
+    {
+        targetTut = lessonTarget?.Invoke();
+        if (targetTut == null)
+        {
+            CompleteTutorial();
+            return;
+        }
+        if (arrowDrivingTut != null)
+        {
+            arrowDrivingTut.target = targetTut;
+            arrowDrivingTut.SceneObject.SetActive(true);
+        }
+        // A still volume is placed once: a new drive gets a new zone where it goes.
+        if (Component.Exists(destination)) Objects.Destroy(destination.SceneObject);
+        var zone = new SceneObject("Tutorial Destination");
+        zone.Transform.Position = targetTut.Position;
+        var sphere = zone.AddComponent<Engine.Physics.SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = destinationRadius;
+        destination = zone.AddComponent<DestinationTutorial>();
     }
 
     /// <summary>The lesson's target was reached: the closing panel.</summary>
     public void CompleteTutorial()
     {
+        if (SceneObject.Exists(completeTutorial) && completeTutorial.ActiveSelf) return;
+        if (Component.Exists(destination)) destination.SceneObject.SetActive(false);
         HideAllButton();
         if (arrowDrivingTut != null) arrowDrivingTut.SceneObject.SetActive(false);
         SetActive(drivingToTargetTutorial, false);
@@ -299,6 +353,11 @@ public sealed class TutorialManager : SceneSingleton<TutorialManager>
     public void SetFinishTutorial()
     {
         SetActive(completeTutorial, false);
+        SetActive(tutorialPanel, false);
+        IsDrivingLessonActive = false;
+        DisplayAllButton();
+        ShowButton(handbrakeButton, VehicleTouchControls.Handbrake, true);
+        Log.Info("Tutorial: driving lesson done, the game starts over");
         restartGame?.Invoke();
     }
 
@@ -322,20 +381,28 @@ public sealed class TutorialManager : SceneSingleton<TutorialManager>
 
     public void HideAllButton()
     {
-        SetActive(gasButton, false);
-        SetActive(brakeButton, false);
-        SetActive(handbrakeButton, false);
-        SetActive(RightSteeringButton, false);
-        SetActive(LeftSteeringButton, false);
+        ShowButton(gasButton, VehicleTouchControls.Gas, false);
+        ShowButton(brakeButton, VehicleTouchControls.Brake, false);
+        ShowButton(handbrakeButton, VehicleTouchControls.Handbrake, false);
+        ShowButton(RightSteeringButton, VehicleTouchControls.Right, false);
+        ShowButton(LeftSteeringButton, VehicleTouchControls.Left, false);
     }
 
     public void DisplayAllButton()
     {
-        SetActive(gasButton, true);
-        SetActive(brakeButton, true);
-        SetActive(handbrakeButton, false);
-        SetActive(RightSteeringButton, true);
-        SetActive(LeftSteeringButton, true);
+        ShowButton(gasButton, VehicleTouchControls.Gas, true);
+        ShowButton(brakeButton, VehicleTouchControls.Brake, true);
+        ShowButton(handbrakeButton, VehicleTouchControls.Handbrake, false);
+        ShowButton(RightSteeringButton, VehicleTouchControls.Right, true);
+        ShowButton(LeftSteeringButton, VehicleTouchControls.Left, true);
+    }
+
+    // The on-screen controls draw what their model shows, so the model is told as well as the widget.
+    private static void ShowButton(SceneObject? widget, VehicleTouchButton model, bool shown)
+    {
+        if (shown) model.Show();
+        else model.Hide();
+        SetActive(widget, shown);
     }
 
     private static void SetActive(SceneObject? obj, bool active)

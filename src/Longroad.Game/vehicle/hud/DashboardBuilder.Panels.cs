@@ -188,6 +188,8 @@ public static partial class DashboardBuilder
         dropdown.OnValueChanged.Bind(hud, nameof(UIDashboardDisplay.ChangeControlType));
         hud.mobileControllersDropdown = dropdown;
 
+        var leftY = y;
+
         // Right column: the display and the privacy choice.
         var right = ColumnWidth / 2f + 20f;
         y = -170f;
@@ -214,6 +216,11 @@ public static partial class DashboardBuilder
             .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(500f, 92f), new Vector2(1f, 0.5f));
 
         hud.microphoneMeter = MiniGames.Voice.MicrophoneMeter.Build(Row(card, "Microphone", right, ref y));
+
+        // Under the left column: the driving lesson, which a player may take at any time.
+        var lesson = Row(card, "Lesson", left, ref leftY);
+        BigButton(lesson, "Driving lesson", Icons.Play, Teal, new Vector2(500f, 92f), hud, nameof(UIDashboardDisplay.StartDrivingLesson))
+            .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(500f, 92f), new Vector2(1f, 0.5f));
 
         BigButton(card, "Continue", Icons.Play, UiStyle.Success, new Vector2(400f, 116f), hud, nameof(UIDashboardDisplay.ContinueAndClose))
             .At(UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(400f, 116f), new Vector2(0.5f, 0f));
