@@ -50,5 +50,6 @@ public static class GameBoot
     {
         Scenes.StartupScene.Register();
         Scenes.DrivingScene.Register();
+        MiniGames.DoReMi.DoReMiScene.Register();
     }
 }

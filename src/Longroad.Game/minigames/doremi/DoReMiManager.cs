@@ -1,0 +1,299 @@
+using System.Globalization;
+using Longroad.Engine;
+using Longroad.Engine.Scene;
+using Longroad.Engine.Storage;
+using Longroad.Engine.Timing;
+using Longroad.Engine.Tweens;
+using Longroad.Engine.UI;
+using Longroad.Game.Core;
+using Longroad.Game.Services;
+
+namespace Longroad.Game.MiniGames.DoReMi;
+
+/// <summary>
+/// Runs the Do-Re-Mi scene: sets up a level of the remembered (or chosen) mode, waits for the first tap,
+/// scrolls the map and steers the square each frame, and on the finish raises the mode's level counter
+/// and opens the win screen a moment later. There is no way to lose: walls only push the square back.
+/// </summary>
+public sealed class DoReMiManager : Component
+{
+    public const float WinScreenDelay = 1.5f;
+
+    public GameState GameState = GameState.LOBBY;
+    public SquereMovement? squereMove;
+    public UiButton? btnOpenTut;
+    public UiButton? btnCloseTut;
+    public UiButton? btnBackChoose;
+    public SceneObject? objTapToPlay;
+    public SceneObject? objPowerBar;
+    public SceneObject? objPowerVoice;
+    public SceneObject? objPowerTap;
+    public DoReMiWinScreen? uIWin;
+    public TutDoreMi? objTut;
+    public bool isInGame;
+    public bool isFisrtOpen;
+    public bool isInChooseMode;
+    public bool isMapRandom;
+    public SkinMap[] objMap = [];
+    public SkinMap[] objMapKaraoke = [];
+    public SkinMap? objMapNow;
+    public MapRandom? mapRandom;
+    public UIChooseModeDoReMi? UIChooseModeDoReMi;
+    public List<SceneObject> listObjPlayInGame = new();
+    /// <summary>The camera's move on a win: where it goes and how long it takes.</summary>
+    public Transform? camWinPose;
+    public TypeLevelDoReMi typeLevelDoReMi = TypeLevelDoReMi.SING_NORMAL;
+    public int numRd;
+    public UiText? txtLevelNum;
+    public UiText? txtToPlay;
+    public UiText? textWarning;
+
+    /// <summary>The scene's manager (none outside the Do-Re-Mi scene).</summary>
+    public static DoReMiManager? Ins => SingletonSlot<DoReMiManager>.Current;
+
+    /// <summary>Wins in this scene (the autopilot counts them).</summary>
+    public int Wins { get; private set; }
+
+    private bool _bound;
+
+    protected override void Start()
+    {
+        SingletonSlot<DoReMiManager>.Set(this);
+        Bind();
+        // The voice modes need the microphone level; until they come, a remembered voice mode opens the menu.
+        var mode = Preferences.GetInt(DoReMiKeys.IsPlaying, DoReMiKeys.ModeNone);
+        if (mode == DoReMiKeys.ModeTap) InitTapTap();
+        else OpenModeMenu();
+        SetPlayObjects(!isInChooseMode);
+    }
+
+    protected override void OnDestroyed()
+    {
+        SingletonSlot<DoReMiManager>.Release(this);
+    }
+
+    private void Bind()
+    {
+        if (_bound) return;
+        _bound = true;
+        btnOpenTut?.OnClick.AddListener(OnClickBtnOpenTut);
+        btnCloseTut?.OnClick.AddListener(OnClickBtnCloseTut);
+        btnBackChoose?.OnClick.AddListener(OnClickBtnBackChoose);
+    }
+
+    /// <summary>Sets up a tap-hold level.</summary>
+    public void InitTapTap()
+    {
+        UIChooseModeDoReMi?.Show(false);
+        ResetMap();
+        Show(objPowerTap, true);
+        Show(objPowerVoice, false);
+        typeLevelDoReMi = TypeLevelDoReMi.TAP_HOLD;
+        var lvl = GetLevelNormal();
+        if (txtLevelNum != null) txtLevelNum.Text = "LEVEL " + (lvl + 1).ToString(CultureInfo.InvariantCulture);
+        if (txtToPlay != null) txtToPlay.Text = "TAP TO PLAY";
+        // The character chooser of later levels comes with the menus; until then every level starts at once.
+        Show(objTapToPlay, true);
+        isInChooseMode = false;
+        SetPlayObjects(true);
+        BuildMap(lvl);
+        Show(btnOpenTut?.SceneObject, true);
+        if (!isFisrtOpen)
+        {
+            isFisrtOpen = true;
+            numRd = 0;
+        }
+        if (Preferences.GetInt(DoReMiKeys.Tutorial, 0) == 0)
+        {
+            OpenTut();
+            if (squereMove != null) squereMove.isLevelTut = true;
+        }
+        Preferences.SetInt(DoReMiKeys.IsPlaying, DoReMiKeys.ModeTap);
+    }
+
+    /// <summary>The designed map of <paramref name="lvl"/>, or the stored random composition after the designed ones.</summary>
+    private void BuildMap(int lvl)
+    {
+        if (SceneObject.Exists(objMapNow?.SceneObject)) Objects.Destroy(objMapNow!.SceneObject);
+        objMapNow = null;
+        isMapRandom = false;
+        if (lvl < objMap.Length)
+        {
+            if (mapRandom != null) mapRandom.SceneObject.SetActive(false);
+            var root = squereMove?.mapMove?.Transform;
+            // Placed before it wakes: its volumes join the map's body where they stand.
+            objMapNow = Objects.Instantiate(objMap[lvl], root);
+            objMapNow.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            objMapNow.SceneObject.SetActive(true);
+        }
+        else if (mapRandom != null)
+        {
+            mapRandom.DeleteAll();
+            mapRandom.SceneObject.SetActive(false);
+            mapRandom.Init();
+            mapRandom.SceneObject.SetActive(true);
+        }
+    }
+
+    private void ResetMap()
+    {
+        Show(textWarning?.SceneObject, false);
+        isInGame = false;
+        GameState = GameState.LOBBY;
+        squereMove?.ResetLevel();
+        if (squereMove?.mapMove != null) squereMove.mapMove.Transform.Position = System.Numerics.Vector3.Zero;
+        Show(txtLevelNum?.SceneObject, true);
+    }
+
+    protected override void OnFrame()
+    {
+        squereMove?.Input.Sample();
+        switch (GameState)
+        {
+            case GameState.IN_GAME:
+                InGameStep();
+                break;
+            case GameState.LOBBY when !isInChooseMode:
+                StartCheck();
+                break;
+        }
+    }
+
+    private void StartCheck()
+    {
+        var square = squereMove;
+        if (square == null) return;
+        if (typeLevelDoReMi == TypeLevelDoReMi.TAP_HOLD)
+        {
+            if (square.Input.Phase != TapPhase.Began || square.Input.BeganOverUi) return;
+        }
+        else if (square.VoiceLevel <= SquereMovement.VoiceSilent) return;
+        Show(objTapToPlay, false);
+        GameState = GameState.IN_GAME;
+        isInGame = true;
+        Show(txtLevelNum?.SceneObject, false);
+        square.doRotateBall?.Play();
+    }
+
+    private void InGameStep()
+    {
+        var square = squereMove;
+        if (square == null) return;
+        var dt = Time.DeltaTime;
+        if (!square.isDoneGame)
+        {
+            square.cameraFollow?.Follow(dt);
+            square.mapMove?.Move(dt);
+        }
+        if (typeLevelDoReMi == TypeLevelDoReMi.TAP_HOLD) square.UpdateInGameTapTap();
+        else square.UpdateInGameVoice();
+    }
+
+    /// <summary>The finish: the counter of the level's type rises, an interstitial, then the win screen.</summary>
+    public void WinGame()
+    {
+        Wins++;
+        if (camWinPose != null && squereMove?.cameraFollow != null)
+        {
+            var cam = squereMove.cameraFollow.Transform;
+            cam.MoveTo(camWinPose.Position, 1f).SetLink(this);
+            cam.RotateTo(camWinPose.Rotation, 1f).SetLink(this);
+        }
+        switch (typeLevelDoReMi)
+        {
+            case TypeLevelDoReMi.TAP_HOLD:
+                SetLevelNormal(GetLevelNormal() + 1);
+                Preferences.SetInt(DoReMiKeys.Tutorial, 1);
+                Show(btnOpenTut?.SceneObject, false);
+                break;
+            case TypeLevelDoReMi.SING_NORMAL:
+                SetLevelNormalVoice(GetLevelNormalVoice() + 1);
+                break;
+            default:
+                SetLevelKaraoke(GetLevelKaraoke() + 1);
+                break;
+        }
+        Show(objPowerBar, false);
+        QuindleAdManager.ShowInterstitial(DoReMiKeys.InterstitialPlacement);
+        StartRoutine(ShowWin());
+    }
+
+    private System.Collections.IEnumerator ShowWin()
+    {
+        yield return Wait.Seconds(WinScreenDelay);
+        uIWin?.Open();
+    }
+
+    public void OnClickBtnOpenTut() => OpenTut();
+
+    private void OpenTut()
+    {
+        objTut?.Open();
+        GameState = GameState.END_GAME;
+        squereMove?.StopSoundLoop();
+        Show(objTapToPlay, false);
+    }
+
+    public void OnClickBtnCloseTut()
+    {
+        objTut?.Close();
+        squereMove?.Input.Clear();
+        if (!isInGame)
+        {
+            GameState = GameState.LOBBY;
+            Show(objTapToPlay, true);
+        }
+        else GameState = GameState.IN_GAME;
+    }
+
+    public void OnClickBtnBackChoose()
+    {
+        Preferences.SetInt(DoReMiKeys.IsPlaying, DoReMiKeys.ModeNone);
+        OpenModeMenu();
+        GameState = GameState.LOBBY;
+        squereMove?.StopSoundLoop();
+    }
+
+    private void OpenModeMenu()
+    {
+        isInChooseMode = true;
+        UIChooseModeDoReMi?.Show(true);
+        UIChooseModeDoReMi?.Init();
+        SetPlayObjects(false);
+    }
+
+    public void ChangeChristmas(bool isShow)
+    {
+        if (isMapRandom) mapRandom?.ChangeChristmas(isShow);
+        else objMapNow?.ChangeChristmas(isShow);
+    }
+
+    public static int GetLevelNormal() => Preferences.GetInt(DoReMiKeys.LevelTap, 0);
+    public static int GetLevelNormalVoice() => Preferences.GetInt(DoReMiKeys.LevelVoice, 0);
+    public static int GetLevelKaraoke() => Preferences.GetInt(DoReMiKeys.LevelKaraoke, 0);
+
+    /// <summary>Stores the tap-hold counter; reaching past the designed maps rolls a new random course first.</summary>
+    public void SetLevelNormal(int lvl)
+    {
+        if (lvl >= objMap.Length) mapRandom?.SetLvlNew();
+        Preferences.SetInt(DoReMiKeys.LevelTap, lvl);
+    }
+
+    public void SetLevelNormalVoice(int lvl)
+    {
+        if (lvl >= objMap.Length) mapRandom?.SetLvlNew();
+        Preferences.SetInt(DoReMiKeys.LevelVoice, lvl);
+    }
+
+    public static void SetLevelKaraoke(int lvl) => Preferences.SetInt(DoReMiKeys.LevelKaraoke, lvl);
+
+    private void SetPlayObjects(bool show)
+    {
+        foreach (var o in listObjPlayInGame) Show(o, show);
+    }
+
+    private static void Show(SceneObject? obj, bool show)
+    {
+        if (SceneObject.Exists(obj)) obj.SetActive(show);
+    }
+}

@@ -1,0 +1,133 @@
+using Longroad.Engine.Input;
+using Longroad.Engine.Scene;
+using Longroad.Engine.UI;
+
+namespace Longroad.Game.MiniGames.DoReMi;
+
+/// <summary>
+/// Plays the tap-hold game as a player would, through the Space key's control: it reads the next wall's
+/// gap, taps to climb towards it, holds when the rise will settle on the gap's note and lets go to drop.
+/// It closes the tutorial, picks tap-and-hold in the mode menu and presses Next on the win screen.
+/// </summary>
+public sealed class DoReMiPilot : Component
+{
+    public DoReMiManager? manager;
+
+    /// <summary>Levels to play before the pilot stops pressing Next (0: no end).</summary>
+    public int levels;
+
+    /// <summary>Leave the game for the drive after <see cref="levels"/> wins, instead of stopping.</summary>
+    public bool backToDrive;
+
+    private ControlHandle _key;
+    private bool _down;
+    private int _frames;
+    private int _played;
+
+    protected override void OnFrame()
+    {
+        var m = manager;
+        if (m == null || m.squereMove == null) return;
+        _frames++;
+        if (PressShown(m)) return;
+        var square = m.squereMove;
+        if (m.GameState == GameState.LOBBY && !m.isInChooseMode)
+        {
+            // Start with a fresh press.
+            Set(!_down);
+            return;
+        }
+        if (m.GameState != GameState.IN_GAME || square.isDoneGame)
+        {
+            Set(false);
+            return;
+        }
+        Set(Steer(square, NextGap(m, square)));
+    }
+
+    /// <summary>Presses whatever screen is up; true when one was.</summary>
+    private bool PressShown(DoReMiManager m)
+    {
+        // A screen waits a few frames, as a player's eye would, so each stays up long enough to be seen.
+        if (_frames % 20 != 0) return IsUp(m.objTut) || IsUp(m.uIWin) || (m.isInChooseMode && IsUp(m.UIChooseModeDoReMi));
+        if (IsUp(m.objTut))
+        {
+            m.btnCloseTut?.Click();
+            return true;
+        }
+        if (IsUp(m.uIWin))
+        {
+            Set(false);
+            _played++;
+            if (levels > 0 && _played >= levels)
+            {
+                if (backToDrive) m.uIWin!.btnHome?.Click();
+                return true;
+            }
+            m.uIWin!.btnNext?.Click();
+            return true;
+        }
+        if (m.isInChooseMode && IsUp(m.UIChooseModeDoReMi))
+        {
+            m.UIChooseModeDoReMi!.btnTapHold?.Click();
+            return true;
+        }
+        return false;
+    }
+
+    private static bool IsUp(Component? screen) => screen != null && Component.Exists(screen) && screen.SceneObject.ActiveInHierarchy;
+
+    /// <summary>The gap of the nearest wall not yet passed, or the ground after the last one.</summary>
+    public static float NextGap(DoReMiManager m, SquereMovement square)
+    {
+        var best = float.MaxValue;
+        var gap = 1f;
+        var root = square.mapMove?.SceneObject;
+        if (root == null) return gap;
+        var gates = new List<ObjCheckVoice>();
+        root.GetComponentsInChildren(gates);
+        foreach (var g in gates)
+        {
+            // The wall stands this far behind its voice gate; it is passed once behind the square.
+            var wallZ = g.Transform.Position.Z + DoReMiCourse.VoiceGateAhead;
+            if (wallZ < -DoReMiCourse.GateDepth || wallZ >= best) continue;
+            best = wallZ;
+            gap = g.numVoice;
+        }
+        return gap;
+    }
+
+    /// <summary>Whether to hold the key this frame to bring the square to <paramref name="gap"/>.</summary>
+    public bool Steer(SquereMovement square, float gap)
+    {
+        var y = square.Height;
+        if (_down)
+        {
+            if (square.timeTapTap > 0f)
+            {
+                // Rising: tap again while the rise will not reach the gap; keep holding once it will.
+                var reach = y + square.timeTapTap * square.numSpeedUp;
+                return !(reach < gap - 0.6f && square.timeTapTap < 0.15f);
+            }
+            // Settled on a note: stay if it is the gap's, else let go (to climb again or to drop).
+            return MathF.Abs(square.numChoose - gap) < 0.01f && MathF.Abs(y - gap) < 0.5f;
+        }
+        // Released: press again below the gap (the rise then settles on it), keep falling above it.
+        return y < gap - 0.45f;
+    }
+
+    private void Set(bool down)
+    {
+        if (!_key.IsValid && !InputSystem.TryResolveControl(TapHoldInput.KeyPath, out _key)) return;
+        if (down == _down) return;
+        _down = down;
+        if (down) InputSystem.WriteControl(_key, 1f);
+        else InputSystem.ReleaseControl(_key);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_down && _key.IsValid) InputSystem.ReleaseControl(_key);
+        _down = false;
+    }
+}

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Longroad.Engine;
+using Longroad.Engine.Audio;
+using Longroad.Engine.Physics;
+using Longroad.Engine.Rendering;
+using Longroad.Engine.Scene;
+using Longroad.Engine.Tweens;
+using Longroad.Engine.UI;
+using Longroad.Game.UI.Sound;
+
+namespace Longroad.Game.MiniGames.DoReMi;
+
+/// <summary>
+/// Builds the Do-Re-Mi scene: the square at the origin with its ball, the scrolling map root holding the
+/// designed map or the random builder, the clean-up volume behind the square, the side-on follow camera,
+/// the note player, and the screens (level label, start hint, height bar, mode menu, tutorial, win).
+/// </summary>
+public static class DoReMiScene
+{
+    public static int BuildIndex => MiniGameScenes.FirstBuildIndex + (int)Core.MiniGame.Doremi;
+    public const string Name = "DoReMi";
+
+    public const int SortOrder = 20;
+
+    public static readonly Vector3 CameraPosition = new(9f, 5f, -10f);
+    public static readonly Vector3 CameraLookAt = new(0f, 4f, 6f);
+    public static readonly Vector3 CameraWinPosition = new(4f, 2.5f, -5f);
+
+    private static readonly Color Dim = new(0.02f, 0.04f, 0.1f, 0.6f);
+    private static readonly Color Card = new(0.09f, 0.13f, 0.26f, 0.97f);
+
+    public static void Register() => Engine.Scene.Scenes.Register(BuildIndex, Name, Build);
+
+    public static void BackToDriving() => Engine.Scene.Scenes.Load(Scenes.DrivingScene.BuildIndex);
+
+    public static void Reload() => Engine.Scene.Scenes.Load(BuildIndex);
+
+    public static void Build(Engine.Scene.Scene scene) => BuildAll();
+
+    /// <summary>The whole scene; returns its manager.</summary>
+    public static DoReMiManager BuildAll()
+    {
+        Sky();
+        var managerObj = new SceneObject("DoReMiManager");
+        managerObj.SetActive(false);
+        var manager = managerObj.AddComponent<DoReMiManager>();
+
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.3f, 40f);
+        DoReMiCourse.Visual(ground, MeshBuilder.CreateBox(new Vector3(60f, 0.4f, 160f), new Color(0.45f, 0.72f, 0.4f)));
+
+        // The map root moves as one kinematic body, so its walls, shapes and gates meet the square's volume.
+        var mapRoot = new SceneObject("MapMove");
+        var mapBody = mapRoot.AddComponent<RigidBody>();
+        mapBody.IsKinematic = true;
+        mapBody.UseGravity = false;
+        mapBody.Interpolate = false;
+        var mapMove = mapRoot.AddComponent<MapMove>();
+
+        var templates = new SceneObject("Templates");
+        var maps = new SkinMap[DoReMiCourse.DesignedGaps.Length];
+        for (var i = 0; i < maps.Length; i++) maps[i] = DoReMiCourse.BuildDesigned(i, templates);
+        manager.objMap = maps;
+
+        var builderObj = SceneObject.CreateChild("MapRandom", mapRoot);
+        var builder = builderObj.AddComponent<MapRandom>();
+        builder.objMap = DoReMiCourse.BuildSegmentTemplates(templates);
+        builder.manager = manager;
+        var end = SceneObject.CreateChild("PointEnd", builderObj);
+        DoReMiCourse.BuildFinish(end);
+        builder.pointEnd = end.Transform;
+        builderObj.SetActive(false);
+        manager.mapRandom = builder;
+
+        var square = BuildSquare(manager, mapMove);
+        manager.squereMove = square;
+
+        var cleanUp = new SceneObject("DestroyBox");
+        cleanUp.Transform.Position = new Vector3(0f, 4f, -6f);
+        var cleanBox = cleanUp.AddComponent<BoxCollider>();
+        cleanBox.IsTrigger = true;
+        cleanBox.Size = new Vector3(8f, 12f, 1f);
+        cleanUp.AddComponent<DestroyBox>();
+
+        var camObj = new SceneObject("Main Camera");
+        camObj.Transform.Position = CameraPosition;
+        camObj.Transform.Rotation = MathX.LookRotation(CameraLookAt - CameraPosition);
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 55f;
+        cam.FarClip = 300f;
+        var follow = camObj.AddComponent<CameraFollow>();
+        follow.target = square.Transform;
+        follow.distance = -CameraPosition.Z;
+        square.cameraFollow = follow;
+        var winPose = new SceneObject("CameraWinPose");
+        winPose.Transform.Position = CameraWinPosition;
+        winPose.Transform.Rotation = MathX.LookRotation(new Vector3(0f, 1.2f, 0f) - CameraWinPosition);
+        manager.camWinPose = winPose.Transform;
+
+        BuildScreens(manager);
+        if (GameBoot.Launch.Flag("autopilot")) new SceneObject("DoReMiPilot").AddComponent<DoReMiPilot>().manager = manager;
+        managerObj.SetActive(true);
+        return manager;
+    }
+
+    private static SquereMovement BuildSquare(DoReMiManager manager, MapMove mapMove)
+    {
+        var obj = new SceneObject("Squere");
+        var body = obj.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        body.Interpolate = false;
+        var volume = obj.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(0.7f, 0.7f, 0.7f);
+        volume.Center = new Vector3(0f, 0.5f, 0f);
+        var square = obj.AddComponent<SquereMovement>();
+        square.manager = manager;
+        square.mapMove = mapMove;
+        square.numMoc = DoReMiCourse.Heights;
+
+        var pose = SceneObject.CreateChild("Body", obj);
+        square.tweenAnimPose = pose.Transform;
+        var cube = SceneObject.CreateChild("Cube", pose);
+        cube.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        DoReMiCourse.Visual(cube, MeshBuilder.CreateBox(new Vector3(0.8f), new Color(0.95f, 0.3f, 0.35f)));
+        var eyes = SceneObject.CreateChild("Face", pose);
+        eyes.Transform.LocalPosition = new Vector3(0f, 0.65f, 0.41f);
+        DoReMiCourse.Visual(eyes, MeshBuilder.CreateBox(new Vector3(0.5f, 0.12f, 0.02f), Color.White));
+        var bob = pose.Transform.LocalMoveYTo(0.12f, 0.2f).SetLoops(-1, LoopType.Yoyo).SetAutoKill(false).SetLink(square);
+        bob.Pause();
+        square.tweenAnim = bob;
+
+        // The ball rolls on the road beside the square while the level runs (backwards after the win).
+        var ball = SceneObject.CreateChild("Ball", obj);
+        ball.Transform.LocalPosition = new Vector3(-2.2f, 0.5f, 0f);
+        DoReMiCourse.Visual(ball, MeshBuilder.CreateSphere(0.5f, 16, 10, new Color(1f, 0.6f, 0.15f)));
+        var stripe = SceneObject.CreateChild("Stripe", ball);
+        DoReMiCourse.Visual(stripe, MeshBuilder.CreateBox(new Vector3(1.02f, 0.15f, 0.15f), Color.White));
+        var roll = ball.Transform.LocalRotateTo(new Vector3(360f, 0f, 0f), 1f, RotateMode.FastBeyond360)
+            .SetEase(Ease.Linear).SetLoops(-1).SetAutoKill(false).SetLink(square);
+        roll.Pause();
+        square.doRotateBall = roll;
+
+        var sound = obj.AddComponent<SoundAll>();
+        var source = obj.AddComponent<AudioSource>();
+        source.Loop = true;
+        sound.fxSound = source;
+        sound.audioClips = DoReMiNotes.Clips;
+        square.soundAll = sound;
+        return square;
+    }
+
+    private static void BuildScreens(DoReMiManager manager)
+    {
+        var hud = UiBuilder.Canvas("DoReMi HUD", SortOrder);
+        var level = Text(hud, "LEVEL 1", 84f, UiStyle.Gold, "Level").At(UiAnchor.Top, new Vector2(0f, -60f), new Vector2(900f, 110f), new Vector2(0.5f, 1f));
+        manager.txtLevelNum = level;
+        var hint = UiBuilder.Node(hud, "Tap To Play").At(UiAnchor.Bottom, new Vector2(0f, 160f), new Vector2(1200f, 200f), new Vector2(0.5f, 0f));
+        manager.txtToPlay = Text(hint, "TAP TO PLAY", 72f, Color.White, "Hint");
+        var help = Text(hint, "Click, Space or A: tap to rise, hold to keep the height, let go to drop", 34f, Color.White, "Keys");
+        help.Rect.At(UiAnchor.Bottom, new Vector2(0f, -30f), new Vector2(1400f, 50f), new Vector2(0.5f, 1f));
+        manager.objTapToPlay = hint.SceneObject;
+        var warning = Text(hud, "No microphone found", 44f, UiStyle.Danger, "Warning").At(UiAnchor.Center, new Vector2(0f, 200f), new Vector2(900f, 60f));
+        warning.SceneObject.SetActive(false);
+        manager.textWarning = warning;
+
+        // The height bar on the left: how high the square is, with the notes' steps.
+        var power = UiBuilder.Node(hud, "Power Bar").At(UiAnchor.Left, new Vector2(60f, 0f), new Vector2(70f, 560f), new Vector2(0f, 0.5f));
+        var tap = UiBuilder.Slider(power, 0f, null, new Vector2(70f, 560f), UiStyle.Gold, "Power Tap");
+        tap.Direction = UiSliderDirection.BottomToTop;
+        tap.MaxValue = SquereMovement.TopHeight;
+        tap.Interactable = false;
+        tap.SceneObject.AddComponent<HeightBar>().square = manager.squereMove;
+        var voice = UiBuilder.Node(power, "Power Voice");
+        voice.SceneObject.SetActive(false);
+        manager.objPowerBar = power.SceneObject;
+        manager.objPowerTap = tap.SceneObject;
+        manager.objPowerVoice = voice.SceneObject;
+
+        var tut = UiBuilder.IconButton(hud, UiIcons.Star, null, 100f, UiStyle.Primary, true, "Tutorial Button")
+            .At(UiAnchor.TopRight, new Vector2(-40f, -40f), new Vector2(100f), new Vector2(1f, 1f));
+        manager.btnOpenTut = tut;
+        var back = UiBuilder.Button(hud, "Modes", null, new Vector2(240f, 100f), UiStyle.Warning, null, "Back Button")
+            .At(UiAnchor.TopLeft, new Vector2(40f, -40f), new Vector2(240f, 100f), new Vector2(0f, 1f));
+        manager.btnBackChoose = back;
+        manager.listObjPlayInGame.Add(power.SceneObject);
+        manager.listObjPlayInGame.Add(tut.SceneObject);
+        manager.listObjPlayInGame.Add(back.SceneObject);
+
+        manager.UIChooseModeDoReMi = BuildModeMenu(manager);
+        manager.objTut = BuildTutorial(manager);
+        manager.uIWin = BuildWin();
+    }
+
+    private static UIChooseModeDoReMi BuildModeMenu(DoReMiManager manager)
+    {
+        var canvas = UiBuilder.Canvas(nameof(UIChooseModeDoReMi), SortOrder + 10);
+        var menu = canvas.SceneObject.AddComponent<UIChooseModeDoReMi>();
+        menu.manager = manager;
+        UiBuilder.Panel(canvas, Dim, 0, "Dim");
+        var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(900f, 600f));
+        Text(card, "Do-Re-Mi", 90f, UiStyle.Gold, "Title").At(UiAnchor.Top, new Vector2(0f, -40f), new Vector2(820f, 110f), new Vector2(0.5f, 1f));
+        Text(card, "Climb the notes through every gate", 40f, Color.White, "Subtitle").At(UiAnchor.Top, new Vector2(0f, -160f), new Vector2(820f, 60f), new Vector2(0.5f, 1f));
+        menu.btnTapHold = UiBuilder.Button(card, "Tap and hold", null, new Vector2(520f, 120f), UiStyle.Success, UiIcons.Play, "Tap Hold Button")
+            .At(UiAnchor.Center, new Vector2(0f, -20f), new Vector2(520f, 120f));
+        menu.btnBack = UiBuilder.Button(card, "Back to the drive", null, new Vector2(520f, 110f), UiStyle.Primary, UiIcons.Car, "Back Button")
+            .At(UiAnchor.Bottom, new Vector2(0f, 50f), new Vector2(520f, 110f), new Vector2(0.5f, 0f));
+        var panel = canvas.SceneObject.AddComponent<UiPanel>();
+        panel.FirstSelected = menu.btnTapHold;
+        panel.ClosesOnBack = false;
+        canvas.SceneObject.SetActive(false);
+        return menu;
+    }
+
+    private static TutDoreMi BuildTutorial(DoReMiManager manager)
+    {
+        var canvas = UiBuilder.Canvas(nameof(TutDoreMi), SortOrder + 20);
+        var tut = canvas.SceneObject.AddComponent<TutDoreMi>();
+        UiBuilder.Panel(canvas, Dim, 0, "Dim");
+        var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(1100f, 620f));
+        Text(card, "How to play", 80f, UiStyle.Gold, "Title").At(UiAnchor.Top, new Vector2(0f, -40f), new Vector2(1000f, 100f), new Vector2(0.5f, 1f));
+        string[] lines = ["Tap to jump up a little", "Hold to stay on a note", "Let go to drop", "Fly through the gap in every wall"];
+        for (var i = 0; i < lines.Length; i++)
+            Text(card, lines[i], 46f, Color.White, "Line" + (i + 1)).At(UiAnchor.Top, new Vector2(0f, -170f - 70f * i), new Vector2(1000f, 60f), new Vector2(0.5f, 1f));
+        var ok = UiBuilder.Button(card, "Got it", null, new Vector2(360f, 110f), UiStyle.Success, UiIcons.Check, "Close Button")
+            .At(UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(360f, 110f), new Vector2(0.5f, 0f));
+        manager.btnCloseTut = ok;
+        var panel = canvas.SceneObject.AddComponent<UiPanel>();
+        panel.FirstSelected = ok;
+        panel.ClosesOnBack = false;
+        panel.OnBack.AddListener(manager.OnClickBtnCloseTut);
+        canvas.SceneObject.SetActive(false);
+        return tut;
+    }
+
+    private static DoReMiWinScreen BuildWin()
+    {
+        var canvas = UiBuilder.Canvas(nameof(DoReMiWinScreen), SortOrder + 30);
+        var win = canvas.SceneObject.AddComponent<DoReMiWinScreen>();
+        UiBuilder.Panel(canvas, Dim, 0, "Dim");
+        var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(900f, 560f));
+        Text(card, "Level complete!", 84f, UiStyle.Gold, "Title").At(UiAnchor.Top, new Vector2(0f, -50f), new Vector2(820f, 110f), new Vector2(0.5f, 1f));
+        win.btnNext = UiBuilder.Button(card, "Next level", null, new Vector2(400f, 116f), UiStyle.Success, UiIcons.Play, "Next Button")
+            .At(UiAnchor.Center, new Vector2(0f, 0f), new Vector2(400f, 116f));
+        win.btnHome = UiBuilder.Button(card, "Back to the drive", null, new Vector2(460f, 110f), UiStyle.Primary, UiIcons.Car, "Home Button")
+            .At(UiAnchor.Bottom, new Vector2(0f, 44f), new Vector2(460f, 110f), new Vector2(0.5f, 0f));
+        var panel = canvas.SceneObject.AddComponent<UiPanel>();
+        panel.FirstSelected = win.btnNext;
+        panel.ClosesOnBack = false;
+        canvas.SceneObject.SetActive(false);
+        return win;
+    }
+
+    private static void Sky()
+    {
+        Lighting.Sky = new Sky
+        {
+            TopColor = new Color(0.35f, 0.55f, 0.95f),
+            HorizonColor = new Color(0.85f, 0.9f, 1f),
+            GroundColor = new Color(0.5f, 0.6f, 0.45f),
+        };
+        Lighting.AmbientIntensity = 0.6f;
+        Lighting.FogEnabled = false;
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = MathX.Euler(50f, -60f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 1f;
+    }
+
+    private static UiText Text(Component parent, string text, float size, Color color, string name)
+    {
+        var t = UiBuilder.Text(parent, text, size, color, TextAnchor.MiddleCenter, name);
+        t.FontStyle = UiFontStyle.Bold;
+        t.Wrap = false;
+        return t;
+    }
+}
+
+/// <summary>Shows the square's height on the height bar.</summary>
+public sealed class HeightBar : Component
+{
+    public SquereMovement? square;
+    private UiSlider? _slider;
+
+    protected override void OnLateFrame()
+    {
+        _slider ??= GetComponent<UiSlider>();
+        if (_slider != null && square != null) _slider.SetValueWithoutNotify(square.Height);
+    }
+}
