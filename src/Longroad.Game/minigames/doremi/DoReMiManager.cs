@@ -60,9 +60,10 @@ public sealed class DoReMiManager : Component
     {
         SingletonSlot<DoReMiManager>.Set(this);
         Bind();
-        // The voice modes need the microphone level; until they come, a remembered voice mode opens the menu.
+        // Karaoke comes with its maps; until then a remembered karaoke mode opens the menu.
         var mode = Preferences.GetInt(DoReMiKeys.IsPlaying, DoReMiKeys.ModeNone);
         if (mode == DoReMiKeys.ModeTap) InitTapTap();
+        else if (mode == DoReMiKeys.ModeSing) InitVoice();
         else OpenModeMenu();
         SetPlayObjects(!isInChooseMode);
     }
@@ -80,6 +81,35 @@ public sealed class DoReMiManager : Component
         btnCloseTut?.OnClick.AddListener(OnClickBtnCloseTut);
         btnBackChoose?.OnClick.AddListener(OnClickBtnBackChoose);
     }
+
+    /// <summary>Sets up a sing level: the microphone starts and the voice's loudness steers.</summary>
+    public void InitVoice()
+    {
+        UIChooseModeDoReMi?.Show(false);
+        squereMove?.microInput?.Init();
+        ResetMap();
+        Show(objPowerVoice, true);
+        Show(objPowerTap, false);
+        typeLevelDoReMi = TypeLevelDoReMi.SING_NORMAL;
+        if (!HaveMicrophone) Show(textWarning?.SceneObject, true);
+        var lvl = GetLevelNormalVoice();
+        if (txtLevelNum != null) txtLevelNum.Text = "LEVEL " + (lvl + 1).ToString(CultureInfo.InvariantCulture);
+        if (txtToPlay != null) txtToPlay.Text = "SING TO PLAY";
+        Show(objTapToPlay, true);
+        isInChooseMode = false;
+        SetPlayObjects(true);
+        BuildMap(lvl);
+        Show(btnOpenTut?.SceneObject, false);
+        if (!isFisrtOpen)
+        {
+            isFisrtOpen = true;
+            numRd = 0;
+        }
+        Preferences.SetInt(DoReMiKeys.IsPlaying, DoReMiKeys.ModeSing);
+    }
+
+    /// <summary>True while a microphone is plugged in (a file fed in as one counts).</summary>
+    public static bool HaveMicrophone => Engine.Audio.Microphone.Devices.Count > 0;
 
     /// <summary>Sets up a tap-hold level.</summary>
     public void InitTapTap()
@@ -185,8 +215,15 @@ public sealed class DoReMiManager : Component
             square.cameraFollow?.Follow(dt);
             square.mapMove?.Move(dt);
         }
-        if (typeLevelDoReMi == TypeLevelDoReMi.TAP_HOLD) square.UpdateInGameTapTap();
-        else square.UpdateInGameVoice();
+        if (typeLevelDoReMi == TypeLevelDoReMi.TAP_HOLD)
+        {
+            square.UpdateInGameTapTap();
+            return;
+        }
+        // A microphone that goes away leaves the square unsteered while the map scrolls on.
+        var have = HaveMicrophone;
+        Show(textWarning?.SceneObject, !have);
+        if (have) square.UpdateInGameVoice();
     }
 
     /// <summary>The finish: the counter of the level's type rises, an interstitial, then the win screen.</summary>

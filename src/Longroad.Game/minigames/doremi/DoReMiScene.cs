@@ -6,6 +6,7 @@ using Longroad.Engine.Rendering;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Tweens;
 using Longroad.Engine.UI;
+using Longroad.Game.MiniGames.Voice;
 using Longroad.Game.UI.Sound;
 
 namespace Longroad.Game.MiniGames.DoReMi;
@@ -98,7 +99,12 @@ public static class DoReMiScene
         manager.camWinPose = winPose.Transform;
 
         BuildScreens(manager);
-        if (GameBoot.Launch.Flag("autopilot")) new SceneObject("DoReMiPilot").AddComponent<DoReMiPilot>().manager = manager;
+        if (GameBoot.Launch.Flag("autopilot"))
+        {
+            var pilot = new SceneObject("DoReMiPilot").AddComponent<DoReMiPilot>();
+            pilot.manager = manager;
+            pilot.sing = GameBoot.Launch.MicFile != null;
+        }
         managerObj.SetActive(true);
         return manager;
     }
@@ -142,6 +148,14 @@ public static class DoReMiScene
         roll.Pause();
         square.doRotateBall = roll;
 
+        // The voice modes' ear: its recording loops on a muted source (the player does not hear themselves).
+        var ear = SceneObject.CreateChild("MicrophoneInput", obj);
+        var mic = ear.AddComponent<MicrophoneInput>();
+        var micSource = ear.AddComponent<AudioSource>();
+        micSource.Mute = true;
+        mic.audioSource = micSource;
+        square.microInput = mic;
+
         var sound = obj.AddComponent<SoundAll>();
         var source = obj.AddComponent<AudioSource>();
         source.Loop = true;
@@ -172,7 +186,14 @@ public static class DoReMiScene
         tap.MaxValue = SquereMovement.TopHeight;
         tap.Interactable = false;
         tap.SceneObject.AddComponent<HeightBar>().square = manager.squereMove;
-        var voice = UiBuilder.Node(power, "Power Voice");
+        var voice = UiBuilder.Slider(power, 0f, null, new Vector2(70f, 560f), UiStyle.Success, "Power Voice");
+        voice.Direction = UiSliderDirection.BottomToTop;
+        voice.MaxValue = SquereMovement.TopHeight;
+        voice.Interactable = false;
+        var voiceBar = voice.SceneObject.AddComponent<HeightBar>();
+        voiceBar.square = manager.squereMove;
+        voiceBar.showVoice = true;
+        Text(voice, "VOICE", 30f, Color.White, "Label").At(UiAnchor.Bottom, new Vector2(0f, -40f), new Vector2(160f, 40f), new Vector2(0.5f, 1f));
         voice.SceneObject.SetActive(false);
         manager.objPowerBar = power.SceneObject;
         manager.objPowerTap = tap.SceneObject;
@@ -199,11 +220,16 @@ public static class DoReMiScene
         var menu = canvas.SceneObject.AddComponent<UIChooseModeDoReMi>();
         menu.manager = manager;
         UiBuilder.Panel(canvas, Dim, 0, "Dim");
-        var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(900f, 600f));
+        var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(900f, 760f));
         Text(card, "Do-Re-Mi", 90f, UiStyle.Gold, "Title").At(UiAnchor.Top, new Vector2(0f, -40f), new Vector2(820f, 110f), new Vector2(0.5f, 1f));
         Text(card, "Climb the notes through every gate", 40f, Color.White, "Subtitle").At(UiAnchor.Top, new Vector2(0f, -160f), new Vector2(820f, 60f), new Vector2(0.5f, 1f));
         menu.btnTapHold = UiBuilder.Button(card, "Tap and hold", null, new Vector2(520f, 120f), UiStyle.Success, UiIcons.Play, "Tap Hold Button")
-            .At(UiAnchor.Center, new Vector2(0f, -20f), new Vector2(520f, 120f));
+            .At(UiAnchor.Center, new Vector2(0f, 0f), new Vector2(520f, 120f));
+        menu.btnSing = UiBuilder.Button(card, "Sing", null, new Vector2(520f, 120f), UiStyle.Warning, UiIcons.Star, "Sing Button")
+            .At(UiAnchor.Center, new Vector2(0f, -160f), new Vector2(520f, 120f));
+        var notice = Text(card, "", 32f, UiStyle.Gold, "Notice").At(UiAnchor.Bottom, new Vector2(0f, 170f), new Vector2(860f, 50f), new Vector2(0.5f, 0f));
+        notice.SceneObject.SetActive(false);
+        menu.txtNotice = notice;
         menu.btnBack = UiBuilder.Button(card, "Back to the drive", null, new Vector2(520f, 110f), UiStyle.Primary, UiIcons.Car, "Back Button")
             .At(UiAnchor.Bottom, new Vector2(0f, 50f), new Vector2(520f, 110f), new Vector2(0.5f, 0f));
         var panel = canvas.SceneObject.AddComponent<UiPanel>();
@@ -277,15 +303,16 @@ public static class DoReMiScene
     }
 }
 
-/// <summary>Shows the square's height on the height bar.</summary>
+/// <summary>Shows the square's height (tap mode) or the voice's loudness (voice modes) on the power bar.</summary>
 public sealed class HeightBar : Component
 {
     public SquereMovement? square;
+    public bool showVoice;
     private UiSlider? _slider;
 
     protected override void OnLateFrame()
     {
         _slider ??= GetComponent<UiSlider>();
-        if (_slider != null && square != null) _slider.SetValueWithoutNotify(square.Height);
+        if (_slider != null && square != null) _slider.SetValueWithoutNotify(showVoice ? square.VoiceLevel : square.Height);
     }
 }
