@@ -58,7 +58,7 @@ public sealed class DoReMiPilot : Component
     private bool PressShown(DoReMiManager m)
     {
         // A screen waits a few frames, as a player's eye would, so each stays up long enough to be seen.
-        if (_frames % 20 != 0) return IsUp(m.objTut) || IsUp(m.uIWin) || (m.isInChooseMode && IsUp(m.UIChooseModeDoReMi));
+        if (_frames % 60 != 0) return IsUp(m.objTut) || IsUp(m.uIWin) || (m.isInChooseMode && IsUp(m.UIChooseModeDoReMi));
         if (IsUp(m.objTut))
         {
             m.btnCloseTut?.Click();

@@ -193,7 +193,6 @@ public static class DoReMiScene
         var voiceBar = voice.SceneObject.AddComponent<HeightBar>();
         voiceBar.square = manager.squereMove;
         voiceBar.showVoice = true;
-        Text(voice, "VOICE", 30f, Color.White, "Label").At(UiAnchor.Bottom, new Vector2(0f, -40f), new Vector2(160f, 40f), new Vector2(0.5f, 1f));
         voice.SceneObject.SetActive(false);
         manager.objPowerBar = power.SceneObject;
         manager.objPowerTap = tap.SceneObject;
@@ -224,9 +223,9 @@ public static class DoReMiScene
         Text(card, "Do-Re-Mi", 90f, UiStyle.Gold, "Title").At(UiAnchor.Top, new Vector2(0f, -40f), new Vector2(820f, 110f), new Vector2(0.5f, 1f));
         Text(card, "Climb the notes through every gate", 40f, Color.White, "Subtitle").At(UiAnchor.Top, new Vector2(0f, -160f), new Vector2(820f, 60f), new Vector2(0.5f, 1f));
         menu.btnTapHold = UiBuilder.Button(card, "Tap and hold", null, new Vector2(520f, 120f), UiStyle.Success, UiIcons.Play, "Tap Hold Button")
-            .At(UiAnchor.Center, new Vector2(0f, 0f), new Vector2(520f, 120f));
+            .At(UiAnchor.Center, new Vector2(0f, 30f), new Vector2(520f, 120f));
         menu.btnSing = UiBuilder.Button(card, "Sing", null, new Vector2(520f, 120f), UiStyle.Warning, UiIcons.Star, "Sing Button")
-            .At(UiAnchor.Center, new Vector2(0f, -160f), new Vector2(520f, 120f));
+            .At(UiAnchor.Center, new Vector2(0f, -120f), new Vector2(520f, 120f));
         var notice = Text(card, "", 32f, UiStyle.Gold, "Notice").At(UiAnchor.Bottom, new Vector2(0f, 170f), new Vector2(860f, 50f), new Vector2(0.5f, 0f));
         notice.SceneObject.SetActive(false);
         menu.txtNotice = notice;
