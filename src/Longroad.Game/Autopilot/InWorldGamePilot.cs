@@ -24,6 +24,12 @@ public sealed class InWorldGamePilot
     /// <summary>Keep this far inside the platform's edge while getting behind a rival, metres.</summary>
     public const float EdgeMargin = 1.4f;
 
+    /// <summary>Seconds without a rival falling before the pilot goes for the one nearest the edge.</summary>
+    public const float StallSeconds = 12f;
+
+    private int _botsLeft = -1;
+    private float _sinceFall;
+
     public int Retries { get; private set; }
     public int Played { get; private set; }
 
@@ -76,12 +82,23 @@ public sealed class InWorldGamePilot
         }
         var centre = zone.Transform.Position;
         var me = walker.Transform.Position;
+        // Normally the nearest rival; after a while without a fall, the one nearest the edge instead, so
+        // that a chase round and round the middle does not go on for ever.
+        if (zone.numberOfBot != _botsLeft)
+        {
+            _botsLeft = zone.numberOfBot;
+            _sinceFall = 0f;
+        }
+        _sinceFall += Engine.Timing.Time.DeltaTime;
+        var edgeFirst = _sinceFall % (2f * StallSeconds) > StallSeconds;
         CharacterBotPushingGame? quarry = null;
         var best = float.MaxValue;
-        foreach (var bot in zone.Bots)
+        var bots = zone.Bots;
+        for (var i = 0; i < bots.Count; i++)
         {
+            var bot = bots[i];
             if (bot.isOut) continue;
-            var d = Vector3.DistanceSquared(bot.Transform.Position, me);
+            var d = edgeFirst ? -Flat(bot.Transform.Position - centre).LengthSquared() : Vector3.DistanceSquared(bot.Transform.Position, me);
             if (d < best)
             {
                 best = d;

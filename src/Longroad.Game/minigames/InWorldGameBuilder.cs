@@ -51,7 +51,10 @@ public static class InWorldGameBuilder
         var arena = new SceneObject("PushingArena");
         arena.Transform.Position = ArenaOrigin;
         var platform = MeshBuilder.CreateCylinder(ArenaRadius, 1f, 40, new Color(0.93f, 0.62f, 0.25f));
-        Visual(arena, "Platform", platform, new Vector3(0f, -0.5f, 0f)).AddComponent<MeshCollider>().Mesh = platform;
+        // A solid hull: a figure shoved hard into the side cannot end up inside a hollow shell.
+        var hull = Visual(arena, "Platform", platform, new Vector3(0f, -0.5f, 0f)).AddComponent<MeshCollider>();
+        hull.Convex = true;
+        hull.Mesh = platform;
         Visual(arena, "Rim", MeshBuilder.CreateCylinder(ArenaRadius + 0.05f, 0.06f, 40, new Color(1f, 1f, 1f)), new Vector3(0f, 0.01f, 0f));
         Visual(arena, "Centre", MeshBuilder.CreateCylinder(ArenaRadius - 0.6f, 0.07f, 40, new Color(0.96f, 0.75f, 0.35f)), new Vector3(0f, 0.02f, 0f));
         // The water below: a catch floor to land on and, above it, the volume that counts who fell.
@@ -66,10 +69,11 @@ public static class InWorldGameBuilder
         zone.characterBotPushing = BotTemplate();
 
         var outObj = SceneObject.CreateChild("OutVolume", arena);
+        // From just under the platform's top down to the water: whoever is in it has gone over the edge.
         outObj.Transform.LocalPosition = new Vector3(0f, -3f, 0f);
         var box = outObj.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(88f, 2f, 88f);
+        box.Size = new Vector3(88f, 4.2f, 88f);
         outObj.AddComponent<PushingCollider>();
         outObj.AddComponent<PushingOutVolume>().zone = zone;
         arena.SetActive(false);

@@ -51,10 +51,25 @@ public sealed class InWorldGames : Component
     private string _playerTag = "";
     private bool _progressBarShown;
     private float _pause;
+    private bool _callShown;
 
     public static InWorldGames? Find() => Objects.FindFirst<InWorldGames>();
 
-    protected override void OnFrame() => _pause -= Time.DeltaTime;
+    /// <summary>Beyond this distance from the game's ground the player has left it some other way (a respawn), metres.</summary>
+    public const float LeftBehindDistance = 120f;
+
+    protected override void OnFrame()
+    {
+        _pause -= Time.DeltaTime;
+        if (Current == InWorldGame.None || player == null) return;
+        var ground = Current == InWorldGame.Pushing ? pushingArena : raceCourse;
+        if (ground != null && Vector3.Distance(player.Transform.Position, ground.Transform.Position) > LeftBehindDistance)
+        {
+            // The HUD's respawn took the player back to the road: the game ends where they are.
+            Log.Info($"In-world game: {Current} abandoned");
+            End(teleport: false);
+        }
+    }
 
     /// <summary>True when a ring may take the player now.</summary>
     public bool CanEnter => Current == InWorldGame.None && _pause <= 0f && player != null && !HudLinks.Game.IsDriving;
@@ -73,6 +88,10 @@ public sealed class InWorldGames : Component
         _playerTag = player.SceneObject.Tag;
         var hud = UIDashboardDisplay.HaveInstance ? UIDashboardDisplay.Instance : null;
         _progressBarShown = hud?.progressBar?.ActiveSelf ?? false;
+        // The vehicle cannot come to the arena: no calling it while a game runs.
+        _callShown = hud?.callVehicleBackButton?.ActiveSelf ?? false;
+        hud?.callVehicleBackButton?.SetActive(false);
+        hud?.progressBar?.SetActive(false);
         Current = game;
         Log.Info($"In-world game: {game} started");
         if (game == InWorldGame.Pushing)
@@ -117,7 +136,9 @@ public sealed class InWorldGames : Component
     }
 
     /// <summary>Back to the drive beside the ring the game was entered from.</summary>
-    public void Leave()
+    public void Leave() => End(teleport: true);
+
+    private void End(bool teleport)
     {
         if (Current == InWorldGame.None || player == null) return;
         var won = Current == InWorldGame.Pushing ? pushingZone?.IsWon == true : racingTrack != null && RacingPlace > 0;
@@ -139,7 +160,7 @@ public sealed class InWorldGames : Component
         }
         player.SceneObject.Tag = _playerTag;
         if (player.motor != null) player.motor.CanMove = true;
-        player.Teleport(_returnPosition, _returnRotation);
+        if (teleport) player.Teleport(_returnPosition, _returnRotation);
         player.ChangeAnim(Character.AnimIdle);
         if (followCamera != null) followCamera.Distance = _cameraDistance;
         if (UIDashboardDisplay.HaveInstance)
@@ -148,6 +169,7 @@ public sealed class InWorldGames : Component
             hud.aliveLabel?.SceneObject.SetActive(false);
             hud.progressBar?.SetActive(_progressBarShown);
             hud.characterButton?.SetActive(true);
+            hud.callVehicleBackButton?.SetActive(_callShown);
         }
         Current = InWorldGame.None;
         _pause = ReentryPause;

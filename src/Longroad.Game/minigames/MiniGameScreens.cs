@@ -41,9 +41,10 @@ public static class MiniGameScreens
         Title(card, "Last one standing!", -40f);
         Text(card, "You pushed every rival off the platform", 40f, Color.White, "Subtitle").At(UiAnchor.Center, new Vector2(0f, 70f), new Vector2(860f, 60f));
         CoinLine(card, "+" + WinPushingGameUI.Prize, new Vector2(0f, -30f));
-        UiBuilder.Button(card, "Back to the drive", null, new Vector2(460f, 112f), UiStyle.Success, UiIcons.Car, "Back Button")
-            .At(UiAnchor.Bottom, new Vector2(0f, 44f), new Vector2(460f, 112f), new Vector2(0.5f, 0f))
-            .OnClick.Bind(screen, nameof(WinPushingGameUI.BackToDriving));
+        var back = UiBuilder.Button(card, "Back to the drive", null, new Vector2(460f, 112f), UiStyle.Success, UiIcons.Car, "Back Button")
+            .At(UiAnchor.Bottom, new Vector2(0f, 44f), new Vector2(460f, 112f), new Vector2(0.5f, 0f));
+        back.OnClick.Bind(screen, nameof(WinPushingGameUI.BackToDriving));
+        KeysAndPad(canvas, back, screen, nameof(WinPushingGameUI.BackToDriving));
         return screen;
     }
 
@@ -55,9 +56,10 @@ public static class MiniGameScreens
         var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(960f, 480f));
         Title(card, "Pushed out!", -40f);
         Text(card, "A rival shoved you off the platform", 40f, Color.White, "Subtitle").At(UiAnchor.Center, new Vector2(0f, 40f), new Vector2(900f, 60f));
-        UiBuilder.Button(card, "Try again", null, new Vector2(380f, 112f), UiStyle.Primary, UiIcons.Refresh, "Retry Button")
-            .At(UiAnchor.Bottom, new Vector2(-210f, 44f), new Vector2(380f, 112f), new Vector2(0.5f, 0f))
-            .OnClick.Bind(screen, nameof(PushedOutUI.TryAgain));
+        var retry = UiBuilder.Button(card, "Try again", null, new Vector2(380f, 112f), UiStyle.Primary, UiIcons.Refresh, "Retry Button")
+            .At(UiAnchor.Bottom, new Vector2(-210f, 44f), new Vector2(380f, 112f), new Vector2(0.5f, 0f));
+        retry.OnClick.Bind(screen, nameof(PushedOutUI.TryAgain));
+        KeysAndPad(canvas, retry, screen, nameof(PushedOutUI.BackToDriving));
         UiBuilder.Button(card, "Back to the drive", null, new Vector2(400f, 112f), UiStyle.Success, UiIcons.Car, "Back Button")
             .At(UiAnchor.Bottom, new Vector2(210f, 44f), new Vector2(400f, 112f), new Vector2(0.5f, 0f))
             .OnClick.Bind(screen, nameof(PushedOutUI.BackToDriving));
@@ -81,9 +83,11 @@ public static class MiniGameScreens
         var startCard = UiBuilder.Panel(start, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(900f, 520f));
         Title(startCard, "Foot race", -40f);
         Text(startCard, "Run to the finish line! First place wins 1000", 40f, Color.White, "Rules").At(UiAnchor.Center, new Vector2(0f, 50f), new Vector2(860f, 60f));
-        UiBuilder.Button(startCard, "Start", null, new Vector2(340f, 116f), UiStyle.Success, UiIcons.Play, "Start Button")
-            .At(UiAnchor.Bottom, new Vector2(0f, 50f), new Vector2(340f, 116f), new Vector2(0.5f, 0f))
-            .OnClick.Bind(screen, nameof(RacingGameUI.StartRace));
+        var go = UiBuilder.Button(startCard, "Start", null, new Vector2(340f, 116f), UiStyle.Success, UiIcons.Play, "Start Button")
+            .At(UiAnchor.Bottom, new Vector2(0f, 50f), new Vector2(340f, 116f), new Vector2(0.5f, 0f));
+        go.OnClick.Bind(screen, nameof(RacingGameUI.StartRace));
+        // Back before the off leaves the race unrun.
+        KeysAndPad(start, go, screen, nameof(RacingGameUI.BackToDriving));
         screen.startPanel = start.SceneObject;
 
         var board = UiBuilder.Node(canvas, "Ranking Board");
@@ -96,11 +100,20 @@ public static class MiniGameScreens
         var back = UiBuilder.Button(boardCard, "Back to the drive", null, new Vector2(460f, 112f), UiStyle.Success, UiIcons.Car, "Back Button")
             .At(UiAnchor.Bottom, new Vector2(0f, 44f), new Vector2(460f, 112f), new Vector2(0.5f, 0f));
         back.OnClick.Bind(screen, nameof(RacingGameUI.BackToDriving));
+        // The button comes up when the count-up ends, and takes the focus then.
+        KeysAndPad(back, back, screen, nameof(RacingGameUI.BackToDriving));
         back.SceneObject.SetActive(false);
         screen.backToDrivingButton = back.SceneObject;
         board.SceneObject.SetActive(false);
         screen.rankingBoard = board.SceneObject;
         return screen;
+    }
+
+    private static void KeysAndPad(Component host, UiSelectable first, Component screen, string onBack)
+    {
+        var panel = host.SceneObject.AddComponent<UiPanel>();
+        panel.FirstSelected = first;
+        panel.OnBack.Bind(screen, onBack);
     }
 
     /// <summary>A coin and an amount side by side; returns the amount's text.</summary>
@@ -176,12 +189,12 @@ public static class MiniGameScreens
         pop.Ease = Ease.OutBack;
         Title(card, "Mini-game", -36f);
         var thumb = UiBuilder.Image(card, UiSprite.RoundedRect(40), Color.White, new Vector2(420f, 250f), "Thumbnail")
-            .At(UiAnchor.Center, new Vector2(0f, 60f), new Vector2(420f, 250f));
+            .At(UiAnchor.Center, new Vector2(0f, 75f), new Vector2(420f, 250f));
         thumb.PreserveAspect = false;
         UiBuilder.Image(thumb, UiIcons.Play, Color.White, new Vector2(140f), "Play Mark").RaycastTarget = false;
         chooser.imgThumnail = thumb;
-        chooser.txtNameGame = Text(card, "", 60f, Color.White, "Name").At(UiAnchor.Center, new Vector2(0f, -120f), new Vector2(880f, 80f));
-        var notice = Text(card, "", 34f, UiStyle.Gold, "Notice").At(UiAnchor.Center, new Vector2(0f, -190f), new Vector2(900f, 60f));
+        chooser.txtNameGame = Text(card, "", 60f, Color.White, "Name").At(UiAnchor.Center, new Vector2(0f, -90f), new Vector2(880f, 76f));
+        var notice = Text(card, "", 32f, UiStyle.Gold, "Notice").At(UiAnchor.Center, new Vector2(0f, -148f), new Vector2(880f, 44f));
         notice.SceneObject.SetActive(false);
         chooser.txtNotice = notice;
         chooser.btnPlay = UiBuilder.Button(card, "Play", null, new Vector2(360f, 116f), UiStyle.Success, UiIcons.Play, "Play Button")

@@ -10,8 +10,8 @@ namespace Longroad.Game.MiniGames;
 /// <summary>The walk-in parts of a mini-game gate beside a station: the chooser's volume, its glow and padlock, and the wider on-foot zone.</summary>
 public static class MiniGameWorld
 {
-    /// <summary>Size of the walk-in volume between the gate's posts, metres.</summary>
-    public static readonly Vector3 ZoneSize = new(4f, 3f, 3f);
+    /// <summary>Size of the walk-in volume over the gate's floor plate, metres.</summary>
+    public static readonly Vector3 ZoneSize = new(4.4f, 3f, 4.4f);
 
     /// <summary>Radius of the zone in which the HUD switches to its on-foot buttons, metres.</summary>
     public const float OnFootRadius = 9f;

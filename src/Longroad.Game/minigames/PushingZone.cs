@@ -226,8 +226,10 @@ public sealed class CharacterBotPushingGame : Character
         }
         _quarry = null;
         var best = float.MaxValue;
-        foreach (var other in zone!.Bots)
+        var bots = zone!.Bots;
+        for (var i = 0; i < bots.Count; i++)
         {
+            var other = bots[i];
             if (other == this || other.isOut) continue;
             var d = Vector3.DistanceSquared(other.Transform.Position, Transform.Position);
             if (d < best)
@@ -318,7 +320,11 @@ public sealed class WinPushingGameUI : CustomUICanvas
 {
     public const int Prize = 500;
 
-    public override void Setup() => ExtraDataManager.Instance.ModifyMoney(Prize);
+    public override void Setup()
+    {
+        ExtraDataManager.Instance.ModifyMoney(Prize);
+        EventManager.CallChangingCoinEvent();
+    }
 
     public void BackToDriving()
     {

@@ -225,6 +225,7 @@ public sealed class RacingGameUI : CustomUICanvas
         rankingBoard?.SetActive(true);
         coinReward = RewardFor(Place);
         ExtraDataManager.Instance.ModifyMoney(coinReward);
+        EventManager.CallChangingCoinEvent();
         StartRoutine(CountUp());
     }
 

@@ -13,7 +13,7 @@ namespace Longroad.Game.MiniGames;
 public sealed class UIChooseMinigames : UICanvas
 {
     public const string PlayEvent = "play_miniGame";
-    public const string ComingSoon = " is coming soon: this build has no course for it yet";
+    public const string ComingSoon = " is coming soon: not in this build yet";
 
     public UiSprite?[] spriteThumnails = [];
     public string[] nameGames = [];

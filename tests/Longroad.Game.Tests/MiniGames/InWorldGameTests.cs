@@ -20,6 +20,8 @@ public sealed class InWorldGameTests : HudTestBase
 
     public InWorldGameTests()
     {
+        // One contest, the same every run.
+        Engine.GameRandom.SetSeed(18);
         CharacterModels.RegisterAll();
         MiniGameScreens.Register();
         OpenHud();
@@ -92,7 +94,11 @@ public sealed class InWorldGameTests : HudTestBase
         Assert.True(danceAt != null, $"won at {winAt} with {outs} outs, labels {string.Join(",", labels)}, anim {_player.currentAnimName}");
         Assert.False(Zone.IsPlayerOut);
         Assert.Equal(5, outs);
-        Assert.Equal(["Alive : 5", "Alive : 4", "Alive : 3", "Alive : 2", "Alive : 1", "Alive : 0"], labels);
+        // The label counts down from five to none (two bots may drop in the same frame).
+        var counts = labels.Select(l => int.Parse(l["Alive : ".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(5, counts[0]);
+        Assert.Equal(0, counts[^1]);
+        Assert.Equal(counts.OrderByDescending(c => c).Distinct(), counts);
         Assert.Empty(Zone.Bots);
         Assert.InRange(winAt!.Value - danceAt!.Value, PushingZone.WinDelay - 0.05f, PushingZone.WinDelay + 0.05f);
         Assert.Equal(coins + WinPushingGameUI.Prize, ExtraDataManager.Instance.Money);
@@ -214,5 +220,23 @@ public sealed class InWorldGameTests : HudTestBase
         Assert.Equal(reward, ui.coinReward);
         Assert.Equal(coins + reward, ExtraDataManager.Instance.Money);
         Assert.Equal(RacingGameUI.RankingMessage(place), ui.rankingText!.Text);
+    }
+
+    [Fact]
+    public void ARespawnOutOfTheArenaEndsTheContestWhereThePlayerIsAndTheCallButtonIsHiddenMeanwhile()
+    {
+        var hud = Vehicle.Hud.UIDashboardDisplay.Instance;
+        hud.callVehicleBackButton!.SetActive(true);
+        _games.Enter(InWorldGame.Pushing, _ring);
+        Assert.False(hud.callVehicleBackButton.ActiveSelf);
+        var road = new Vector3(40f, 0.1f, 40f);
+        _player.Teleport(road, Quaternion.Identity);
+        Host.Step();
+        Assert.Equal(InWorldGame.None, _games.Current);
+        Assert.False(Zone.SceneObject.ActiveSelf);
+        Assert.Empty(Zone.Bots);
+        Assert.True(hud.callVehicleBackButton.ActiveSelf);
+        Assert.InRange(Vector3.Distance(_player.Transform.Position, road), 0f, 0.5f);
+        Assert.Equal(0, _games.Finished);
     }
 }
