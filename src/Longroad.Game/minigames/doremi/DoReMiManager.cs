@@ -87,24 +87,9 @@ public sealed class DoReMiManager : Component
     {
         UIChooseModeDoReMi?.Show(false);
         squereMove?.microInput?.Init();
-        ResetMap();
-        Show(objPowerVoice, true);
-        Show(objPowerTap, false);
-        typeLevelDoReMi = TypeLevelDoReMi.SING_NORMAL;
+        SetUpLevel(TypeLevelDoReMi.SING_NORMAL, GetLevelNormalVoice(), "SING TO PLAY");
         if (!HaveMicrophone) Show(textWarning?.SceneObject, true);
-        var lvl = GetLevelNormalVoice();
-        if (txtLevelNum != null) txtLevelNum.Text = "LEVEL " + (lvl + 1).ToString(CultureInfo.InvariantCulture);
-        if (txtToPlay != null) txtToPlay.Text = "SING TO PLAY";
-        Show(objTapToPlay, true);
-        isInChooseMode = false;
-        SetPlayObjects(true);
-        BuildMap(lvl);
         Show(btnOpenTut?.SceneObject, false);
-        if (!isFisrtOpen)
-        {
-            isFisrtOpen = true;
-            numRd = 0;
-        }
         Preferences.SetInt(DoReMiKeys.IsPlaying, DoReMiKeys.ModeSing);
     }
 
@@ -115,30 +100,36 @@ public sealed class DoReMiManager : Component
     public void InitTapTap()
     {
         UIChooseModeDoReMi?.Show(false);
-        ResetMap();
-        Show(objPowerTap, true);
-        Show(objPowerVoice, false);
-        typeLevelDoReMi = TypeLevelDoReMi.TAP_HOLD;
-        var lvl = GetLevelNormal();
-        if (txtLevelNum != null) txtLevelNum.Text = "LEVEL " + (lvl + 1).ToString(CultureInfo.InvariantCulture);
-        if (txtToPlay != null) txtToPlay.Text = "TAP TO PLAY";
-        // The character chooser of later levels comes with the menus; until then every level starts at once.
-        Show(objTapToPlay, true);
-        isInChooseMode = false;
-        SetPlayObjects(true);
-        BuildMap(lvl);
+        SetUpLevel(TypeLevelDoReMi.TAP_HOLD, GetLevelNormal(), "TAP TO PLAY");
         Show(btnOpenTut?.SceneObject, true);
-        if (!isFisrtOpen)
-        {
-            isFisrtOpen = true;
-            numRd = 0;
-        }
         if (Preferences.GetInt(DoReMiKeys.Tutorial, 0) == 0)
         {
             OpenTut();
             if (squereMove != null) squereMove.isLevelTut = true;
         }
         Preferences.SetInt(DoReMiKeys.IsPlaying, DoReMiKeys.ModeTap);
+    }
+
+    /// <summary>What every mode's set-up shares: the reset, its power bar, the labels and the map of level <paramref name="lvl"/>.</summary>
+    private void SetUpLevel(TypeLevelDoReMi type, int lvl, string hint)
+    {
+        ResetMap();
+        var voice = type != TypeLevelDoReMi.TAP_HOLD;
+        Show(objPowerVoice, voice);
+        Show(objPowerTap, !voice);
+        typeLevelDoReMi = type;
+        if (txtLevelNum != null) txtLevelNum.Text = "LEVEL " + (lvl + 1).ToString(CultureInfo.InvariantCulture);
+        if (txtToPlay != null) txtToPlay.Text = hint;
+        // The character chooser of later levels comes with the menus; until then every level starts at once.
+        Show(objTapToPlay, true);
+        isInChooseMode = false;
+        SetPlayObjects(true);
+        BuildMap(lvl);
+        if (!isFisrtOpen)
+        {
+            isFisrtOpen = true;
+            numRd = 0;
+        }
     }
 
     /// <summary>The designed map of <paramref name="lvl"/>, or the stored random composition after the designed ones.</summary>
