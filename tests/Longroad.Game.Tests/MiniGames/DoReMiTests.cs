@@ -271,6 +271,26 @@ public sealed class DoReMiTests : CoreTestBase
     }
 
     [Fact]
+    public void TheChoosersDoReMiEntryLoadsTheSceneAndItsWinScreenReplaysTheNextLevel()
+    {
+        DoReMiScene.Register();
+        var entry = Game.MiniGames.MiniGameScenes.EntryOf(Game.Core.MiniGame.Doremi);
+        Assert.Equal(DoReMiScene.Name, Engine.Scene.Scenes.NameOf(Game.MiniGames.MiniGameScenes.BuildIndexOf(entry)));
+        Preferences.SetInt(DoReMiKeys.IsPlaying, DoReMiKeys.ModeTap);
+        Preferences.SetInt(DoReMiKeys.Tutorial, 1);
+        Host.LoadScene(DoReMiScene.BuildIndex);
+        Host.Step();
+        _manager = DoReMiManager.Ins!;
+        Assert.NotNull(_manager);
+        Square.WinGame();
+        Assert.True(Host.StepUntil(() => _manager.uIWin!.SceneObject.ActiveInHierarchy, 200));
+        _manager.uIWin!.btnNext!.Click();
+        Assert.True(Host.StepUntil(() => DoReMiManager.Ins != null && DoReMiManager.Ins != _manager, 600));
+        Host.Step();
+        Assert.Equal("LEVEL 2", DoReMiManager.Ins!.txtLevelNum!.Text);
+    }
+
+    [Fact]
     public void TheDesignedMapsRiseInDifficulty()
     {
         var maps = DoReMiCourse.DesignedGaps;

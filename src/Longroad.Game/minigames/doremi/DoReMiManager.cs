@@ -6,6 +6,7 @@ using Longroad.Engine.Timing;
 using Longroad.Engine.Tweens;
 using Longroad.Engine.UI;
 using Longroad.Game.Core;
+using Longroad.Game.MiniGames.Voice;
 using Longroad.Game.Services;
 
 namespace Longroad.Game.MiniGames.DoReMi;
@@ -28,7 +29,7 @@ public sealed class DoReMiManager : Component
     public SceneObject? objPowerBar;
     public SceneObject? objPowerVoice;
     public SceneObject? objPowerTap;
-    public DoReMiWinScreen? uIWin;
+    public UIGameWin? uIWin;
     public TutDoreMi? objTut;
     public bool isInGame;
     public bool isFisrtOpen;
@@ -249,7 +250,7 @@ public sealed class DoReMiManager : Component
     private System.Collections.IEnumerator ShowWin()
     {
         yield return Wait.Seconds(WinScreenDelay);
-        uIWin?.Open();
+        uIWin?.Show(true, true);
     }
 
     public void OnClickBtnOpenTut() => OpenTut();

@@ -18,7 +18,8 @@ namespace Longroad.Game.MiniGames.DoReMi;
 /// </summary>
 public static class DoReMiScene
 {
-    public static int BuildIndex => MiniGameScenes.FirstBuildIndex + (int)Core.MiniGame.Doremi;
+    /// <summary>The chooser's Do-Re-Mi entry's scene.</summary>
+    public static int BuildIndex => MiniGameScenes.BuildIndexOf(MiniGameScenes.EntryOf(Core.MiniGame.Doremi));
     public const string Name = "DoReMi";
 
     public const int SortOrder = 20;
@@ -33,8 +34,6 @@ public static class DoReMiScene
     public static void Register() => Engine.Scene.Scenes.Register(BuildIndex, Name, Build);
 
     public static void BackToDriving() => Engine.Scene.Scenes.Load(Scenes.DrivingScene.BuildIndex);
-
-    public static void Reload() => Engine.Scene.Scenes.Load(BuildIndex);
 
     public static void Build(Engine.Scene.Scene scene) => BuildAll();
 
@@ -210,7 +209,7 @@ public static class DoReMiScene
 
         manager.UIChooseModeDoReMi = BuildModeMenu(manager);
         manager.objTut = BuildTutorial(manager);
-        manager.uIWin = BuildWin();
+        manager.uIWin = ResultScreensBuilder.Build(Name).Win;
     }
 
     private static UIChooseModeDoReMi BuildModeMenu(DoReMiManager manager)
@@ -257,24 +256,6 @@ public static class DoReMiScene
         panel.OnBack.AddListener(manager.OnClickBtnCloseTut);
         canvas.SceneObject.SetActive(false);
         return tut;
-    }
-
-    private static DoReMiWinScreen BuildWin()
-    {
-        var canvas = UiBuilder.Canvas(nameof(DoReMiWinScreen), SortOrder + 30);
-        var win = canvas.SceneObject.AddComponent<DoReMiWinScreen>();
-        UiBuilder.Panel(canvas, Dim, 0, "Dim");
-        var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(900f, 560f));
-        Text(card, "Level complete!", 84f, UiStyle.Gold, "Title").At(UiAnchor.Top, new Vector2(0f, -50f), new Vector2(820f, 110f), new Vector2(0.5f, 1f));
-        win.btnNext = UiBuilder.Button(card, "Next level", null, new Vector2(400f, 116f), UiStyle.Success, UiIcons.Play, "Next Button")
-            .At(UiAnchor.Center, new Vector2(0f, 0f), new Vector2(400f, 116f));
-        win.btnHome = UiBuilder.Button(card, "Back to the drive", null, new Vector2(460f, 110f), UiStyle.Primary, UiIcons.Car, "Home Button")
-            .At(UiAnchor.Bottom, new Vector2(0f, 44f), new Vector2(460f, 110f), new Vector2(0.5f, 0f));
-        var panel = canvas.SceneObject.AddComponent<UiPanel>();
-        panel.FirstSelected = win.btnNext;
-        panel.ClosesOnBack = false;
-        canvas.SceneObject.SetActive(false);
-        return win;
     }
 
     private static void Sky()

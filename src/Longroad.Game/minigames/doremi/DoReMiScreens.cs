@@ -42,27 +42,6 @@ public sealed class UIChooseModeDoReMi : UICanvas
     }
 }
 
-/// <summary>The win screen: on to the next level (the scene reloads with the raised counter) or back to the drive.</summary>
-public sealed class DoReMiWinScreen : UICanvas
-{
-    public UiButton? btnNext;
-    public UiButton? btnHome;
-    public UiText? txtLevel;
-
-    private bool _bound;
-
-    public void Open()
-    {
-        if (!_bound)
-        {
-            _bound = true;
-            btnNext?.OnClick.AddListener(DoReMiScene.Reload);
-            btnHome?.OnClick.AddListener(DoReMiScene.BackToDriving);
-        }
-        Show(true, true);
-    }
-}
-
 /// <summary>The tap tutorial overlay: how tapping, holding and letting go move the square.</summary>
 public sealed class TutDoreMi : UICanvas
 {
