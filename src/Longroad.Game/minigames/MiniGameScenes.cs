@@ -4,23 +4,27 @@ using Longroad.Game.Core;
 namespace Longroad.Game.MiniGames;
 
 /// <summary>
-/// How the mini-game kinds, the chooser's entries and the scenes' build indices line up: the chooser lists
-/// the kinds in their enum order (entry 0 the glass bridge), and entry n is the scene at build index n + 2
-/// (0 is the start-up scene, 1 the driving world). Each mini-game registers its scene at its index.
+/// How the mini-game kinds, the chooser's entries and the scenes' build indices line up: a kind's chooser
+/// entry is its enum number (entry 1 the glass bridge, 2 Do-Re-Mi, 3 the stretching vehicle; entry 0 is no
+/// game), and entry n is the scene at build index n + 2 (0 is the start-up scene, 1 the driving world), so
+/// the glass bridge is scene 3 and Do-Re-Mi scene 4. Each mini-game registers its scene at its index.
 /// </summary>
 public static class MiniGameScenes
 {
-    /// <summary>Build index of chooser entry 0.</summary>
+    /// <summary>Build index of chooser entry 0; entry n is scene n + 2.</summary>
     public const int FirstBuildIndex = 2;
 
-    /// <summary>Every kind a gate can serve, in chooser order.</summary>
+    /// <summary>Every kind a gate can serve, in chooser order (entry 1 first).</summary>
     public static readonly MiniGame[] Kinds = [MiniGame.GlassBridge, MiniGame.Doremi, MiniGame.StretchingVehicle];
 
     /// <summary>The chooser entry of a kind; −1 for <see cref="MiniGame.None"/>.</summary>
-    public static int EntryOf(MiniGame kind) => kind == MiniGame.None ? -1 : (int)kind - 1;
+    public static int EntryOf(MiniGame kind) => kind == MiniGame.None ? -1 : (int)kind;
 
     /// <summary>The kind at a chooser entry; <see cref="MiniGame.None"/> outside the list.</summary>
-    public static MiniGame KindAt(int entry) => entry >= 0 && entry < Kinds.Length ? Kinds[entry] : MiniGame.None;
+    public static MiniGame KindAt(int entry) => entry >= 1 && entry <= Kinds.Length ? Kinds[entry - 1] : MiniGame.None;
+
+    /// <summary>How many chooser entries there are, counting the empty entry 0.</summary>
+    public static int EntryCount => Kinds.Length + 1;
 
     public static int BuildIndexOf(int entry) => entry + FirstBuildIndex;
 

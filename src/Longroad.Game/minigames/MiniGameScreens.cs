@@ -201,8 +201,10 @@ public static class MiniGameScreens
             .At(UiAnchor.Bottom, new Vector2(0f, 44f), new Vector2(360f, 116f), new Vector2(0.5f, 0f));
         chooser.btnClose = UiBuilder.IconButton(card, UiIcons.Close, null, 96f, UiStyle.Danger, true, "Close Button")
             .At(UiAnchor.TopRight, new Vector2(-24f, -24f), new Vector2(96f), new Vector2(1f, 1f));
-        var names = new string[MiniGameScenes.Kinds.Length];
-        for (var i = 0; i < names.Length; i++) names[i] = MiniGameScenes.DisplayName(MiniGameScenes.Kinds[i]);
+        // Indexed by chooser entry; entry 0 is no game.
+        var names = new string[MiniGameScenes.EntryCount];
+        for (var i = 0; i < names.Length; i++)
+            names[i] = MiniGameScenes.KindAt(i) is var kind && kind != Core.MiniGame.None ? MiniGameScenes.DisplayName(kind) : "";
         chooser.nameGames = names;
         chooser.spriteThumnails = new UiSprite?[names.Length];
         for (var i = 0; i < names.Length; i++) chooser.spriteThumnails[i] = UiSprite.RoundedRect(40);

@@ -165,7 +165,7 @@ public sealed class MiniGameEntryTests : HudTestBase
         zone.PlayerEntered(player);
         Assert.True(hud.uIChooseMinigames.ActiveSelf);
         var chooser = hud.uIChooseMinigames.GetComponent<UIChooseMinigames>()!;
-        Assert.Equal(2, chooser.numberGame);
+        Assert.Equal(3, chooser.numberGame);
         Assert.Equal("Stretching Vehicle", chooser.txtNameGame!.Text);
     }
 
@@ -173,17 +173,18 @@ public sealed class MiniGameEntryTests : HudTestBase
     public void PlayLoadsTheEntrysSceneAndLogsItAndAnEntryWithNoSceneSaysSoAndLoadsNothing()
     {
         var hud = OpenHud();
-        Engine.Scene.Scenes.Register(3, "Doremi", _ => { });
-        hud.OpenChooseMiniGamePanel(1);
+        // Entry n is scene n + 2: Do-Re-Mi, entry 2, is scene 4; the glass bridge, entry 1, has none here.
+        Engine.Scene.Scenes.Register(4, "Doremi", _ => { });
+        hud.OpenChooseMiniGamePanel(2);
         var chooser = hud.uIChooseMinigames!.GetComponent<UIChooseMinigames>()!;
         Host.Step();
         chooser.btnPlay!.Click();
-        Assert.Equal([3], _loads);
+        Assert.Equal([4], _loads);
         Assert.Equal(["play_miniGameDoremi"], _events);
 
-        hud.OpenChooseMiniGamePanel(0);
+        hud.OpenChooseMiniGamePanel(1);
         chooser.btnPlay.Click();
-        Assert.Equal([3], _loads);
+        Assert.Equal([4], _loads);
         Assert.True(chooser.txtNotice!.SceneObject.ActiveSelf);
         Assert.StartsWith("Glass Bridge is coming soon", chooser.txtNotice.Text);
 

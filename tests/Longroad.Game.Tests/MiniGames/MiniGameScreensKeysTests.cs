@@ -32,15 +32,15 @@ public sealed class MiniGameScreensKeysTests : HudTestBase
     public void TheChooserOpensOnPlayForEnterAndEscapeClosesIt()
     {
         var hud = OpenHud();
-        Engine.Scene.Scenes.Register(3, "Doremi", _ => { });
-        hud.OpenChooseMiniGamePanel(1);
+        Engine.Scene.Scenes.Register(4, "Doremi", _ => { });
+        hud.OpenChooseMiniGamePanel(2);
         Host.Step();
         var chooser = hud.uIChooseMinigames!.GetComponent<UIChooseMinigames>()!;
         Assert.Same(chooser.btnPlay, UiNavigation.Focused);
         Tap(Key.Enter);
-        Assert.Equal([3], _loads);
+        Assert.Equal([4], _loads);
 
-        hud.OpenChooseMiniGamePanel(1);
+        hud.OpenChooseMiniGamePanel(2);
         Host.Step();
         Tap(Key.Escape);
         for (var i = 0; i < 60; i++) Host.Step();
