@@ -25,6 +25,7 @@ public static class GameBoot
     [
         new("autopilot", null, "the game plays itself: walks to the vehicle and drives the road"),
         new(ArenasOption, null, "with --autopilot: first play the pushing contest and the foot race at the starting station"),
+        new(Autopilot.GlassBridgePilot.MissOption, null, "with --autopilot: jump to a wrong pane once on the glass bridge"),
         Services.ServicesBoot.AdsOption,
     ];
 
@@ -43,6 +44,7 @@ public static class GameBoot
         Vehicle.Hud.DashboardBuilder.Register();
         MiniGames.MiniGameScreens.Register();
         MiniGames.Voice.MicrophonePrompt.Register();
+        Autopilot.GlassBridgePilot.MissOnce = options.Flag(Autopilot.GlassBridgePilot.MissOption);
     }
 
     /// <summary>The scenes by build index; writes nothing, so the executable can check --scene before a file is touched.</summary>
@@ -51,5 +53,6 @@ public static class GameBoot
         Scenes.StartupScene.Register();
         Scenes.DrivingScene.Register();
         MiniGames.DoReMi.DoReMiScene.Register();
+        MiniGames.Glass.GlassBridgeScene.Register();
     }
 }
