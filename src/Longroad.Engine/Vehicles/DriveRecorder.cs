@@ -67,8 +67,7 @@ public sealed class DriveRecorder : IVehicleInputTap
         var pose = PoseOf(vehicle, _step);
         if (_step > 0)
         {
-            var driven = vehicle.Rigidbody!.Velocity.Length() * _recording.StepSeconds;
-            if (pose.Position.DistanceTo(_last) > Math.Max(LeastJump, 3.0 * driven))
+            if (IsJump(pose.Position, _last, vehicle.Rigidbody!.Velocity.Length() * _recording.StepSeconds))
             {
                 WasMoved = true;
                 vehicle.InputTap = null;
@@ -95,6 +94,9 @@ public sealed class DriveRecorder : IVehicleInputTap
         if (VehicleManager.RecordMode == VehicleRecordMode.Record) VehicleManager.RecordMode = VehicleRecordMode.Neutral;
         return _recording;
     }
+
+    /// <summary>Whether going from <paramref name="before"/> to <paramref name="now"/> in one step, at about <paramref name="driven"/> metres a step, was a jump rather than driving.</summary>
+    public static bool IsJump(WorldPoint now, WorldPoint before, double driven) => now.DistanceTo(before) > Math.Max(LeastJump, 3.0 * driven);
 
     /// <summary>Physics steps between two kept poses: one second's worth.</summary>
     public static int PosePeriod(float stepSeconds) => Math.Max(1, (int)MathF.Round(1f / stepSeconds));

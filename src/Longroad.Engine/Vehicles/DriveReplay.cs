@@ -42,8 +42,13 @@ public sealed class DriveReplay : IVehicleInputTap
     /// </summary>
     public double GiveUpDistance { get; set; } = double.PositiveInfinity;
 
-    /// <summary>The replay stopped itself because it was further than <see cref="GiveUpDistance"/> from its line.</summary>
+    /// <summary>The replay stopped itself because it was further than <see cref="GiveUpDistance"/> from its line, or was moved.</summary>
     public bool LeftItsLine { get; private set; }
+
+    /// <summary>Something put the vehicle somewhere else between two steps (a respawn, an unstuck): the replay stopped there.</summary>
+    public bool WasMoved { get; private set; }
+
+    private WorldPoint _last;
 
     /// <summary>Raised once the last recorded step was played, or the replay left its line (the vehicle is handed back then).</summary>
     public event Action<DriveReplay>? Finished;
@@ -74,7 +79,10 @@ public sealed class DriveReplay : IVehicleInputTap
     void IVehicleInputTap.OnInputs(VehicleController vehicle, VehicleInputs applied)
     {
         if (vehicle != Vehicle) return;
-        if (!Check(vehicle))
+        var here = DriveRecorder.ToWorld(vehicle.Rigidbody!.Position);
+        if (_step > 0 && DriveRecorder.IsJump(here, _last, vehicle.Rigidbody!.Velocity.Length() * Recording.StepSeconds)) WasMoved = true;
+        _last = here;
+        if (WasMoved || !Check(vehicle))
         {
             LeftItsLine = true;
             Stop();

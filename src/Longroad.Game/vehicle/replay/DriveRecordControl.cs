@@ -184,11 +184,12 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
         LastReplay = replay;
         var tags = replay.Recording.Tags;
         var where = tags.TryGetValue(DriveRecordings.EndCheckpointTag, out var cp) ? $"checkpoint {Checkpoint()} (recorded {cp})" : $"checkpoint {Checkpoint()}";
-        var what = replay.IsFinished ? "Replay ended" : replay.LeftItsLine ? "Replay left the recorded line and stopped" : "Replay stopped";
+        var what = replay.IsFinished ? "Replay ended" : replay.WasMoved ? "Replay stopped: something moved the vehicle" : replay.LeftItsLine ? "Replay left the recorded line and stopped" : "Replay stopped";
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"{what} after {replay.Step * replay.Recording.StepSeconds:0.0} s: largest difference from the recorded drive {replay.LargestDeviation * 100.0:0.00} cm over {replay.PosesChecked} poses; at {where}; coins {Coins()} ({Coins() - _replayStartCoins:+0;-0;0} during the replay)."));
         SetStatus(replay.IsFinished ? $"Replay ended: {replay.LargestDeviation * 100.0:0.0} cm from the recorded drive at most."
-            : replay.LeftItsLine ? $"Replay stopped: something moved the vehicle {replay.LargestDeviation:0} m off the recorded drive."
+            : replay.WasMoved ? "Replay stopped: something moved the vehicle."
+            : replay.LeftItsLine ? $"Replay stopped: the vehicle ran {replay.LargestDeviation:0} m off the recorded drive."
             : "Replay stopped.");
     }
 
