@@ -74,6 +74,9 @@ public sealed class AutopilotDriver : Component
     /// <summary>Recording a stretch of the drive and watching it again from the replay list.</summary>
     public readonly ReplayVisit replayVisit = new();
 
+    /// <summary>The driving lesson of the options, taken once per run.</summary>
+    public readonly LessonVisit lessonVisit = new();
+
     /// <summary>The first-run lesson, played like a new player: read, continue, walk the line, get in.</summary>
     public readonly TutorialPilot tutorial = new();
 
@@ -135,7 +138,14 @@ public sealed class AutopilotDriver : Component
     {
         var walker = game.player?.Motor;
         if (walker == null || !walker.SceneObject.ActiveInHierarchy) return;
-        if (tutorial.Step(game, walker, Time.UnscaledDeltaTime)) return;
+        if (tutorial.Step(game, walker, Time.UnscaledDeltaTime))
+        {
+            // Get in on the lesson's last panel boards the vehicle: from here it is driven as after any boarding.
+            if (!game.isDriving) return;
+            Boardings++;
+            ResetDriving(game);
+            return;
+        }
         var vehicle = game.currentVehicle;
         if (!Component.Exists(vehicle))
         {
@@ -214,6 +224,12 @@ public sealed class AutopilotDriver : Component
         if (levelMenuVisit.Step(Time.DeltaTime))
         {
             ResetDriving(game);
+            return;
+        }
+
+        if (lessonVisit.Step(Time.UnscaledDeltaTime, vehicle.inputs) == LessonVisit.Result.Holding)
+        {
+            vehicle.overrideInputs = true;
             return;
         }
 

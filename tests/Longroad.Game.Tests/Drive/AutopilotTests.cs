@@ -33,6 +33,7 @@ public sealed class AutopilotTests : DriveTestBase
         Assert.True(Host.StepUntil(() => GameManager.Instance.isDriving, 60 * 30), "the pilot never got in");
         Assert.Equal(0, pilot.Recalls);
         Assert.Equal(2, pilot.tutorial.Presses);
+        Assert.Equal(1, pilot.Boardings);
         Assert.True(ExtraDataManager.Instance.IsFinishTutorial());
         var start = VehicleManager.ActivePlayerVehicle!.Transform.Position;
         Host.StepSeconds(60f);
@@ -42,6 +43,31 @@ public sealed class AutopilotTests : DriveTestBase
         Assert.True(Vector3.Distance(start, VehicleManager.ActivePlayerVehicle!.Transform.Position) > 300f);
         Assert.Equal(0, pilot.Respawns);
         Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void ThePilotTakesTheDrivingLessonFromTheOptionsStepByStepToItsClosingCard()
+    {
+        var pilot = Start(tutorialDone: true);
+        pilot.lessonVisit.afterSeconds = 3f;
+        var steps = new List<string>();
+        void OnLine(string line, bool error)
+        {
+            var at = line.IndexOf("Tutorial: ", StringComparison.Ordinal);
+            if (at >= 0) steps.Add(line[(at + "Tutorial: ".Length)..]);
+        }
+        Engine.Log.Written += OnLine;
+        try
+        {
+            Assert.True(Host.StepUntil(() => steps.Contains("driving lesson done, the game starts over"), 60 * 180),
+                "the lesson did not end: " + string.Join(", ", steps));
+        }
+        finally
+        {
+            Engine.Log.Written -= OnLine;
+        }
+        Assert.Equal(["driving lesson begins", "Gas button step", "release step", "Steering button step", "release step",
+            "Brake button step", "drive-to-target step", "closing panel", "driving lesson done, the game starts over"], steps);
     }
 
     [Fact]
