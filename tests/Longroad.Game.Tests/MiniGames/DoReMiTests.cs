@@ -271,6 +271,26 @@ public sealed class DoReMiTests : CoreTestBase
     }
 
     [Fact]
+    public void TheChoosersDoReMiEntryLoadsTheSceneAndItsWinScreenReplaysTheNextLevel()
+    {
+        DoReMiScene.Register();
+        var entry = Game.MiniGames.MiniGameScenes.EntryOf(Game.Core.MiniGame.Doremi);
+        Assert.Equal(DoReMiScene.Name, Engine.Scene.Scenes.NameOf(Game.MiniGames.MiniGameScenes.BuildIndexOf(entry)));
+        Preferences.SetInt(DoReMiKeys.IsPlaying, DoReMiKeys.ModeTap);
+        Preferences.SetInt(DoReMiKeys.Tutorial, 1);
+        Host.LoadScene(DoReMiScene.BuildIndex);
+        Host.Step();
+        _manager = DoReMiManager.Ins!;
+        Assert.NotNull(_manager);
+        Square.WinGame();
+        Assert.True(Host.StepUntil(() => _manager.uIWin!.SceneObject.ActiveInHierarchy, 200));
+        _manager.uIWin!.btnNext!.Click();
+        Assert.True(Host.StepUntil(() => DoReMiManager.Ins != null && DoReMiManager.Ins != _manager, 600));
+        Host.Step();
+        Assert.Equal("LEVEL 2", DoReMiManager.Ins!.txtLevelNum!.Text);
+    }
+
+    [Fact]
     public void TheDesignedMapsRiseInDifficulty()
     {
         var maps = DoReMiCourse.DesignedGaps;
@@ -334,5 +354,98 @@ public sealed class DoReMiTests : CoreTestBase
         Engine.Hosting.EngineRuntime.Reset();
         Engine.Storage.DataPaths.DataDirectory = DataDir;
         Engine.Input.InputSystem.Initialize(Host.Input);
+    }
+}
+
+/// <summary>The sing mode, its voice fed from WAV files through the microphone's file path.</summary>
+public sealed class DoReMiVoiceTests : CoreTestBase
+{
+    private DoReMiManager _manager = null!;
+
+    private SquereMovement Square => _manager.squereMove!;
+
+    /// <summary>A buzzing tone of steady loudness (a square wave): every sample has the magnitude <paramref name="amplitude"/>.</summary>
+    private string Voice(string name, float amplitude, float seconds = 10f)
+    {
+        // At the recorder's own rate, so that no resampling softens the edges.
+        const int rate = 44_100;
+        var s = new float[(int)(rate * seconds)];
+        for (var i = 0; i < s.Length; i++) s[i] = (i / 100) % 2 == 0 ? amplitude : -amplitude;
+        var path = Path.Combine(DataDir, name);
+        Engine.Audio.WavFile.Write(path, Engine.Audio.AudioClip.FromSamples(name, s, rate, 1), Engine.Audio.WavSampleFormat.Float32);
+        return path;
+    }
+
+    private void Open(string? wav, int level = 0)
+    {
+        if (wav != null) Assert.True(Engine.Audio.Microphone.UseFile(wav));
+        Game.MiniGames.Voice.MicrophoneGate.Answer = Game.MiniGames.Voice.MicrophoneAnswer.Allowed;
+        Preferences.SetInt(DoReMiKeys.IsPlaying, DoReMiKeys.ModeSing);
+        Preferences.SetInt(DoReMiKeys.LevelVoice, level);
+        _manager = DoReMiScene.BuildAll();
+        Host.Step(3);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 4f)]    // singing (level 3): held at the height of the last gate, 4 at the start
+    [InlineData(0.3f, 8f)]    // shouting (level above 7): straight to the top
+    public void SingingHoldsTheGatesHeightAndShoutingGoesToTheTop(float amplitude, float height)
+    {
+        Open(Voice("voice.wav", amplitude));
+        Assert.Equal(TypeLevelDoReMi.SING_NORMAL, _manager.typeLevelDoReMi);
+        Assert.Equal("SING TO PLAY", _manager.txtToPlay!.Text);
+        Assert.Equal(GameState.IN_GAME, _manager.GameState);
+        Assert.True(_manager.objPowerVoice!.ActiveSelf);
+        Assert.False(_manager.objPowerTap!.ActiveSelf);
+        Host.StepSeconds(0.6f);
+        Assert.Equal(height, Square.Height, 3);
+    }
+
+    [Fact]
+    public void PassingAGateCarriesTheSingerToItsHeightAndSilenceDropsToTheGround()
+    {
+        Open(Voice("voice.wav", 0.1f));
+        // The first map's first gate asks for 1: the singer is carried down from 4 at half a unit per second.
+        Assert.True(Host.StepUntil(() => Square.numVoiceGet == 1f, 60 * 10));
+        var before = Square.Height;
+        Host.StepSeconds(1f);
+        Assert.InRange(before - Square.Height, 0.45f, 0.55f);
+        // A quiet room: the level drops below 0.3 and the square falls to the ground.
+        Assert.True(Engine.Audio.Microphone.UseFile(Voice("quiet.wav", 0.005f)));
+        Square.microInput!.Init();
+        Host.StepSeconds(0.5f);
+        Assert.Equal(0f, Square.Height);
+        Assert.Equal(Square.numVoiceGet, Square.numVoiceMove);
+    }
+
+    [Fact]
+    public void AQuietRoomDoesNotStartTheLevelAndWithoutAMicrophoneTheWarningShows()
+    {
+        Open(Voice("quiet.wav", 0.005f));
+        Host.Step(60);
+        Assert.Equal(GameState.LOBBY, _manager.GameState);
+        Assert.False(_manager.textWarning!.SceneObject.ActiveSelf);
+
+        Engine.Hosting.EngineRuntime.Reset();
+        Engine.Storage.DataPaths.DataDirectory = DataDir;
+        Engine.Input.InputSystem.Initialize(Host.Input);
+        Open(null);
+        Assert.True(_manager.textWarning!.SceneObject.ActiveSelf);
+        Host.Step(60);
+        Assert.Equal(GameState.LOBBY, _manager.GameState);
+    }
+
+    [Fact]
+    public void TheAutopilotSingsAVoiceLevelFromAFileToItsWin()
+    {
+        Open(Voice("voice.wav", 0.1f));
+        var pilot = new Engine.Scene.SceneObject("Pilot").AddComponent<DoReMiPilot>();
+        pilot.manager = _manager;
+        pilot.sing = true;
+        pilot.levels = 1;
+        Assert.True(Host.StepUntil(() => _manager.uIWin!.SceneObject.ActiveSelf, 60 * 180));
+        Assert.Equal(1, DoReMiManager.GetLevelNormalVoice());
+        Assert.Equal(0, DoReMiManager.GetLevelNormal());
+        Assert.Equal(DoReMiKeys.ModeSing, Preferences.GetInt(DoReMiKeys.IsPlaying));
     }
 }

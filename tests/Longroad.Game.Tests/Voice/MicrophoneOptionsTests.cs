@@ -48,7 +48,7 @@ public sealed class MicrophoneOptionsTests : HudTestBase
         prompt.btnAllow!.OnClick.Invoke();
         Host.StepSeconds(0.5f);
         Assert.True(MicrophoneGate.IsGranted);
-        Assert.Equal(Microphone.Devices[0], meter.txtDevice.Text);
+        Assert.Equal(MicrophoneMeter.Short(Microphone.Devices[0]), meter.txtDevice.Text);
         Assert.Equal(MicrophoneMeter.StopText, meter.txtChoice.Text);
         Assert.InRange(meter.imgLevel!.FillAmount, 0.3f, 1f);
 

@@ -6,6 +6,7 @@ using Longroad.Engine.Timing;
 using Longroad.Engine.Tweens;
 using Longroad.Engine.UI;
 using Longroad.Game.Core;
+using Longroad.Game.MiniGames.Voice;
 using Longroad.Game.Services;
 
 namespace Longroad.Game.MiniGames.DoReMi;
@@ -28,7 +29,7 @@ public sealed class DoReMiManager : Component
     public SceneObject? objPowerBar;
     public SceneObject? objPowerVoice;
     public SceneObject? objPowerTap;
-    public DoReMiWinScreen? uIWin;
+    public UIGameWin? uIWin;
     public TutDoreMi? objTut;
     public bool isInGame;
     public bool isFisrtOpen;
@@ -60,9 +61,10 @@ public sealed class DoReMiManager : Component
     {
         SingletonSlot<DoReMiManager>.Set(this);
         Bind();
-        // The voice modes need the microphone level; until they come, a remembered voice mode opens the menu.
+        // Karaoke comes with its maps; until then a remembered karaoke mode opens the menu.
         var mode = Preferences.GetInt(DoReMiKeys.IsPlaying, DoReMiKeys.ModeNone);
         if (mode == DoReMiKeys.ModeTap) InitTapTap();
+        else if (mode == DoReMiKeys.ModeSing) InitVoice();
         else OpenModeMenu();
         SetPlayObjects(!isInChooseMode);
     }
@@ -81,34 +83,54 @@ public sealed class DoReMiManager : Component
         btnBackChoose?.OnClick.AddListener(OnClickBtnBackChoose);
     }
 
+    /// <summary>Sets up a sing level: the microphone starts and the voice's loudness steers.</summary>
+    public void InitVoice()
+    {
+        UIChooseModeDoReMi?.Show(false);
+        squereMove?.microInput?.Init();
+        SetUpLevel(TypeLevelDoReMi.SING_NORMAL, GetLevelNormalVoice(), "SING TO PLAY");
+        if (!HaveMicrophone) Show(textWarning?.SceneObject, true);
+        Show(btnOpenTut?.SceneObject, false);
+        Preferences.SetInt(DoReMiKeys.IsPlaying, DoReMiKeys.ModeSing);
+    }
+
+    /// <summary>True while a microphone is plugged in (a file fed in as one counts).</summary>
+    public static bool HaveMicrophone => Engine.Audio.Microphone.Devices.Count > 0;
+
     /// <summary>Sets up a tap-hold level.</summary>
     public void InitTapTap()
     {
         UIChooseModeDoReMi?.Show(false);
-        ResetMap();
-        Show(objPowerTap, true);
-        Show(objPowerVoice, false);
-        typeLevelDoReMi = TypeLevelDoReMi.TAP_HOLD;
-        var lvl = GetLevelNormal();
-        if (txtLevelNum != null) txtLevelNum.Text = "LEVEL " + (lvl + 1).ToString(CultureInfo.InvariantCulture);
-        if (txtToPlay != null) txtToPlay.Text = "TAP TO PLAY";
-        // The character chooser of later levels comes with the menus; until then every level starts at once.
-        Show(objTapToPlay, true);
-        isInChooseMode = false;
-        SetPlayObjects(true);
-        BuildMap(lvl);
+        SetUpLevel(TypeLevelDoReMi.TAP_HOLD, GetLevelNormal(), "TAP TO PLAY");
         Show(btnOpenTut?.SceneObject, true);
-        if (!isFisrtOpen)
-        {
-            isFisrtOpen = true;
-            numRd = 0;
-        }
         if (Preferences.GetInt(DoReMiKeys.Tutorial, 0) == 0)
         {
             OpenTut();
             if (squereMove != null) squereMove.isLevelTut = true;
         }
         Preferences.SetInt(DoReMiKeys.IsPlaying, DoReMiKeys.ModeTap);
+    }
+
+    /// <summary>What every mode's set-up shares: the reset, its power bar, the labels and the map of level <paramref name="lvl"/>.</summary>
+    private void SetUpLevel(TypeLevelDoReMi type, int lvl, string hint)
+    {
+        ResetMap();
+        var voice = type != TypeLevelDoReMi.TAP_HOLD;
+        Show(objPowerVoice, voice);
+        Show(objPowerTap, !voice);
+        typeLevelDoReMi = type;
+        if (txtLevelNum != null) txtLevelNum.Text = "LEVEL " + (lvl + 1).ToString(CultureInfo.InvariantCulture);
+        if (txtToPlay != null) txtToPlay.Text = hint;
+        // The character chooser of later levels comes with the menus; until then every level starts at once.
+        Show(objTapToPlay, true);
+        isInChooseMode = false;
+        SetPlayObjects(true);
+        BuildMap(lvl);
+        if (!isFisrtOpen)
+        {
+            isFisrtOpen = true;
+            numRd = 0;
+        }
     }
 
     /// <summary>The designed map of <paramref name="lvl"/>, or the stored random composition after the designed ones.</summary>
@@ -185,8 +207,15 @@ public sealed class DoReMiManager : Component
             square.cameraFollow?.Follow(dt);
             square.mapMove?.Move(dt);
         }
-        if (typeLevelDoReMi == TypeLevelDoReMi.TAP_HOLD) square.UpdateInGameTapTap();
-        else square.UpdateInGameVoice();
+        if (typeLevelDoReMi == TypeLevelDoReMi.TAP_HOLD)
+        {
+            square.UpdateInGameTapTap();
+            return;
+        }
+        // A microphone that goes away leaves the square unsteered while the map scrolls on.
+        var have = HaveMicrophone;
+        Show(textWarning?.SceneObject, !have);
+        if (have) square.UpdateInGameVoice();
     }
 
     /// <summary>The finish: the counter of the level's type rises, an interstitial, then the win screen.</summary>
@@ -221,7 +250,7 @@ public sealed class DoReMiManager : Component
     private System.Collections.IEnumerator ShowWin()
     {
         yield return Wait.Seconds(WinScreenDelay);
-        uIWin?.Open();
+        uIWin?.Show(true, true);
     }
 
     public void OnClickBtnOpenTut() => OpenTut();

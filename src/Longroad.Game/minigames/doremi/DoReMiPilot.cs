@@ -19,6 +19,9 @@ public sealed class DoReMiPilot : Component
     /// <summary>Leave the game for the drive after <see cref="levels"/> wins, instead of stopping.</summary>
     public bool backToDrive;
 
+    /// <summary>Pick the sing mode in the menu (the voice then comes from the microphone, or the file fed in as one).</summary>
+    public bool sing;
+
     private ControlHandle _key;
     private bool _down;
     private int _frames;
@@ -31,6 +34,12 @@ public sealed class DoReMiPilot : Component
         _frames++;
         if (PressShown(m)) return;
         var square = m.squereMove;
+        // In a voice level the voice plays; the keys stay up.
+        if (m.typeLevelDoReMi != TypeLevelDoReMi.TAP_HOLD)
+        {
+            Set(false);
+            return;
+        }
         if (m.GameState == GameState.LOBBY && !m.isInChooseMode)
         {
             // Start with a fresh press.
@@ -49,7 +58,7 @@ public sealed class DoReMiPilot : Component
     private bool PressShown(DoReMiManager m)
     {
         // A screen waits a few frames, as a player's eye would, so each stays up long enough to be seen.
-        if (_frames % 20 != 0) return IsUp(m.objTut) || IsUp(m.uIWin) || (m.isInChooseMode && IsUp(m.UIChooseModeDoReMi));
+        if (_frames % 60 != 0) return IsUp(m.objTut) || IsUp(m.uIWin) || (m.isInChooseMode && IsUp(m.UIChooseModeDoReMi));
         if (IsUp(m.objTut))
         {
             m.btnCloseTut?.Click();
@@ -67,9 +76,16 @@ public sealed class DoReMiPilot : Component
             m.uIWin!.btnNext?.Click();
             return true;
         }
+        var prompt = Voice.MicrophonePrompt.Instantiated ? Voice.MicrophonePrompt.Instance : null;
+        if (prompt != null && prompt.IsOpen)
+        {
+            prompt.btnAllow?.Click();
+            return true;
+        }
         if (m.isInChooseMode && IsUp(m.UIChooseModeDoReMi))
         {
-            m.UIChooseModeDoReMi!.btnTapHold?.Click();
+            var menu = m.UIChooseModeDoReMi!;
+            (sing ? menu.btnSing : menu.btnTapHold)?.Click();
             return true;
         }
         return false;

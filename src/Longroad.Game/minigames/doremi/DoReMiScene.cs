@@ -6,6 +6,7 @@ using Longroad.Engine.Rendering;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Tweens;
 using Longroad.Engine.UI;
+using Longroad.Game.MiniGames.Voice;
 using Longroad.Game.UI.Sound;
 
 namespace Longroad.Game.MiniGames.DoReMi;
@@ -17,7 +18,8 @@ namespace Longroad.Game.MiniGames.DoReMi;
 /// </summary>
 public static class DoReMiScene
 {
-    public static int BuildIndex => MiniGameScenes.FirstBuildIndex + (int)Core.MiniGame.Doremi;
+    /// <summary>The chooser's Do-Re-Mi entry's scene.</summary>
+    public static int BuildIndex => MiniGameScenes.BuildIndexOf(MiniGameScenes.EntryOf(Core.MiniGame.Doremi));
     public const string Name = "DoReMi";
 
     public const int SortOrder = 20;
@@ -32,8 +34,6 @@ public static class DoReMiScene
     public static void Register() => Engine.Scene.Scenes.Register(BuildIndex, Name, Build);
 
     public static void BackToDriving() => Engine.Scene.Scenes.Load(Scenes.DrivingScene.BuildIndex);
-
-    public static void Reload() => Engine.Scene.Scenes.Load(BuildIndex);
 
     public static void Build(Engine.Scene.Scene scene) => BuildAll();
 
@@ -98,7 +98,12 @@ public static class DoReMiScene
         manager.camWinPose = winPose.Transform;
 
         BuildScreens(manager);
-        if (GameBoot.Launch.Flag("autopilot")) new SceneObject("DoReMiPilot").AddComponent<DoReMiPilot>().manager = manager;
+        if (GameBoot.Launch.Flag("autopilot"))
+        {
+            var pilot = new SceneObject("DoReMiPilot").AddComponent<DoReMiPilot>();
+            pilot.manager = manager;
+            pilot.sing = GameBoot.Launch.MicFile != null;
+        }
         managerObj.SetActive(true);
         return manager;
     }
@@ -142,6 +147,14 @@ public static class DoReMiScene
         roll.Pause();
         square.doRotateBall = roll;
 
+        // The voice modes' ear: its recording loops on a muted source (the player does not hear themselves).
+        var ear = SceneObject.CreateChild("MicrophoneInput", obj);
+        var mic = ear.AddComponent<MicrophoneInput>();
+        var micSource = ear.AddComponent<AudioSource>();
+        micSource.Mute = true;
+        mic.audioSource = micSource;
+        square.microInput = mic;
+
         var sound = obj.AddComponent<SoundAll>();
         var source = obj.AddComponent<AudioSource>();
         source.Loop = true;
@@ -172,7 +185,13 @@ public static class DoReMiScene
         tap.MaxValue = SquereMovement.TopHeight;
         tap.Interactable = false;
         tap.SceneObject.AddComponent<HeightBar>().square = manager.squereMove;
-        var voice = UiBuilder.Node(power, "Power Voice");
+        var voice = UiBuilder.Slider(power, 0f, null, new Vector2(70f, 560f), UiStyle.Success, "Power Voice");
+        voice.Direction = UiSliderDirection.BottomToTop;
+        voice.MaxValue = SquereMovement.TopHeight;
+        voice.Interactable = false;
+        var voiceBar = voice.SceneObject.AddComponent<HeightBar>();
+        voiceBar.square = manager.squereMove;
+        voiceBar.showVoice = true;
         voice.SceneObject.SetActive(false);
         manager.objPowerBar = power.SceneObject;
         manager.objPowerTap = tap.SceneObject;
@@ -190,7 +209,7 @@ public static class DoReMiScene
 
         manager.UIChooseModeDoReMi = BuildModeMenu(manager);
         manager.objTut = BuildTutorial(manager);
-        manager.uIWin = BuildWin();
+        manager.uIWin = ResultScreensBuilder.Build(Name).Win;
     }
 
     private static UIChooseModeDoReMi BuildModeMenu(DoReMiManager manager)
@@ -199,11 +218,16 @@ public static class DoReMiScene
         var menu = canvas.SceneObject.AddComponent<UIChooseModeDoReMi>();
         menu.manager = manager;
         UiBuilder.Panel(canvas, Dim, 0, "Dim");
-        var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(900f, 600f));
+        var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(900f, 760f));
         Text(card, "Do-Re-Mi", 90f, UiStyle.Gold, "Title").At(UiAnchor.Top, new Vector2(0f, -40f), new Vector2(820f, 110f), new Vector2(0.5f, 1f));
         Text(card, "Climb the notes through every gate", 40f, Color.White, "Subtitle").At(UiAnchor.Top, new Vector2(0f, -160f), new Vector2(820f, 60f), new Vector2(0.5f, 1f));
         menu.btnTapHold = UiBuilder.Button(card, "Tap and hold", null, new Vector2(520f, 120f), UiStyle.Success, UiIcons.Play, "Tap Hold Button")
-            .At(UiAnchor.Center, new Vector2(0f, -20f), new Vector2(520f, 120f));
+            .At(UiAnchor.Center, new Vector2(0f, 30f), new Vector2(520f, 120f));
+        menu.btnSing = UiBuilder.Button(card, "Sing", null, new Vector2(520f, 120f), UiStyle.Warning, UiIcons.Star, "Sing Button")
+            .At(UiAnchor.Center, new Vector2(0f, -120f), new Vector2(520f, 120f));
+        var notice = Text(card, "", 32f, UiStyle.Gold, "Notice").At(UiAnchor.Bottom, new Vector2(0f, 170f), new Vector2(860f, 50f), new Vector2(0.5f, 0f));
+        notice.SceneObject.SetActive(false);
+        menu.txtNotice = notice;
         menu.btnBack = UiBuilder.Button(card, "Back to the drive", null, new Vector2(520f, 110f), UiStyle.Primary, UiIcons.Car, "Back Button")
             .At(UiAnchor.Bottom, new Vector2(0f, 50f), new Vector2(520f, 110f), new Vector2(0.5f, 0f));
         var panel = canvas.SceneObject.AddComponent<UiPanel>();
@@ -234,24 +258,6 @@ public static class DoReMiScene
         return tut;
     }
 
-    private static DoReMiWinScreen BuildWin()
-    {
-        var canvas = UiBuilder.Canvas(nameof(DoReMiWinScreen), SortOrder + 30);
-        var win = canvas.SceneObject.AddComponent<DoReMiWinScreen>();
-        UiBuilder.Panel(canvas, Dim, 0, "Dim");
-        var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(900f, 560f));
-        Text(card, "Level complete!", 84f, UiStyle.Gold, "Title").At(UiAnchor.Top, new Vector2(0f, -50f), new Vector2(820f, 110f), new Vector2(0.5f, 1f));
-        win.btnNext = UiBuilder.Button(card, "Next level", null, new Vector2(400f, 116f), UiStyle.Success, UiIcons.Play, "Next Button")
-            .At(UiAnchor.Center, new Vector2(0f, 0f), new Vector2(400f, 116f));
-        win.btnHome = UiBuilder.Button(card, "Back to the drive", null, new Vector2(460f, 110f), UiStyle.Primary, UiIcons.Car, "Home Button")
-            .At(UiAnchor.Bottom, new Vector2(0f, 44f), new Vector2(460f, 110f), new Vector2(0.5f, 0f));
-        var panel = canvas.SceneObject.AddComponent<UiPanel>();
-        panel.FirstSelected = win.btnNext;
-        panel.ClosesOnBack = false;
-        canvas.SceneObject.SetActive(false);
-        return win;
-    }
-
     private static void Sky()
     {
         Lighting.Sky = new Sky
@@ -277,15 +283,16 @@ public static class DoReMiScene
     }
 }
 
-/// <summary>Shows the square's height on the height bar.</summary>
+/// <summary>Shows the square's height (tap mode) or the voice's loudness (voice modes) on the power bar.</summary>
 public sealed class HeightBar : Component
 {
     public SquereMovement? square;
+    public bool showVoice;
     private UiSlider? _slider;
 
     protected override void OnLateFrame()
     {
         _slider ??= GetComponent<UiSlider>();
-        if (_slider != null && square != null) _slider.SetValueWithoutNotify(square.Height);
+        if (_slider != null && square != null) _slider.SetValueWithoutNotify(showVoice ? square.VoiceLevel : square.Height);
     }
 }

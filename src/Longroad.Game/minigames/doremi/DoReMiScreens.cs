@@ -1,14 +1,18 @@
 using Longroad.Engine.Scene;
 using Longroad.Engine.UI;
+using Longroad.Game.MiniGames.Voice;
 using Longroad.Game.UI;
 
 namespace Longroad.Game.MiniGames.DoReMi;
 
-/// <summary>The mode menu: the tap-and-hold game (the voice modes join it with the microphone level) and the way back to the drive.</summary>
+/// <summary>The mode menu: the tap-and-hold game, the sing game and the way back to the drive.</summary>
 public sealed class UIChooseModeDoReMi : UICanvas
 {
     public UiButton? btnTapHold;
+    public UiButton? btnSing;
     public UiButton? btnBack;
+    /// <summary>Why the sing mode did not start (no microphone, or not allowed).</summary>
+    public UiText? txtNotice;
     public DoReMiManager? manager;
 
     private bool _bound;
@@ -20,28 +24,21 @@ public sealed class UIChooseModeDoReMi : UICanvas
         if (_bound) return;
         _bound = true;
         btnTapHold?.OnClick.AddListener(() => manager?.InitTapTap());
+        btnSing?.OnClick.AddListener(ChooseSing);
         btnBack?.OnClick.AddListener(DoReMiScene.BackToDriving);
     }
-}
 
-/// <summary>The win screen: on to the next level (the scene reloads with the raised counter) or back to the drive.</summary>
-public sealed class DoReMiWinScreen : UICanvas
-{
-    public UiButton? btnNext;
-    public UiButton? btnHome;
-    public UiText? txtLevel;
-
-    private bool _bound;
-
-    public void Open()
+    /// <summary>The sing mode asks for the microphone first (once; the answer is remembered and changeable in Options).</summary>
+    public void ChooseSing()
     {
-        if (!_bound)
+        if (manager == null) return;
+        if (txtNotice != null) txtNotice.SceneObject.SetActive(false);
+        MicrophoneGate.Request(manager, manager.InitVoice, () =>
         {
-            _bound = true;
-            btnNext?.OnClick.AddListener(DoReMiScene.Reload);
-            btnHome?.OnClick.AddListener(DoReMiScene.BackToDriving);
-        }
-        Show(true, true);
+            if (txtNotice == null) return;
+            txtNotice.Text = "Singing needs the microphone: choose Sing to be asked again";
+            txtNotice.SceneObject.SetActive(true);
+        });
     }
 }
 

@@ -4,6 +4,7 @@ using Longroad.Engine.Physics;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Timing;
 using Longroad.Engine.Tweens;
+using Longroad.Game.MiniGames.Voice;
 using Longroad.Game.UI.Sound;
 
 namespace Longroad.Game.MiniGames.DoReMi;
@@ -50,8 +51,8 @@ public sealed class SquereMovement : Component
     public float numVoiceMove = StartVoiceHeight;
     public float numVoiceGet = StartVoiceHeight;
     public bool isLevelTut;
-    /// <summary>The voice level source (the recorder's current volume); none in this build's tap mode.</summary>
-    public Func<float>? microInput;
+    /// <summary>The recorder of the voice modes.</summary>
+    public MicrophoneInput? microInput;
     public int numSoundNow = -1;
     public float numSpeedUp;
     public float timeTapTap;
@@ -154,7 +155,7 @@ public sealed class SquereMovement : Component
     }
 
     /// <summary>The voice's height this frame: the microphone level scaled, between 0 and the top.</summary>
-    public float VoiceLevel => Math.Clamp((microInput?.Invoke() ?? 0f) * VoiceScale, 0f, TopHeight);
+    public float VoiceLevel => Math.Clamp((microInput?.GetCurrentMicVolume() ?? 0f) * VoiceScale, 0f, TopHeight);
 
     public void UpdateInGameVoice()
     {

@@ -23,7 +23,7 @@ public enum MicrophoneAnswer
 /// </summary>
 public static class MicrophoneGate
 {
-    public const string PrefKey = "MicrophoneGate";
+    public const string PrefKey = "MicrophonePermission";
 
     /// <summary>Shows the question; tests and the autopilot's checks replace it. Arguments: on allow, on not now.</summary>
     public static Action<Action, Action> Ask { get; set; } = AskWithPrompt;

@@ -69,9 +69,14 @@ public sealed class MicrophoneMeter : Component
     {
         var devices = Microphone.Devices;
         if (txtDevice != null)
-            txtDevice.Text = devices.Count == 0 ? NoDeviceText : MicrophoneGate.IsGranted ? devices[0] : NotAllowedText + " (" + devices[0] + ")";
+            txtDevice.Text = devices.Count == 0 ? NoDeviceText : MicrophoneGate.IsGranted ? Short(devices[0]) : NotAllowedText + ": " + Short(devices[0]);
         if (txtChoice != null) txtChoice.Text = MicrophoneGate.IsGranted ? StopText : AllowText;
     }
+
+    /// <summary>A device name cut to fit the row ("…" at the end).</summary>
+    public static string Short(string name) => name.Length <= MaxNameLength ? name : name[..(MaxNameLength - 1)] + "…";
+
+    public const int MaxNameLength = 22;
 
     protected override void OnFrame()
     {
@@ -84,11 +89,11 @@ public sealed class MicrophoneMeter : Component
     public static MicrophoneMeter Build(Component row)
     {
         var meter = row.SceneObject.AddComponent<MicrophoneMeter>();
-        var device = UiBuilder.Text(row, "", 30f, Color.White, TextAnchor.MiddleLeft, "Device")
-            .At(UiAnchor.Left, new Vector2(260f, 22f), new Vector2(330f, 44f), new Vector2(0f, 0.5f));
+        var device = UiBuilder.Text(row, "", 26f, Color.White, TextAnchor.MiddleLeft, "Device")
+            .At(UiAnchor.Left, new Vector2(320f, 22f), new Vector2(270f, 40f), new Vector2(0f, 0.5f));
         device.Wrap = false;
         meter.txtDevice = device;
-        var track = UiBuilder.Panel(row, UiStyle.Track, 10, "Level Track").At(UiAnchor.Left, new Vector2(260f, -24f), new Vector2(330f, 26f), new Vector2(0f, 0.5f));
+        var track = UiBuilder.Panel(row, UiStyle.Track, 10, "Level Track").At(UiAnchor.Left, new Vector2(320f, -24f), new Vector2(270f, 26f), new Vector2(0f, 0.5f));
         var fill = UiBuilder.Image(track, UiSprite.RoundedRect(10), UiStyle.Success, Vector2.Zero, "Level").Fill();
         fill.PreserveAspect = false;
         fill.Type = UiImageType.Filled;
@@ -96,8 +101,8 @@ public sealed class MicrophoneMeter : Component
         fill.FillAmount = 0f;
         fill.RaycastTarget = false;
         meter.imgLevel = fill;
-        var button = UiBuilder.Button(row, AllowText, null, new Vector2(220f, 92f), UiStyle.Primary, null, "Microphone Button")
-            .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(220f, 92f), new Vector2(1f, 0.5f));
+        var button = UiBuilder.Button(row, AllowText, null, new Vector2(200f, 92f), UiStyle.Primary, null, "Microphone Button")
+            .At(UiAnchor.Right, new Vector2(-30f, 0f), new Vector2(200f, 92f), new Vector2(1f, 0.5f));
         meter.btnChoice = button;
         meter.txtChoice = button.GetComponentInChildren<UiText>();
         meter.Refresh();

@@ -68,7 +68,6 @@ public static class ResultScreensBuilder
         var root = Screen(canvas, nameof(UIGameWin));
         var win = root.SceneObject.AddComponent<UIGameWin>();
         win.Services = services;
-        win.fxConffeti = UiBuilder.Node(root, "Confetti").SceneObject.AddComponent<ConfettiBurst>();
         var card = CardAt(root, new Vector2(1100f, 720f));
         Title(card, "You win!", UiStyle.Gold);
 
@@ -100,6 +99,8 @@ public static class ResultScreensBuilder
         coin.RaycastTarget = false;
         coin.SceneObject.SetActive(false);
         win.coinTemplate = coin.SceneObject;
+        // Over the card, under the loading panel.
+        win.fxConffeti = UiBuilder.Node(root, "Confetti").SceneObject.AddComponent<ConfettiBurst>();
 
         win.loadingPanel = LoadingPanel(root);
         var panel = root.SceneObject.AddComponent<UiPanel>();

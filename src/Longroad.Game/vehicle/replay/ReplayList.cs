@@ -140,11 +140,11 @@ public sealed class ReplayList : Component
         panel.OnBack.Bind(list, nameof(Close));
         group.SceneObject.SetActive(false);
 
-        // Its way in: a button in the options panel's top-right corner.
+        // Its way in: a button in the options panel's top-left corner (the banner ad covers the top right).
         if (hud.optionPanel?.SceneObject.Transform.Find("Card") is { } options)
         {
             var open = UiBuilder.Button(options.SceneObject.GetComponent<UiRect>()!, "Replays", null, new Vector2(270f, 76f), UiStyle.Primary, Icons.Play, "Replays Button")
-                .At(UiAnchor.TopRight, new Vector2(-40f, -26f), new Vector2(270f, 76f), new Vector2(1f, 1f));
+                .At(UiAnchor.TopLeft, new Vector2(40f, -26f), new Vector2(270f, 76f), new Vector2(0f, 1f));
             open.OnClick.Bind(list, nameof(Open));
         }
         return list;
