@@ -25,7 +25,7 @@ public enum InWorldGame
 /// stand apart from the road, in their own space) and back to the ring when the game is over: the camera,
 /// the HUD's labels and the player's tag are set for the game and put back afterwards.
 /// </summary>
-public sealed class InWorldGames : Component
+public sealed class InWorldGames : Component, IWorldOriginListener
 {
     /// <summary>Seconds after coming back during which the rings let the player walk off.</summary>
     public const float ReentryPause = 2f;
@@ -54,6 +54,9 @@ public sealed class InWorldGames : Component
     private bool _callShown;
 
     public static InWorldGames? Find() => Objects.FindFirst<InWorldGames>();
+
+    /// <summary>The way back is a world position: it moves with the origin (which moves when the player goes far).</summary>
+    public void OnWorldOriginShifted(Vector3 delta) => _returnPosition -= delta;
 
     /// <summary>Beyond this distance from the game's ground the player has left it some other way (a respawn), metres.</summary>
     public const float LeftBehindDistance = 120f;

@@ -239,4 +239,15 @@ public sealed class InWorldGameTests : HudTestBase
         Assert.InRange(Vector3.Distance(_player.Transform.Position, road), 0f, 0.5f);
         Assert.Equal(0, _games.Finished);
     }
+
+    [Fact]
+    public void TheWayBackFollowsTheWorldOriginWhenItMovesDuringAGame()
+    {
+        _games.Enter(InWorldGame.Racing, _ring);
+        var delta = new Vector3(500f, 0f, -800f);
+        Engine.Scene.WorldOrigin.Shift(delta);
+        Host.Step();
+        _games.Leave();
+        Assert.InRange(Vector3.Distance(_player.Transform.Position, _ring.Position), 3f, 4f);
+    }
 }

@@ -22,6 +22,7 @@ public sealed class DoReMiPilot : Component
     /// <summary>Pick the sing mode in the menu (the voice then comes from the microphone, or the file fed in as one).</summary>
     public bool sing;
 
+    private readonly List<ObjCheckVoice> _gates = new();
     private ControlHandle _key;
     private bool _down;
     private int _frames;
@@ -94,13 +95,14 @@ public sealed class DoReMiPilot : Component
     private static bool IsUp(Component? screen) => screen != null && Component.Exists(screen) && screen.SceneObject.ActiveInHierarchy;
 
     /// <summary>The gap of the nearest wall not yet passed, or the ground after the last one.</summary>
-    public static float NextGap(DoReMiManager m, SquereMovement square)
+    public float NextGap(DoReMiManager m, SquereMovement square)
     {
         var best = float.MaxValue;
         var gap = 1f;
         var root = square.mapMove?.SceneObject;
         if (root == null) return gap;
-        var gates = new List<ObjCheckVoice>();
+        var gates = _gates;
+        gates.Clear();
         root.GetComponentsInChildren(gates);
         foreach (var g in gates)
         {
