@@ -74,6 +74,8 @@ public sealed class DriveReplayTests : EndToEndTestBase
         Assert.False(list.Entries[1].IsPlayable);
         Assert.Contains("not a drive recording", list.RowTexts[1]!.Text, StringComparison.Ordinal);
         Assert.False(list.RowButtons[1]!.Interactable);
+        Assert.False(list.RowButtons[1]!.SceneObject.Transform.Find("Icon")!.SceneObject.ActiveSelf);
+        Assert.True(list.RowButtons[0]!.SceneObject.Transform.Find("Icon")!.SceneObject.ActiveSelf);
 
         Click("Replay Row 0");
         Assert.False(list.IsOpen);

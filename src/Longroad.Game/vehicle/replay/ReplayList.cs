@@ -82,6 +82,8 @@ public sealed class ReplayList : Component
             {
                 b.SceneObject.SetActive(shown);
                 b.Interactable = shown && _entries[i].IsPlayable;
+                // The play mark only on a drive that can be played.
+                b.SceneObject.Transform.Find("Icon")?.SceneObject.SetActive(shown && _entries[i].IsPlayable);
             }
             if (shown && _rowTexts![i] is { } t) t.Text = _entries[i].Describe();
         }
