@@ -18,8 +18,7 @@ public sealed class SelectControlTypeButton : Component
     /// <summary>The options screen whose control-type choice follows a press (null: only the save and the controls).</summary>
     public UIDashboardDisplay? hud;
 
-    // The scheme last shown, so another way of changing it (the drop-down) is followed without work per frame.
-    private VehicleInputMode? _shown;
+    private Action<VehicleInputMode>? _onChanged;
 
     /// <summary>The stored control-type index of a scheme (the order of the options' drop-down).</summary>
     public static int StoredIndexOf(VehicleInputMode mode) => mode switch
@@ -31,19 +30,22 @@ public sealed class SelectControlTypeButton : Component
         _ => 0,
     };
 
-    protected override void OnEnabled() => Refresh();
-
-    protected override void OnFrame()
+    // Whatever changes the scheme (this row, the drop-down, a reset) is followed while the button is shown.
+    protected override void OnEnabled()
     {
-        if (_shown != VehicleSettings.InputMode) Refresh();
+        Refresh();
+        VehicleSettings.InputModeChanged += _onChanged ??= _ => Refresh();
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_onChanged != null) VehicleSettings.InputModeChanged -= _onChanged;
     }
 
     /// <summary>Selected look when this scheme is the one set in the vehicle controls, plain look otherwise.</summary>
     public void Refresh()
     {
-        var mode = VehicleSettings.InputMode;
-        _shown = mode;
-        var chosen = mode == controllerType;
+        var chosen = VehicleSettings.InputMode == controllerType;
         SetShown(selectedButton, chosen);
         SetShown(selectButton, !chosen);
     }
