@@ -132,12 +132,22 @@ public sealed class FittingRoomTests : DriveTestBase
         Assert.Equal(Plonko.Trucker, Data.GetCurrentCharacter());
         Assert.True(room.selectButton[1].ActiveSelf);
 
-        var quest = Catalogues.Characters.plonkoInforList.FirstOrDefault(c => c.unlockCondition == UnlockCondition.CompleteQuest);
-        if (quest == null) return;
-        room.ChangePreviewCharacter(quest.plonko - room.currentDisplayedCharacter);
-        Assert.True(room.selectButton[2].ActiveSelf);
-        Assert.Equal(quest.condition, room.unlockCondition!.Text);
-        Assert.False(room.selectButton[3].ActiveSelf);
+        // The shipped roster sells every kind for coins; one record made a quest prize shows how it is won.
+        var quest = Catalogues.Characters.GetPlonkoCharacterInfor(Plonko.Astronaut)!;
+        var (kept, keptText) = (quest.unlockCondition, quest.condition);
+        try
+        {
+            quest.unlockCondition = UnlockCondition.CompleteQuest;
+            quest.condition = "Win the foot race";
+            room.ChangePreviewCharacter(Plonko.Astronaut - room.currentDisplayedCharacter);
+            Assert.True(room.selectButton[2].ActiveSelf);
+            Assert.Equal("Win the foot race", room.unlockCondition!.Text);
+            Assert.False(room.selectButton[3].ActiveSelf);
+        }
+        finally
+        {
+            (quest.unlockCondition, quest.condition) = (kept, keptText);
+        }
     }
 
     [Fact]
