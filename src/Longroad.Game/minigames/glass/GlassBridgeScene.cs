@@ -150,7 +150,7 @@ public static class GlassBridgeScene
     }
 
     /// <summary>How far under the bridge the old glass hangs.</summary>
-    public const float OldGlassDepth = -7f;
+    public const float OldGlassDepth = -2.2f;
 
     /// <summary>A pane of old glass under the bridge: whole until something falls on it, then nine free shards.</summary>
     public static WeakenGlass OldPane(SceneObject parent, Vector3 position, string name)
