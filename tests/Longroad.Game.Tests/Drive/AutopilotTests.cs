@@ -120,6 +120,39 @@ public sealed class AutopilotTests : DriveTestBase
     }
 
     [Fact]
+    public void AnUnlockedGlassBridgeGateIsWalkedIntoPlayedToItsWinAndLeftForTheRoad()
+    {
+        var pilot = Start(tutorialDone: true);
+        var coins = -1;
+        var walked = false;
+        // Through the awarding station gate, the stop, the walk to the gate and Play in the chooser.
+        Assert.True(Host.StepUntil(() =>
+        {
+            if (Objects.FindFirst<AutopilotDriver>() is { } d && d.gateVisit.Current == MiniGameGateVisit.Phase.Walking && !GameManager.Instance.isDriving) walked = true;
+            if (coins < 0 && MiniGameGateVisit.Playing == MiniGame.GlassBridge) coins = ExtraDataManager.Instance.GetCoin();
+            return Engine.Scene.Scenes.ActiveScene.BuildIndex == 3;
+        }, 60 * 150), "never entered the glass bridge: " + string.Join(" | ", Infos.Where(l => l.Contains("Autopilot"))));
+        Assert.True(walked, "the pilot did not get out and walk to the gate");
+        Assert.True(ExtraDataManager.Instance.CheckUnlockMiniGame(MiniGame.GlassBridge));
+        Assert.Equal(1, MiniGameGateVisit.Entered);
+
+        // The bridge's own pilot wins and presses Home; the drive goes on in a fresh driving world.
+        Assert.True(Host.StepUntil(() => Engine.Scene.Scenes.ActiveScene.BuildIndex == DrivingScene.BuildIndex, 60 * 120),
+            "never left the glass bridge: " + string.Join(" | ", Infos.Where(l => l.Contains("Autopilot"))));
+        Assert.True(Host.StepUntil(() => GameManager.Instance.isDriving, 60 * 30), "did not get on again");
+        Assert.Equal(1, MiniGameGateVisit.Returned);
+        Assert.Equal(MiniGame.None, MiniGameGateVisit.Playing);
+        Assert.True(ExtraDataManager.Instance.GetCoin() >= coins + 200, $"coins {ExtraDataManager.Instance.GetCoin()}, before the bridge {coins}");
+        Assert.Contains(Infos, l => l.Contains("glass bridge won; back to the road"));
+        var checkpoint = GameManager.Instance.currentCheckPointIndex;
+        Assert.True(Host.StepUntil(() => GameManager.Instance.currentCheckPointIndex > checkpoint, 60 * 60), "did not drive on");
+        // Once per kind: the same gate is not entered again.
+        Assert.Equal(1, MiniGameGateVisit.Entered);
+        Assert.NotSame(pilot, Objects.FindFirst<AutopilotDriver>());
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void WalksToTheParkedVehicleAndGetsOn()
     {
         var pilot = Start(tutorialDone: true);

@@ -71,7 +71,11 @@ public sealed class DoReMiPilot : Component
             _played++;
             if (levels > 0 && _played >= levels)
             {
-                if (backToDrive) m.uIWin!.btnHome?.Click();
+                if (backToDrive && m.uIWin!.btnHome != null)
+                {
+                    Engine.Log.Info($"Autopilot: Do-Re-Mi won {_played} level(s); back to the road");
+                    m.uIWin.btnHome.Click();
+                }
                 return true;
             }
             m.uIWin!.btnNext?.Click();
