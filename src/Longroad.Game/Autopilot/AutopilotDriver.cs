@@ -128,7 +128,7 @@ public sealed class AutopilotDriver : Component
         if (Vehicle.Replay.DriveRecordControl.HaveInstance && Vehicle.Replay.DriveRecordControl.Instance.IsReplaying && !replayVisit.IsWatching) return;
         if (miniGames.Step()) return;
         if (arenas.Step(game)) return;
-        if (gateVisit.Step(game)) return;
+        if (gateVisit.Step(game, busy: garageVisit.Current != GarageVisit.Phase.None)) return;
         if (game.isDriving) Drive(game);
         else WalkToVehicle(game);
     }

@@ -21,6 +21,9 @@ public sealed class MiniGameGateVisit
     /// <summary>How near (flat) the vehicle gets to an open gate before stopping for it, metres.</summary>
     public float stopDistance = 40f;
 
+    /// <summary>Off in tests that follow one drive in one driving world.</summary>
+    public bool enabled = true;
+
     /// <summary>Seconds of stopping, walking and choosing before the gate is given up.</summary>
     public float giveUpSeconds = 60f;
 
@@ -66,9 +69,9 @@ public sealed class MiniGameGateVisit
 
     /// <summary>
     /// One frame; true while the visit has the vehicle or the walker. The first frame in the driving world after
-    /// a mini-game notes the way back.
+    /// a mini-game notes the way back. While <paramref name="busy"/> (on the way to a repair) no new gate is picked.
     /// </summary>
-    public bool Step(GameManager game)
+    public bool Step(GameManager game, bool busy = false)
     {
         if (Playing != MiniGame.None)
         {
@@ -79,7 +82,7 @@ public sealed class MiniGameGateVisit
         switch (Current)
         {
             case Phase.None:
-                return game.isDriving && Look(game);
+                return enabled && !busy && game.isDriving && Look(game);
             case Phase.Stopping:
                 return Stop(game);
             case Phase.Walking:
