@@ -146,7 +146,7 @@ public sealed class AutopilotTests : DriveTestBase
         Assert.Equal(1, MiniGameGateVisit.Returned);
         Assert.Equal(MiniGame.None, MiniGameGateVisit.Playing);
         Assert.True(ExtraDataManager.Instance.GetCoin() >= coins + 200, $"coins {ExtraDataManager.Instance.GetCoin()}, before the bridge {coins}");
-        Assert.Contains(Infos, l => l.Contains("glass bridge won; back to the road"));
+        Assert.Single(Infos, l => l.Contains("glass bridge won; back to the road"));
         var checkpoint = GameManager.Instance.currentCheckPointIndex;
         Assert.True(Host.StepUntil(() => GameManager.Instance.currentCheckPointIndex > checkpoint, 60 * 60), "did not drive on");
         // Once per kind: the same gate is not entered again.
@@ -167,6 +167,8 @@ public sealed class AutopilotTests : DriveTestBase
         }, 60 * 400), "not back from both: " + string.Join(" | ", Infos.Where(l => l.Contains("Autopilot"))));
         Assert.True(sawDoReMi);
         Assert.True(ExtraDataManager.Instance.CheckUnlockMiniGame(MiniGame.Doremi));
+        // One win, one press of Home (the win screen stays up while the drive loads).
+        Assert.Single(Infos, l => l.Contains("Do-Re-Mi won"));
         Assert.Contains(Infos, l => l.Contains("Do-Re-Mi won 1 level(s); back to the road"));
         Assert.True(Host.StepUntil(() => GameManager.Instance.isDriving, 60 * 30), "did not get on again");
         var checkpoint = GameManager.Instance.currentCheckPointIndex;
