@@ -22,8 +22,14 @@ public static class TutorialBuilder
     private static readonly Color Banner = new(0.05f, 0.08f, 0.18f, 0.86f);
     private static readonly Color CardColor = new(0.09f, 0.13f, 0.26f, 0.97f);
 
-    /// <summary>Where the banner sits on the 1920×1080 reference canvas, below the top edge.</summary>
-    private static readonly Vector2 BannerSize = new(1240f, 190f);
+    /// <summary>The banner's size on the 1920×1080 reference canvas.</summary>
+    private static readonly Vector2 BannerSize = new(1240f, 170f);
+
+    /// <summary>
+    /// How far below the top edge the banner hangs: under the HUD's top row of tiles and their captions and
+    /// above its gauges, so the driving lesson, which runs with the HUD open, covers none of its controls.
+    /// </summary>
+    private static readonly Vector2 BannerOffset = new(0f, -276f);
 
     public static TutorialManager Build(GameManager game, UI.UIManager? screens)
     {
@@ -37,7 +43,7 @@ public static class TutorialBuilder
         manager.restartGame = () => game.LoadScene(0);
 
         var canvas = UiBuilder.Canvas("Tutorial", 20);
-        var banner = UiBuilder.Panel(canvas, Banner, 40, "Tutorial Panel").At(UiAnchor.Top, new Vector2(0f, -150f), BannerSize, new Vector2(0.5f, 1f));
+        var banner = UiBuilder.Panel(canvas, Banner, 40, "Tutorial Panel").At(UiAnchor.Top, BannerOffset, BannerSize, new Vector2(0.5f, 1f));
         banner.SceneObject.SetActive(false);
         manager.tutorialPanel = banner.SceneObject;
 
@@ -100,7 +106,7 @@ public static class TutorialBuilder
     // A step's instruction, written on the banner.
     private static UiText StepText(TutorialManager manager, UiRect parent, string name, out SceneObject panel)
     {
-        var node = UiBuilder.Node(parent, name).At(UiAnchor.Top, new Vector2(0f, -150f), BannerSize, new Vector2(0.5f, 1f));
+        var node = UiBuilder.Node(parent, name).At(UiAnchor.Top, BannerOffset, BannerSize, new Vector2(0.5f, 1f));
         var text = UiBuilder.Text(node, "", 46f, Color.White, TextAnchor.MiddleCenter, "Text");
         text.Rect.Fill(40f, 16f, 40f, 16f);
         text.Wrap = true;

@@ -49,7 +49,7 @@ public sealed class ConfirmSpendCoin : Component
         // The panel is only opened when the coins cover the price; a balance spent meanwhile buys nothing.
         if (!data.CheckCoinAvail(amoutToPay))
         {
-            VehicleGarageUI.Instance?.NotEnoughMoneyNotice();
+            if (VehicleGarageUI.Instance is { } open && open.SceneObject.ActiveInHierarchy) open.NotEnoughMoneyNotice();
             Close();
             return;
         }
@@ -60,7 +60,13 @@ public sealed class ConfirmSpendCoin : Component
         {
             data.SetUnlockPlonkoState(charToPurchase);
             Log.Info($"Garage: bought the character {DisplayName.Of(charToPurchase)} for {amoutToPay.ToString(CultureInfo.InvariantCulture)} coins");
-            garage?.SelectCharacterButton();
+            // Bought in the garage: its viewed character is worn; bought in the fitting room: this one.
+            if (garage != null && garage.SceneObject.ActiveInHierarchy) garage.SelectCharacterButton();
+            else
+            {
+                data.SetCurrentCharacter(charToPurchase);
+                ShopLinks.Game?.UpdateCurrentPlayerModel();
+            }
         }
         else
         {

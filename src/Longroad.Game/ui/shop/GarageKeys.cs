@@ -7,21 +7,24 @@ namespace Longroad.Game.UI.Shop;
 /// <summary>
 /// The garage's keys and pad buttons: A/D, the left and right arrows, the shoulders or the stick browse the
 /// tab in view, and the focus stays on its Select or Buy button, so Enter (or the pad's A) uses or buys what
-/// is shown. Escape or B leave through the screen's panel. Nothing while the confirmation is on top.
+/// is shown. Escape or B leave through the screen's panel. Nothing while the confirmation is on top. The
+/// fitting room (<see cref="ShopCharacterUI"/>) browses its characters with the same keys.
 /// </summary>
 public sealed class GarageKeys : Component
 {
     private const float StickThreshold = 0.5f;
 
     private VehicleGarageUI? _garage;
+    private ShopCharacterUI? _shop;
     private UiPanel? _panel;
     private int _stickHeld;
 
     protected override void OnFrame()
     {
         _garage ??= GetComponent<VehicleGarageUI>();
+        _shop ??= GetComponent<ShopCharacterUI>();
         _panel ??= GetComponent<UiPanel>();
-        if (_garage == null || UiNavigation.TopPanel != _panel) return;
+        if ((_garage == null && _shop == null) || UiNavigation.TopPanel != _panel) return;
         var keyboard = InputSystem.Keyboard;
         var pad = InputSystem.Gamepad;
         var step = 0;
@@ -32,6 +35,12 @@ public sealed class GarageKeys : Component
         if (held != 0 && held != _stickHeld) step = held;
         _stickHeld = held;
         if (step == 0) return;
+        if (_garage == null)
+        {
+            _shop!.ChangePreviewCharacter(step);
+            if (_shop.PrimaryAction() is { } shown) UiNavigation.Focus(shown, UiNavigation.FocusVisible);
+            return;
+        }
         if (_garage.IsCharacterTab)
         {
             if (step > 0) _garage.NextCharacterButton();

@@ -157,7 +157,7 @@ public static class ShopBuilder
         return value;
     }
 
-    private static UiButton Arrow(Component parent, bool left, Component target, string handler, string name)
+    internal static UiButton Arrow(Component parent, bool left, Component target, string handler, string name)
     {
         var b = UiBuilder.IconButton(parent, Icons.Arrow, null, 130f, UiStyle.Primary, true, name)
             .At(left ? UiAnchor.Left : UiAnchor.Right, new Vector2(left ? 600f : -Margin - 40f, 60f), new Vector2(130f), new Vector2(left ? 0f : 1f, 0.5f));
@@ -166,7 +166,7 @@ public static class ShopBuilder
         return b;
     }
 
-    private static UiButton ActionButton(Component parent, string text, Color color, UiSprite icon, Component target, string handler, string name)
+    internal static UiButton ActionButton(Component parent, string text, Color color, UiSprite icon, Component target, string handler, string name)
     {
         var b = UiBuilder.Button(parent, text, null, new Vector2(400f, 110f), color, icon, name).At(UiAnchor.Center, Vector2.Zero, new Vector2(400f, 110f));
         b.OnClick.Bind(target, handler);
@@ -234,6 +234,11 @@ public static class ShopBuilder
         garage.characterButtonList = [select.SceneObject, selected.SceneObject, unused.SceneObject, buy.SceneObject];
         foreach (var slot in garage.characterButtonList) slot.SetActive(false);
 
+        var tryOn = UiBuilder.Button(menu, "Try on", null, new Vector2(300f, 100f), Purple, Icons.Person, "Try On Button")
+            .At(UiAnchor.Left, new Vector2(Margin, -90f), new Vector2(300f, 100f), new Vector2(0f, 0.5f));
+        tryOn.OnClick.Bind(garage, nameof(VehicleGarageUI.OpenCharacterShop));
+        garage.tryOnButton = tryOn;
+
         var tiles = UiBuilder.Node(menu, "Character Tiles").At(UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(1800f, 170f), new Vector2(0.5f, 0f));
         var count = so_PlonkoCharacter.KindCount;
         for (var i = 0; i < count; i++) CharacterTile(tiles, (Plonko)i, i, count);
@@ -264,7 +269,7 @@ public static class ShopBuilder
 
     // ---- the purchase confirmation ----
 
-    private static ConfirmSpendCoin BuildConfirm(Component canvas)
+    internal static ConfirmSpendCoin BuildConfirm(Component canvas)
     {
         var root = UiBuilder.Panel(canvas, Dim, 0, "Confirm Spend Coin");
         var confirm = root.SceneObject.AddComponent<ConfirmSpendCoin>();
@@ -287,7 +292,7 @@ public static class ShopBuilder
         return confirm;
     }
 
-    private static UiText Label(Component parent, string text, float size, string name, TextAnchor align = TextAnchor.MiddleCenter)
+    internal static UiText Label(Component parent, string text, float size, string name, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var t = UiBuilder.Text(parent, text, size, Color.White, align, name);
         t.FontStyle = UiFontStyle.Bold;

@@ -77,6 +77,12 @@ public sealed class VehicleGarageUI : CustomUICanvas
     /// <summary>The confirmation panel of this screen (handed to the screen manager).</summary>
     public ConfirmSpendCoin? confirmPanel;
 
+    /// <summary>Opens the fitting room (on foot only).</summary>
+    public UiButton? tryOnButton;
+
+    /// <summary>The fitting room, made on its first opening and kept.</summary>
+    public ShopCharacterUI? characterShop;
+
     /// <summary>Browse buttons of the character tab.</summary>
     public UiButton? nextCharacterButton;
     public UiButton? prevCharacterButton;
@@ -179,6 +185,8 @@ public sealed class VehicleGarageUI : CustomUICanvas
         ChooseCharacterToView(0);
         selectedCar = CarType.None;
         SelectVehicle(0.5f);
+        // The fitting room dresses the walker, so it is offered only on foot.
+        SetActive(tryOnButton, ShopLinks.Game is { isDriving: false, player: not null });
         Click();
     }
 
@@ -461,6 +469,23 @@ public sealed class VehicleGarageUI : CustomUICanvas
         SetActive(showroomCamera, false);
         Click();
         if (SceneObject.ActiveSelf) CloseDirectly();
+    }
+
+    /// <summary>
+    /// Leaves the garage for the fitting room: the walker is seen through the shop camera and tries the
+    /// characters on. No interstitial: the player has not left the shop.
+    /// </summary>
+    public void OpenCharacterShop()
+    {
+        var game = ShopLinks.Game;
+        if (game is not { isDriving: false, player: not null }) return;
+        game.HideCarGargage();
+        SetActive(showroomCamera, false);
+        Click();
+        if (SceneObject.ActiveSelf) CloseDirectly();
+        if (!Exists(characterShop)) characterShop = ShopCharacterBuilder.Build();
+        game.DisplayCharacterPreview(true);
+        characterShop.SceneObject.SetActive(true);
     }
 
     /// <summary>After a purchase: the balance and every button again.</summary>

@@ -187,6 +187,7 @@ public static partial class DashboardBuilder
         var dropdown = RowDropdown(controls, ControlTypeNames, "Control Type");
         dropdown.OnValueChanged.Bind(hud, nameof(UIDashboardDisplay.ChangeControlType));
         hud.mobileControllersDropdown = dropdown;
+        UI.Shop.ControlTypeButtons.Build(controls, dropdown, hud);
 
         var leftY = y;
 
