@@ -1,6 +1,7 @@
 using System.Numerics;
 using Longroad.Engine;
 using Longroad.Engine.Audio;
+using Longroad.Engine.Physics;
 using Longroad.Engine.Rendering;
 using Longroad.Engine.Scene;
 using Longroad.Engine.UI;
@@ -55,7 +56,8 @@ public static class GlassBridgeScene
         var endZ = FirstStep + GlassDownManager.Steps * StepSpacing + 2f;
         Box("End Ledge", new Vector3(0f, -1f, endZ + 1f), new Vector3(6f, 2f, 6f), stone);
         // The drop: a dark floor far below, in the haze.
-        Box("Abyss", new Vector3(0f, -60f, 10f), new Vector3(200f, 1f, 200f), new Material(new Color(0.04f, 0.04f, 0.07f), "Abyss"));
+        Box("Abyss", new Vector3(0f, -60f, 10f), new Vector3(200f, 1f, 200f), new Material(new Color(0.04f, 0.04f, 0.07f), "Abyss"))
+            .AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
         var rail = new Material(new Color(0.2f, 0.22f, 0.28f), "Rail");
         foreach (var x in new[] { -2.7f, 0f, 2.7f })
             Box("Beam", new Vector3(x, -0.25f, (FirstStep + endZ) / 2f - 1f), new Vector3(0.15f, 0.2f, endZ - FirstStep + 2f), rail);
@@ -82,6 +84,22 @@ public static class GlassBridgeScene
         var (skin, name) = CharacterModels.AddFigureParts(spine, withBody: false);
         character.skinRendererParent = skin;
         Objects.DestroyImmediate(name.SceneObject);
+
+        // A body riding with the character: on the way down it breaks the old glass under the bridge.
+        var faller = new SceneObject("Falling Body");
+        faller.Transform.Position = spine.Transform.Position + new Vector3(0f, 0.9f, 0f);
+        var fallBody = faller.AddComponent<RigidBody>();
+        fallBody.UseGravity = false;
+        fallBody.FreezeRotation = true;
+        faller.AddComponent<SphereCollider>().Radius = 0.45f;
+        var follow0 = faller.AddComponent<FollowingBody>();
+        follow0.body = fallBody;
+        follow0.target = SceneObject.CreateChild("Body Centre", spine).Transform;
+        follow0.target.LocalPosition = new Vector3(0f, 0.9f, 0f);
+        var under = new SceneObject("Old Glass");
+        for (var i = 0; i < GlassDownManager.Steps; i++)
+        foreach (var side in new[] { true, false })
+            OldPane(under, PanePosition(i, side) + new Vector3(0f, OldGlassDepth, 0f), $"Old Pane {i} {(side ? "L" : "R")}");
 
         var camera = new SceneObject("Camera");
         var cam = camera.AddComponent<Camera>();
@@ -131,6 +149,44 @@ public static class GlassBridgeScene
         return pane;
     }
 
+    /// <summary>How far under the bridge the old glass hangs.</summary>
+    public const float OldGlassDepth = -7f;
+
+    /// <summary>A pane of old glass under the bridge: whole until something falls on it, then nine free shards.</summary>
+    public static WeakenGlass OldPane(SceneObject parent, Vector3 position, string name)
+    {
+        var obj = SceneObject.CreateChild(name, parent);
+        obj.Transform.Position = position;
+        var glass = obj.AddComponent<WeakenGlass>();
+        glass.normalColor = new Color(0.55f, 0.75f, 0.85f, 0.5f);
+        glass.glowColor = new Color(0.85f, 0.95f, 1f, 0.8f);
+        var material = new Material(glass.normalColor, "Old Glass") { Transparent = true, Emission = new Color(0.05f, 0.08f, 0.1f) };
+        glass.boxCollider = obj.AddComponent<BoxCollider>();
+        glass.boxCollider.Size = PaneSize;
+        glass.center = obj.Transform;
+        glass.okayGlass = Visual(obj, "Whole", PaneSize, material);
+        glass.renderer = glass.okayGlass.GetComponent<MeshRenderer>();
+        var broken = SceneObject.CreateChild("Broken", obj);
+        var shards = new RigidBody[9];
+        var shardSize = new Vector3(0.7f, PaneThickness, 0.75f);
+        for (var i = 0; i < shards.Length; i++)
+        {
+            var s = Visual(broken, "Shard", shardSize, material);
+            s.Transform.LocalPosition = new Vector3((i % 3 - 1) * 0.73f, 0f, (i / 3 - 1) * 0.8f);
+            s.Transform.LocalRotation = MathX.Euler(0f, (i * 37 % 11 - 5) * 2f, 0f);
+            s.AddComponent<BoxCollider>().Size = shardSize;
+            shards[i] = s.AddComponent<RigidBody>();
+            shards[i].Mass = 0.4f;
+            shards[i].IsKinematic = true;
+        }
+        broken.SetActive(false);
+        glass.brokenGlass = broken;
+        glass.rigidbodies = shards;
+        glass.audioSource = obj.AddComponent<AudioSource>();
+        glass.audioSource.Clip = ShatterClip();
+        return glass;
+    }
+
     private static SceneObject Visual(SceneObject parent, string name, Vector3 size, Material material)
     {
         var obj = SceneObject.CreateChild(name, parent);
@@ -140,13 +196,14 @@ public static class GlassBridgeScene
         return obj;
     }
 
-    private static void Box(string name, Vector3 position, Vector3 size, Material material)
+    private static SceneObject Box(string name, Vector3 position, Vector3 size, Material material)
     {
         var obj = new SceneObject(name);
         obj.Transform.Position = position;
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = MeshBuilder.CreateBox(size, Color.White);
         r.Material = material;
+        return obj;
     }
 
     private static void BuildHud(GlassDownManager manager)
