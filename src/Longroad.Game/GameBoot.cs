@@ -32,6 +32,10 @@ public static class GameBoot
     /// <summary>The options of this run (tests set their own).</summary>
     public static LaunchOptions Launch { get; private set; } = new();
 
+    // One test's --autopilot must not build pilots into the next test's scenes.
+    [Engine.Hosting.ResetOnStart]
+    private static void ResetLaunch() => Launch = new();
+
     /// <summary>Registers scenes and templates. Runs once per process (and once per test host).</summary>
     public static void Register(LaunchOptions options)
     {

@@ -65,8 +65,14 @@ public sealed class AutopilotDriver : Component
     /// <summary>The pushing contest and the foot race at the first station (with the arenas option).</summary>
     public readonly ArenaVisit arenas = new(GameBoot.Launch.Flag(GameBoot.ArenasOption));
 
+    /// <summary>Into each unlocked mini-game from its gate beside a station, once per run.</summary>
+    public readonly MiniGameGateVisit gateVisit = new();
+
     /// <summary>The one trip through the level menu back to the saved checkpoint.</summary>
     public readonly LevelMenuVisit levelMenuVisit = new();
+
+    /// <summary>The one look into the fitting room while on foot.</summary>
+    public readonly FittingRoomVisit fittingRoomVisit = new();
 
     /// <summary>Buying the cheapest vehicle the coins cover, and the one trial drive.</summary>
     public readonly ShopVisit shopVisit = new();
@@ -125,6 +131,7 @@ public sealed class AutopilotDriver : Component
         if (Vehicle.Replay.DriveRecordControl.HaveInstance && Vehicle.Replay.DriveRecordControl.Instance.IsReplaying && !replayVisit.IsWatching) return;
         if (miniGames.Step()) return;
         if (arenas.Step(game)) return;
+        if (gateVisit.Step(game, busy: garageVisit.Current != GarageVisit.Phase.None)) return;
         if (game.isDriving) Drive(game);
         else WalkToVehicle(game);
     }
@@ -144,6 +151,11 @@ public sealed class AutopilotDriver : Component
             if (!game.isDriving) return;
             Boardings++;
             ResetDriving(game);
+            return;
+        }
+        if (fittingRoomVisit.Step(Time.DeltaTime))
+        {
+            walker.Input.Move = Vector2.Zero;
             return;
         }
         var vehicle = game.currentVehicle;

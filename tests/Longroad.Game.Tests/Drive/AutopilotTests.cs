@@ -14,7 +14,8 @@ namespace Longroad.Game.Tests.Drive;
 
 public sealed class AutopilotTests : DriveTestBase
 {
-    private AutopilotDriver Start(bool tutorialDone)
+    /// <summary>Loads the driving world under the autopilot; <paramref name="gates"/> lets it leave for the mini-games at their gates.</summary>
+    private AutopilotDriver Start(bool tutorialDone, bool gates = false)
     {
         var options = new LaunchOptions();
         options.Extra["autopilot"] = "true";
@@ -22,7 +23,9 @@ public sealed class AutopilotTests : DriveTestBase
         if (tutorialDone) Preferences.SetInt(PrefKeys.FinishTutorial, 1);
         Host.LoadScene(DrivingScene.BuildIndex);
         Host.Step();
-        return Objects.FindFirst<AutopilotDriver>()!;
+        var pilot = Objects.FindFirst<AutopilotDriver>()!;
+        pilot.gateVisit.enabled = gates;
+        return pilot;
     }
 
     [Fact]
@@ -116,6 +119,61 @@ public sealed class AutopilotTests : DriveTestBase
         Assert.True(Host.StepUntil(() => GameManager.Instance.currentCheckPointIndex > checkpoint, 60 * 60), "did not carry on");
         Assert.Equal(GarageVisit.Phase.None, pilot.garageVisit.Current);
         Assert.Equal(0, pilot.Respawns);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void AnUnlockedGlassBridgeGateIsWalkedIntoPlayedToItsWinAndLeftForTheRoad()
+    {
+        var pilot = Start(tutorialDone: true, gates: true);
+        var coins = -1;
+        var walked = false;
+        // Through the awarding station gate, the stop, the walk to the gate and Play in the chooser.
+        Assert.True(Host.StepUntil(() =>
+        {
+            if (Objects.FindFirst<AutopilotDriver>() is { } d && d.gateVisit.Current == MiniGameGateVisit.Phase.Walking && !GameManager.Instance.isDriving) walked = true;
+            if (coins < 0 && MiniGameGateVisit.Playing == MiniGame.GlassBridge) coins = ExtraDataManager.Instance.GetCoin();
+            return Engine.Scene.Scenes.ActiveScene.BuildIndex == 3;
+        }, 60 * 150), "never entered the glass bridge: " + string.Join(" | ", Infos.Where(l => l.Contains("Autopilot"))));
+        Assert.True(walked, "the pilot did not get out and walk to the gate");
+        Assert.True(ExtraDataManager.Instance.CheckUnlockMiniGame(MiniGame.GlassBridge));
+        Assert.Equal(1, MiniGameGateVisit.Entered);
+
+        // The bridge's own pilot wins and presses Home; the drive goes on in a fresh driving world.
+        Assert.True(Host.StepUntil(() => Engine.Scene.Scenes.ActiveScene.BuildIndex == DrivingScene.BuildIndex, 60 * 120),
+            "never left the glass bridge: " + string.Join(" | ", Infos.Where(l => l.Contains("Autopilot"))));
+        Assert.True(Host.StepUntil(() => GameManager.Instance.isDriving, 60 * 30), "did not get on again");
+        Assert.Equal(1, MiniGameGateVisit.Returned);
+        Assert.Equal(MiniGame.None, MiniGameGateVisit.Playing);
+        Assert.True(ExtraDataManager.Instance.GetCoin() >= coins + 200, $"coins {ExtraDataManager.Instance.GetCoin()}, before the bridge {coins}");
+        Assert.Single(Infos, l => l.Contains("glass bridge won; back to the road"));
+        var checkpoint = GameManager.Instance.currentCheckPointIndex;
+        Assert.True(Host.StepUntil(() => GameManager.Instance.currentCheckPointIndex > checkpoint, 60 * 60), "did not drive on");
+        // Once per kind: the same gate is not entered again.
+        Assert.Equal(1, MiniGameGateVisit.Entered);
+        Assert.NotSame(pilot, Objects.FindFirst<AutopilotDriver>());
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void DoReMiIsEnteredFromItsGateAfterTheBridgeWonOnceAndLeftForTheRoad()
+    {
+        Start(tutorialDone: true, gates: true);
+        var sawDoReMi = false;
+        Assert.True(Host.StepUntil(() =>
+        {
+            if (Engine.Scene.Scenes.ActiveScene.BuildIndex == 4) sawDoReMi = true;
+            return MiniGameGateVisit.Returned == 2;
+        }, 60 * 400), "not back from both: " + string.Join(" | ", Infos.Where(l => l.Contains("Autopilot"))));
+        Assert.True(sawDoReMi);
+        Assert.True(ExtraDataManager.Instance.CheckUnlockMiniGame(MiniGame.Doremi));
+        // One win, one press of Home (the win screen stays up while the drive loads).
+        Assert.Single(Infos, l => l.Contains("Do-Re-Mi won"));
+        Assert.Contains(Infos, l => l.Contains("Do-Re-Mi won 1 level(s); back to the road"));
+        Assert.True(Host.StepUntil(() => GameManager.Instance.isDriving, 60 * 30), "did not get on again");
+        var checkpoint = GameManager.Instance.currentCheckPointIndex;
+        Assert.True(Host.StepUntil(() => GameManager.Instance.currentCheckPointIndex > checkpoint, 60 * 60), "did not drive on");
+        Assert.Equal(2, MiniGameGateVisit.Entered);
         Assert.Empty(Errors);
     }
 

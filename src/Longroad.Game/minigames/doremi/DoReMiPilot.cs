@@ -27,6 +27,7 @@ public sealed class DoReMiPilot : Component
     private bool _down;
     private int _frames;
     private int _played;
+    private bool _leaving;
 
     protected override void OnFrame()
     {
@@ -68,10 +69,17 @@ public sealed class DoReMiPilot : Component
         if (IsUp(m.uIWin))
         {
             Set(false);
+            // Home is pressed once: the win screen stays up while the drive loads.
+            if (_leaving) return true;
             _played++;
             if (levels > 0 && _played >= levels)
             {
-                if (backToDrive) m.uIWin!.btnHome?.Click();
+                if (backToDrive && m.uIWin!.btnHome != null)
+                {
+                    _leaving = true;
+                    Engine.Log.Info($"Autopilot: Do-Re-Mi won {_played} level(s); back to the road");
+                    m.uIWin.btnHome.Click();
+                }
                 return true;
             }
             m.uIWin!.btnNext?.Click();

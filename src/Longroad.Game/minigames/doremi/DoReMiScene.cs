@@ -103,6 +103,12 @@ public static class DoReMiScene
             var pilot = new SceneObject("DoReMiPilot").AddComponent<DoReMiPilot>();
             pilot.manager = manager;
             pilot.sing = GameBoot.Launch.MicFile != null;
+            // Entered from a gate on the drive: one win, then Home and on down the road.
+            if (Autopilot.MiniGameGateVisit.IsVisiting(Core.MiniGame.Doremi))
+            {
+                pilot.levels = 1;
+                pilot.backToDrive = true;
+            }
         }
         managerObj.SetActive(true);
         return manager;
