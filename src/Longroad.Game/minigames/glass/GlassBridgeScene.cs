@@ -91,7 +91,10 @@ public static class GlassBridgeScene
         var fallBody = faller.AddComponent<RigidBody>();
         fallBody.UseGravity = false;
         fallBody.FreezeRotation = true;
-        faller.AddComponent<SphereCollider>().Radius = 0.45f;
+        // As tall as the character, so that even the fast start of the fall cannot step over a pane.
+        var fallShape = faller.AddComponent<CapsuleCollider>();
+        fallShape.Radius = 0.4f;
+        fallShape.Height = 1.8f;
         var follow0 = faller.AddComponent<FollowingBody>();
         follow0.body = fallBody;
         follow0.target = SceneObject.CreateChild("Body Centre", spine).Transform;
