@@ -71,6 +71,9 @@ public sealed class AutopilotDriver : Component
     /// <summary>The one trip through the level menu back to the saved checkpoint.</summary>
     public readonly LevelMenuVisit levelMenuVisit = new();
 
+    /// <summary>The one look into the fitting room while on foot.</summary>
+    public readonly FittingRoomVisit fittingRoomVisit = new();
+
     /// <summary>Buying the cheapest vehicle the coins cover, and the one trial drive.</summary>
     public readonly ShopVisit shopVisit = new();
 
@@ -148,6 +151,11 @@ public sealed class AutopilotDriver : Component
             if (!game.isDriving) return;
             Boardings++;
             ResetDriving(game);
+            return;
+        }
+        if (fittingRoomVisit.Step(Time.DeltaTime))
+        {
+            walker.Input.Move = Vector2.Zero;
             return;
         }
         var vehicle = game.currentVehicle;

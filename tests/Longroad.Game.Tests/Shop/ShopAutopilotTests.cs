@@ -50,6 +50,19 @@ public sealed class ShopAutopilotTests : DriveTestBase
     }
 
     [Fact]
+    public void LooksIntoTheFittingRoomOnceOnFootAndThenDrivesInTheSavedLook()
+    {
+        var pilot = Start();
+        Assert.True(Host.StepUntil(() => pilot.fittingRoomVisit.Done, 60 * 20), "no fitting room: " + string.Join(" | ", Infos.Where(l => l.Contains("Autopilot"))));
+        Assert.Contains(Infos, l => l.Contains("tries on the Mechanic"));
+        Assert.Contains(Infos, l => l.Contains("leaves the fitting room"));
+        Assert.Equal(Plonko.Rookie, GameManager.Instance.player!.CurrentKind);
+        Assert.True(GameManager.Instance.player.Motor!.Enabled);
+        Assert.True(Host.StepUntil(() => GameManager.Instance.isDriving, 60 * 20), "never got on after the fitting room");
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void TriesALockedVehicleOnceForARewardedAdAndGoesBackToTheMenuOnce()
     {
         var pilot = Start();

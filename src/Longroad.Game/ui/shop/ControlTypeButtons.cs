@@ -16,10 +16,10 @@ public static class ControlTypeButtons
     /// <summary>Short captions, in the order of <see cref="VehicleInputMode"/>.</summary>
     public static readonly string[] Captions = ["Tap", "Tilt", "Wheel", "Stick"];
 
-    private const float Size = 74f;
-    private const float Pitch = 80f;
-    private const float FirstX = 250f;
-    private const float ChoiceWidth = 250f;
+    private const float Size = 62f;
+    private const float Pitch = 66f;
+    private const float FirstX = 232f;
+    private const float ChoiceWidth = 300f;
 
     public static List<SelectControlTypeButton> Build(Component row, UiDropdown choice, UIDashboardDisplay hud)
     {
@@ -36,7 +36,7 @@ public static class ControlTypeButtons
                 label.Rect.Fill(4f, 0f, 4f, 0f);
                 label.AutoSize = true;
                 label.MinSize = 14f;
-                label.MaxSize = 24f;
+                label.MaxSize = 22f;
             }
             var plain = Frame(b, UiSprite.RoundedOutline(UiStyle.CornerRadius, 3), new Color(1f, 1f, 1f, 0.35f), "Select");
             var chosen = Frame(b, UiSprite.RoundedOutline(UiStyle.CornerRadius, 6), UiStyle.Gold, "Selected");
