@@ -23,7 +23,7 @@ public static class GameBoot
     /// <summary>Command-line options the game adds to the engine's.</summary>
     public static readonly IReadOnlyList<ExtraOption> Options =
     [
-        new("autopilot", null, "the game plays itself: walks to the vehicle and drives the road"),
+        new("autopilot", null, "the game plays itself: walks to the vehicle, drives the road, and plays each unlocked mini-game once from its gate"),
         new(ArenasOption, null, "with --autopilot: first play the pushing contest and the foot race at the starting station"),
         new(Autopilot.GlassBridgePilot.MissOption, null, "with --autopilot: jump to a wrong pane once on the glass bridge"),
         Services.ServicesBoot.AdsOption,

@@ -1,4 +1,5 @@
 using Longroad.Engine;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.UI;
 using Longroad.Game.UI.Shop;
 using Longroad.Game.Vehicle.Hud;
@@ -6,7 +7,7 @@ using Longroad.Game.Vehicle.Hud;
 namespace Longroad.Game.Autopilot;
 
 /// <summary>
-/// Once per run, on foot: Garage, the Characters tab, Try on, two characters forward, and Close, through
+/// Once per run (not again after each scene load), on foot: Garage, the Characters tab, Try on, two characters forward, and Close, through
 /// the same buttons a player presses. The walker stands while the visit lasts.
 /// </summary>
 public sealed class FittingRoomVisit
@@ -20,12 +21,18 @@ public sealed class FittingRoomVisit
     private int _browsed;
     private float _timer;
 
+    // A mini-game's scene and the way back make a new pilot; the room is visited on the first one only.
+    private static bool s_visited;
+
+    [ResetOnStart]
+    private static void ResetState() => s_visited = false;
+
     public bool Done { get; private set; }
 
     /// <summary>True while the visit holds the walker.</summary>
     public bool Step(float deltaTime)
     {
-        if (Done || !enabled) return false;
+        if (Done || !enabled || (s_visited && _stage == 0)) return false;
         _timer += deltaTime;
         if (_timer < ClickPause) return _stage > 0;
         _timer = 0f;
@@ -37,6 +44,7 @@ public sealed class FittingRoomVisit
                 var hud = UIDashboardDisplay.Instance;
                 if (!hud.SceneObject.ActiveInHierarchy || !LevelMenuVisit.Press(hud.SceneObject, "Garage Button")) return false;
                 Log.Info("Autopilot: opens the garage for the fitting room.");
+                s_visited = true;
                 _stage = 1;
                 return true;
             case 1:
