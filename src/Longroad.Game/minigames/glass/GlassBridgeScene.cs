@@ -91,7 +91,10 @@ public static class GlassBridgeScene
         var fallBody = faller.AddComponent<RigidBody>();
         fallBody.UseGravity = false;
         fallBody.FreezeRotation = true;
-        faller.AddComponent<SphereCollider>().Radius = 0.45f;
+        // As tall as the character, so that even the fast start of the fall cannot step over a pane.
+        var fallShape = faller.AddComponent<CapsuleCollider>();
+        fallShape.Radius = 0.4f;
+        fallShape.Height = 1.8f;
         var follow0 = faller.AddComponent<FollowingBody>();
         follow0.body = fallBody;
         follow0.target = SceneObject.CreateChild("Body Centre", spine).Transform;
@@ -150,7 +153,7 @@ public static class GlassBridgeScene
     }
 
     /// <summary>How far under the bridge the old glass hangs.</summary>
-    public const float OldGlassDepth = -7f;
+    public const float OldGlassDepth = -2.2f;
 
     /// <summary>A pane of old glass under the bridge: whole until something falls on it, then nine free shards.</summary>
     public static WeakenGlass OldPane(SceneObject parent, Vector3 position, string name)
