@@ -38,6 +38,22 @@ public static class Lighting
 
     public static Sky Sky { get; set; } = new();
 
+    /// <summary>
+    /// An outdoor scene's light in one call: its sky, ambient level and fog, and a sun object turned to the
+    /// given angles (degrees). Returns the sun's light, for the caller to tint or animate.
+    /// </summary>
+    public static Light SetOutdoors(Sky sky, float ambientIntensity, bool fog, Vector3 sunAngles, float sunIntensity = 1f)
+    {
+        Sky = sky;
+        AmbientIntensity = ambientIntensity;
+        FogEnabled = fog;
+        var sun = new Scene.SceneObject("Sun");
+        sun.Transform.Rotation = MathX.Euler(sunAngles.X, sunAngles.Y, sunAngles.Z);
+        var light = sun.AddComponent<Light>();
+        light.Intensity = sunIntensity;
+        return light;
+    }
+
     /// <summary>The enabled light that drives the sun, if any.</summary>
     public static Light? Sun
     {

@@ -102,18 +102,13 @@ public static class DrivingScene
 
     private static Light BuildSky()
     {
-        Lighting.Sky = new Sky
+        var sky = new Sky
         {
             TopColor = new Color(0.25f, 0.52f, 0.93f),
             HorizonColor = new Color(0.74f, 0.88f, 1f),
             GroundColor = new Color(0.5f, 0.6f, 0.45f),
         };
-        Lighting.AmbientIntensity = 0.55f;
-        Lighting.FogEnabled = true;
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathX.Euler(50f, -35f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1.05f;
+        var light = Lighting.SetOutdoors(sky, 0.55f, fog: true, new Vector3(50f, -35f, 0f), 1.05f);
         light.Color = new Color(1f, 0.96f, 0.86f);
         return light;
     }

@@ -266,18 +266,13 @@ public static class DoReMiScene
 
     private static void Sky()
     {
-        Lighting.Sky = new Sky
+        var sky = new Sky
         {
             TopColor = new Color(0.35f, 0.55f, 0.95f),
             HorizonColor = new Color(0.85f, 0.9f, 1f),
             GroundColor = new Color(0.5f, 0.6f, 0.45f),
         };
-        Lighting.AmbientIntensity = 0.6f;
-        Lighting.FogEnabled = false;
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathX.Euler(50f, -60f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1f;
+        Lighting.SetOutdoors(sky, 0.6f, fog: false, new Vector3(50f, -60f, 0f));
     }
 
     private static UiText Text(Component parent, string text, float size, Color color, string name)

@@ -39,17 +39,13 @@ public static class GlassBridgeScene
 
     public static void Build(Scene scene)
     {
-        Lighting.Sky = new Sky
+        var sky = new Sky
         {
             TopColor = new Color(0.12f, 0.16f, 0.32f),
             HorizonColor = new Color(0.55f, 0.62f, 0.8f),
             GroundColor = new Color(0.05f, 0.05f, 0.09f),
         };
-        Lighting.AmbientIntensity = 0.6f;
-        Lighting.FogEnabled = true;
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathX.Euler(55f, -25f, 0f);
-        sun.AddComponent<Light>().Intensity = 1f;
+        Lighting.SetOutdoors(sky, 0.6f, fog: true, new Vector3(55f, -25f, 0f));
 
         var stone = new Material(new Color(0.48f, 0.46f, 0.5f), "Ledge");
         Box("Start Ledge", new Vector3(0f, -1f, -2f), new Vector3(6f, 2f, 6f), stone);
