@@ -39,8 +39,8 @@ public sealed class StretchLooksTests : CoreTestBase
         pose.Transform.LocalScale = scale;
         car.PlayRorateWheel(true);
         Host.Step(7);
-        var body = car.Transform.Find(StretchModels.BodyName)!.SceneObject.GetComponent<MeshRenderer>()!.WorldBounds;
-        var u = ChangeCar.WheelScale(scale);
+        var body = car.body!.SceneObject.GetComponent<MeshRenderer>()!.WorldBounds;
+        var u = ChangeCar.WheelScale(scale) * car.modelScale;
         foreach (var (holder, spin) in car.wheels.Zip(car.wheelSpins))
         {
             // Round: equal size on every axis, however far the tyre has turned.
@@ -76,15 +76,15 @@ public sealed class StretchLooksTests : CoreTestBase
         var (pose, animal) = UnderPose(true, skin);
         pose.Transform.LocalScale = scale;
         Host.Step(2);
-        var body = animal.Transform.Find(StretchModels.BodyName)!;
+        var body = animal.body!;
         foreach (var hip in animal.hips)
         {
             Assert.Same(body, hip.Parent);
             var leg = hip.GetChild(0);
             var axes = AxisLengths(leg);
-            Assert.Equal(1f, axes.X, 3);
-            Assert.Equal(1f, axes.Z, 3);
-            Assert.Equal(scale.Y, axes.Y, 3);
+            Assert.Equal(animal.modelScale, axes.X, 3);
+            Assert.Equal(animal.modelScale, axes.Z, 3);
+            Assert.Equal(scale.Y * animal.modelScale, axes.Y, 3);
             var paws = leg.SceneObject.GetComponent<MeshRenderer>()!.WorldBounds;
             Assert.Equal(-0.5f, paws.Min.Y, 2);
         }
@@ -159,6 +159,26 @@ public sealed class StretchLooksTests : CoreTestBase
         Assert.Equal(n, skins.Select(s => s.Main).Distinct().Count());
         Assert.Equal(n, skins.Select(s => s.Shape).Distinct().Count());
         Assert.Equal(n, skins.Select(s => s.Name).Distinct().Count());
+        // Every model stands inside the contact volume, bottom on its origin, filling most of it.
+        var box = isAnimal ? StretchModels.AnimalBox : StretchModels.CarBox;
+        for (var i = 0; i < n; i++)
+        {
+            var model = StretchModels.Build(isAnimal, i, (Transform?)null);
+            var renderers = new List<MeshRenderer>();
+            model.SceneObject.GetComponentsInChildren(renderers);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var r in renderers)
+            {
+                min = Vector3.Min(min, r.WorldBounds.Min);
+                max = Vector3.Max(max, r.WorldBounds.Max);
+            }
+            Assert.Equal(0f, min.Y, 2);
+            Assert.True(max.X <= box.X * 0.5f + 1e-3f && -min.X <= box.X * 0.5f + 1e-3f && max.Y <= box.Y + 1e-3f, $"skin {i}: {min} {max}");
+            Assert.True(max.Z <= box.Z * 0.5f + 1e-3f && -min.Z <= box.Z * 0.5f + 1e-3f, $"skin {i}: {min} {max}");
+            Assert.True(max.X * 2f > box.X * 0.7f || max.Y > box.Y * 0.9f || max.Z * 2f > box.Z * 0.9f, $"skin {i} is too small: {max}");
+        }
+
         var drawn = StretchPictures.All(isAnimal);
         Assert.Equal(n, drawn.Length);
         // Pictures differ from one another and are mostly not empty.

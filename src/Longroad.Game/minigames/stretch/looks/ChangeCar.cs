@@ -40,6 +40,12 @@ public sealed class ChangeCar : Component
     /// <summary>Wheel radius at rest, in the model's space.</summary>
     public float wheelRadius = 0.35f;
 
+    /// <summary>The painted body (car) or torso (animal; the head and legs hang from it).</summary>
+    public Transform? body;
+
+    /// <summary>The uniform scale that fits the model into its contact volume (its "Fit" node's scale).</summary>
+    public float modelScale = 1f;
+
     /// <summary>Hip holders (animal): each leg hangs from one and keeps its thickness against the pose.</summary>
     public Transform[] hips = [];
 

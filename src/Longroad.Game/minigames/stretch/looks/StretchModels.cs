@@ -25,15 +25,49 @@ public static class StretchModels
     /// <summary>Number of skins of a variant.</summary>
     public static int SkinCount(bool isAnimal) => StretchSkins.Count(isAnimal);
 
+    public const string FitName = "Fit";
+
+    /// <summary>
+    /// The space a model may fill at rest, about its origin: width (x), height above the ground (y) and
+    /// length (z). The vehicle's contact volume has this size, so what the player sees is what hits.
+    /// </summary>
+    public static readonly Vector3 CarBox = new(1.2f, 1.0f, 2.0f), AnimalBox = new(0.8f, 0.9f, 1.4f);
+
     /// <summary>Builds skin <paramref name="skin"/> of a variant under <paramref name="parent"/>, ready to play.</summary>
     public static ChangeCar Build(bool isAnimal, int skin, Transform? parent)
     {
         var look = StretchSkins.Get(isAnimal, skin);
         var root = new SceneObject((isAnimal ? "Animal " : "Car ") + look.Name);
+        // Everything hangs from one node scaled to fit the contact volume (uniformly, so nothing is bent).
+        var fit = SceneObject.CreateChild(FitName, root);
+        var model = isAnimal ? BuildAnimal(root, fit, look) : BuildCar(root, fit, look);
+        model.modelScale = FitInside(root, fit.Transform, isAnimal ? AnimalBox : CarBox);
         if (parent != null) root.Transform.SetParent(parent, false);
-        var model = isAnimal ? BuildAnimal(root, look) : BuildCar(root, look);
         model.Rig();
         return model;
+    }
+
+    public static ChangeCar Build(bool isAnimal, int skin, SceneObject? parent) => Build(isAnimal, skin, parent?.Transform);
+
+    /// <summary>The explosion played at a wreck, stopped, under <paramref name="parent"/>.</summary>
+    public static StretchExplosion BuildExplosion(SceneObject? parent) => StretchExplosion.Build(parent?.Transform);
+
+    /// <summary>Shrinks <paramref name="fit"/> uniformly until every part lies inside <paramref name="box"/>; returns the scale.</summary>
+    private static float FitInside(SceneObject root, Transform fit, Vector3 box)
+    {
+        var renderers = new List<MeshRenderer>();
+        root.GetComponentsInChildren(renderers, includeInactive: true);
+        float halfX = 1e-3f, top = 1e-3f, halfZ = 1e-3f;
+        foreach (var r in renderers)
+        {
+            var b = r.WorldBounds;
+            halfX = MathF.Max(halfX, MathF.Max(MathF.Abs(b.Min.X), MathF.Abs(b.Max.X)));
+            halfZ = MathF.Max(halfZ, MathF.Max(MathF.Abs(b.Min.Z), MathF.Abs(b.Max.Z)));
+            top = MathF.Max(top, b.Max.Y);
+        }
+        var f = MathF.Min(1f, MathF.Min(box.X * 0.5f / halfX, MathF.Min(box.Y / top, box.Z * 0.5f / halfZ)));
+        fit.LocalScale = new Vector3(f);
+        return f;
     }
 
     /// <summary>
@@ -65,7 +99,7 @@ public static class StretchModels
         _ => new(2.7f, 1.65f, 0.55f, 0.55f, 1.5f, -0.4f, 0.25f, 0.34f, 0.3f),
     };
 
-    private static ChangeCar BuildCar(SceneObject root, StretchSkin look)
+    private static ChangeCar BuildCar(SceneObject root, SceneObject fit, StretchSkin look)
     {
         var style = (CarStyle)look.Shape;
         var s = ShapeOf(style);
@@ -97,7 +131,7 @@ public static class StretchModels
         b.AddBox(new Vector3(0.26f, 0.12f, 0.04f), new Vector3(-halfW + 0.22f, bodyTop - 0.12f, -halfL - 0.01f));
         b.AddBox(new Vector3(0.26f, 0.12f, 0.04f), new Vector3(halfW - 0.22f, bodyTop - 0.12f, -halfL - 0.01f));
         AddCarExtras(b, style, look, s, bodyTop, cabZ);
-        Part(root, BodyName, b.ToMesh("Stretch " + look.Name));
+        car.body = Part(fit, BodyName, b.ToMesh("Stretch " + look.Name)).Transform;
 
         // Wheels: a holder at each corner (kept round against the pose) and a spinning tyre inside it.
         var wheelMesh = WheelMesh(s.WheelRadius, s.WheelWidth, look.Detail);
@@ -110,7 +144,7 @@ public static class StretchModels
         car.wheelSpins = new Transform[4];
         for (var i = 0; i < 4; i++)
         {
-            var holder = SceneObject.CreateChild("Wheel " + names[i], root);
+            var holder = SceneObject.CreateChild("Wheel " + names[i], fit);
             holder.Transform.LocalPosition = corners[i];
             var spin = Part(holder, "Spin", wheelMesh);
             car.wheels[i] = holder.Transform;
@@ -198,7 +232,7 @@ public static class StretchModels
     private const float LegLength = 0.5f;
     private const float TorsoLength = 1.3f, TorsoWidth = 0.75f, TorsoHeight = 0.6f;
 
-    private static ChangeCar BuildAnimal(SceneObject root, StretchSkin look)
+    private static ChangeCar BuildAnimal(SceneObject root, SceneObject fit, StretchSkin look)
     {
         var kind = (AnimalKind)look.Shape;
         var animal = root.AddComponent<ChangeCar>();
@@ -210,8 +244,9 @@ public static class StretchModels
         torso.Color = look.Second;
         torso.AddBox(new Vector3(TorsoWidth * 0.7f, 0.06f, TorsoLength * 0.7f), new Vector3(0f, -TorsoHeight * 0.5f - 0.01f, 0.05f));
         AddTail(torso, kind, look);
-        var body = Part(root, BodyName, torso.ToMesh("Stretch " + look.Name + " Body"));
+        var body = Part(fit, BodyName, torso.ToMesh("Stretch " + look.Name + " Body"));
         body.Transform.LocalPosition = new Vector3(0f, bodyY, 0f);
+        animal.body = body.Transform;
 
         var head = Part(body, "Head", HeadMesh(kind, look));
         head.Transform.LocalPosition = new Vector3(0f, TorsoHeight * 0.45f, TorsoLength * 0.5f + 0.1f);
