@@ -203,8 +203,7 @@ public static class MiniGameScreens
             .At(UiAnchor.TopRight, new Vector2(-24f, -24f), new Vector2(96f), new Vector2(1f, 1f));
         // Indexed by chooser entry; entry 0 is no game.
         var names = new string[MiniGameScenes.EntryCount];
-        for (var i = 0; i < names.Length; i++)
-            names[i] = MiniGameScenes.KindAt(i) is var kind && kind != Core.MiniGame.None ? MiniGameScenes.DisplayName(kind) : "";
+        for (var i = 0; i < names.Length; i++) names[i] = MiniGameScenes.EntryName(i);
         chooser.nameGames = names;
         chooser.spriteThumnails = new UiSprite?[names.Length];
         for (var i = 0; i < names.Length; i++) chooser.spriteThumnails[i] = UiSprite.RoundedRect(40);
