@@ -181,6 +181,15 @@ public sealed class CatalogueTests : CoreTestBase
     public void DisplayNamesSpaceOutEveryCapitalButTheFirst(string member, string shown) => Assert.Equal(shown, DisplayName.Of(member));
 
     [Fact]
+    public void TheGoldenCarIsShownWithoutTheMakerInItsMemberName()
+    {
+        Assert.Equal("Golden Supercar", DisplayName.Of(CarType.GoldenFerrari));
+        Assert.Equal("Glass Bridge", DisplayName.Of(MiniGame.GlassBridge));
+        foreach (var kind in Enum.GetValues<CarType>())
+            Assert.DoesNotContain("Ferrari", DisplayName.Of(kind), StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
     public void EnumerationsKeepTheirStoredValues()
     {
         Assert.Equal(9, (int)CarType.None);
