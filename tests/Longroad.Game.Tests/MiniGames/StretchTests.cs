@@ -30,13 +30,21 @@ public sealed class StretchTests : CoreTestBase
     }
 
     /// <summary>Builds a variant's scene at a level with the microphone allowed (and fed from <paramref name="amplitude"/>, or none).</summary>
-    private void Open(bool animal = false, int level = 0, float? amplitude = 0f)
+    private void Open(bool animal = false, int level = 0, float? amplitude = 0f, bool declineChooser = true)
     {
         if (amplitude is { } a) Assert.True(Engine.Audio.Microphone.UseFile(Wav("voice.wav", a)));
         MicrophoneGate.Answer = MicrophoneAnswer.Allowed;
         Preferences.SetInt(StretchVariant.Of(animal).LevelKey, level);
         _m = StretchScene.BuildAll(animal);
         Host.Step();
+        // From the second level on the vehicle chooser comes first: "No thanks".
+        if (level >= 1 && declineChooser)
+        {
+            Assert.Equal(StretchState.Choosing, _m.State);
+            Assert.True(_m.uIChooseSkinAll!.IsChoosing);
+            _m.uIChooseSkinAll.btnClose!.Click();
+            Assert.True(Host.StepUntil(() => _m.State == StretchState.Waiting, 120));
+        }
     }
 
     private void Play()
@@ -74,7 +82,7 @@ public sealed class StretchTests : CoreTestBase
         Assert.Equal(position, pose.LocalPosition);
         // Up in the air or settled, the nose is level again.
         Assert.True(MathF.Abs(Quaternion.Dot(pose.LocalRotation, Quaternion.Identity)) > 0.9999f);
-        Assert.Equal(animal && shape == StretchShape.Fly, _m.changeCar!.IsFlying);
+        Assert.Equal(animal && shape == StretchShape.Fly, (_m.changeCar!.aniAnimal?.GetBool(ChangeCar.FlyBool) ?? false));
         // The level bar shows the smoothed loudness over 6.
         Assert.Equal(Voice.volume / 6f, _m.uIMicCar!.imgMic!.FillAmount, 4);
     }
@@ -146,14 +154,14 @@ public sealed class StretchTests : CoreTestBase
         Assert.True(MathF.Abs(hit + distance - CourseZ) < 0.15f, $"pushed {CourseZ - hit}");
         Assert.True(Course.isStopMove);
         Assert.Equal(0f, Course.speedNow);
-        Assert.False(_m.changeCar!.IsWheelTurning);
+        Assert.False(_m.changeCar!.IsWheelSpinning);
         // The pause: nothing moves for half a second, then the course speeds up again from rest.
         var rest = CourseZ;
         Host.StepSeconds(0.45f);
         Assert.Equal(rest, CourseZ);
         Host.StepSeconds(0.1f);
         Assert.False(Course.isStopMove);
-        Assert.True(_m.changeCar!.IsWheelTurning);
+        Assert.Equal(!animal, _m.changeCar!.IsWheelSpinning);
         Host.StepSeconds(0.25f);
         Assert.InRange(Course.speedNow, 0.5f, 2f);
         Assert.True(CourseZ < rest);
@@ -231,7 +239,7 @@ public sealed class StretchTests : CoreTestBase
         Assert.Equal(2, _m.levelNow);
         Assert.True(_m.isDoneGame);
         Assert.Equal(0f, _m.uIMicCar!.imgMic!.FillAmount);
-        Assert.False(_m.changeCar!.IsWheelTurning);
+        Assert.False(_m.changeCar!.IsWheelSpinning);
         // The course stops with the finish.
         var z = CourseZ;
         Host.StepSeconds(1.4f);
@@ -254,6 +262,32 @@ public sealed class StretchTests : CoreTestBase
         Assert.Null(_m.objMapNow);
         Assert.Equal(3, _m.mapRandom.listObjMap.Count);
         Assert.Equal("LEVEL " + (last + 2), _m.txtLevelNum!.Text);
+    }
+
+    [Fact]
+    public void FromTheSecondLevelTheChoosersPickReplacesTheModelUnderTheShapeAndTheLevelWaits()
+    {
+        Open(level: 1, declineChooser: false);
+        var chooser = _m.uIChooseSkinAll!;
+        Assert.Equal(StretchState.Choosing, _m.State);
+        Assert.False(_m.btnTapToPlay!.SceneObject.ActiveSelf);
+        var before = _m.changeCar!;
+        // A fresh chooser offers two free skins: take the first.
+        Assert.True(chooser.isFreeBtnOne);
+        var skin = chooser.numThemeOne;
+        chooser.btnSkinOne!.Click();
+        Assert.True(Host.StepUntil(() => _m.State == StretchState.Waiting, 120));
+        Host.Step();
+        Assert.Equal(skin, chooser.numChooseFinal);
+        Assert.NotSame(before, _m.changeCar);
+        Assert.False(Component.Exists(before));
+        Assert.Same(Voice.Transform, _m.changeCar!.Transform.Parent);
+        Assert.True(_m.changeCar.SceneObject.ActiveInHierarchy);
+        Assert.True(_m.btnTapToPlay.SceneObject.ActiveSelf);
+        Assert.True(_m.uIMicCar!.objTut3!.ActiveSelf);
+        Play();
+        // The new model is the one told to turn its wheels and to hide on a wreck.
+        Assert.True(_m.changeCar.IsWheelSpinning);
     }
 
     [Fact]

@@ -57,10 +57,10 @@ public sealed class ElasticManager : Component
     public UiButton? btnTapToPlay;
     public SceneObject? warningMessage;
     /// <summary>The vehicle chooser of later levels; none until its screen is in the scene.</summary>
-    public UICanvas? uIChooseSkinAll;
+    public UIChooseSkinAll? uIChooseSkinAll;
     public CarModel? changeCar;
     public CarModel[] carAlls = [];
-    public ParticleEmitter? fxExplo;
+    public StretchExplosion? fxExplo;
     public SoundAll? soundAll;
     public PlayerCheck? playerCheck;
     public int levelNow;
@@ -238,8 +238,8 @@ public sealed class ElasticManager : Component
         uIMicCar?.DoneGame();
         if (fxExplo != null)
         {
-            if (elasticVoice != null) fxExplo.Transform.Position = elasticVoice.Transform.Position + new System.Numerics.Vector3(0f, 0.6f, 0f);
-            fxExplo.Play();
+            if (elasticVoice != null) fxExplo.Play(elasticVoice.Transform.Position + new System.Numerics.Vector3(0f, 0.5f, 0f));
+            else fxExplo.Play();
         }
         if (Model != null) Model.SceneObject.SetActive(false);
         soundAll?.PlayFxSound(0);

@@ -102,7 +102,7 @@ public sealed class StretchPilot : Component
             m.uiLose!.btnReplay?.Click();
             return;
         }
-        if (m.uIChooseSkinAll != null && IsUp(m.uIChooseSkinAll))
+        if (m.uIChooseSkinAll != null && m.uIChooseSkinAll.IsChoosing)
         {
             StretchChooserLink.PilotChoose(m.uIChooseSkinAll);
             return;
