@@ -187,7 +187,7 @@ public sealed class MiniGameGateVisit
         Playing = kind;
         Current = Phase.None;
         Target = null;
-        Log.Info($"Autopilot: plays the {(kind == MiniGame.Doremi ? NameOf(kind) : MiniGameScenes.EntryName(chooser.numberGame))} from its gate");
+        Log.Info($"Autopilot: plays the {MiniGameScenes.EntryName(chooser.numberGame)} from its gate");
         chooser.btnPlay.Click();
         return true;
     }
@@ -218,7 +218,7 @@ public sealed class MiniGameGateVisit
         return -1;
     }
 
-    private static string NameOf(MiniGame kind) => kind == MiniGame.Doremi ? "Do-Re-Mi" : MiniGameScenes.DisplayName(kind);
+    private static string NameOf(MiniGame kind) => MiniGameScenes.DisplayName(kind);
 
     private static UIChooseMinigames? Chooser() =>
         UIDashboardDisplay.HaveInstance ? UIDashboardDisplay.Instance.uIChooseMinigames?.GetComponent<UIChooseMinigames>() : null;
