@@ -195,17 +195,45 @@ public sealed class UIChooseSkinAllTests : CoreTestBase
         Assert.True(_chooser.objVideo1!.ActiveSelf && _chooser.objVideo2!.ActiveSelf);
     }
 
+    private void Tap(Key key)
+    {
+        Host.Input.PressKey(key);
+        Host.Step();
+        Host.Input.ReleaseKey(key);
+        Host.Step();
+    }
+
+    private void Tap(GamepadButton button)
+    {
+        Host.Input.PressGamepadButton(button);
+        Host.Step();
+        Host.Input.ReleaseGamepadButton(button);
+        Host.Step();
+    }
+
     [Fact]
-    public void TheKeyboardPicksACardAndEnterTakesIt()
+    public void TheKeyboardAndThePadPickACardAndBackDeclines()
     {
         GameRandom.SetSeed(2);
         Open();
         Host.Step(60);
-        Host.Input.PressKey(Key.Enter);
-        Host.Step();
-        Host.Input.ReleaseKey(Key.Enter);
-        Host.Step();
+        Tap(Key.Enter);
         Assert.Equal(["chose " + _chooser.numThemeOne, "closed"], _calls);
+        Host.Step(30);
+
+        Host.Input.ConnectGamepad();
+        Reopen();
+        Host.Step(60);
+        // The first press shows the focus on card one's "Take it"; right moves it to card two's.
+        Tap(GamepadButton.DpadRight);
+        Tap(GamepadButton.DpadRight);
+        Tap(GamepadButton.South);
+        Assert.Equal(["chose " + _chooser.numThemeTwo, "closed"], _calls);
+        Host.Step(30);
+
+        Reopen();
+        Tap(GamepadButton.East);
+        Assert.Equal(["closed"], _calls);
     }
 
     [Fact]
