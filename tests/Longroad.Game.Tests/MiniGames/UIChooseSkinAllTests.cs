@@ -5,6 +5,7 @@ using Longroad.Engine.Storage;
 using Longroad.Engine.UI;
 using Longroad.Game.MiniGames.Stretch;
 using Longroad.Game.Tests.Core;
+using Longroad.Tests.Shared;
 
 namespace Longroad.Game.Tests.MiniGames;
 
@@ -133,9 +134,7 @@ public sealed class UIChooseSkinAllTests : CoreTestBase
         Host.Step(30);
 
         Reopen();
-        Host.Input.PressKey(Key.Escape);
-        Host.Step();
-        Host.Input.ReleaseKey(Key.Escape);
+        Host.Tap(Key.Escape);
         Assert.Equal(["closed"], _calls);
         Assert.Equal(2, Preferences.GetInt("No_Thank_elastic_animal"));
         Host.Step(30);
@@ -195,29 +194,13 @@ public sealed class UIChooseSkinAllTests : CoreTestBase
         Assert.True(_chooser.objVideo1!.ActiveSelf && _chooser.objVideo2!.ActiveSelf);
     }
 
-    private void Tap(Key key)
-    {
-        Host.Input.PressKey(key);
-        Host.Step();
-        Host.Input.ReleaseKey(key);
-        Host.Step();
-    }
-
-    private void Tap(GamepadButton button)
-    {
-        Host.Input.PressGamepadButton(button);
-        Host.Step();
-        Host.Input.ReleaseGamepadButton(button);
-        Host.Step();
-    }
-
     [Fact]
     public void TheKeyboardAndThePadPickACardAndBackDeclines()
     {
         GameRandom.SetSeed(2);
         Open();
         Host.Step(60);
-        Tap(Key.Enter);
+        Host.Tap(Key.Enter);
         Assert.Equal(["chose " + _chooser.numThemeOne, "closed"], _calls);
         Host.Step(30);
 
@@ -225,14 +208,14 @@ public sealed class UIChooseSkinAllTests : CoreTestBase
         Reopen();
         Host.Step(60);
         // The first press shows the focus on card one's "Take it"; right moves it to card two's.
-        Tap(GamepadButton.DpadRight);
-        Tap(GamepadButton.DpadRight);
-        Tap(GamepadButton.South);
+        Host.Tap(GamepadButton.DpadRight);
+        Host.Tap(GamepadButton.DpadRight);
+        Host.Tap(GamepadButton.South);
         Assert.Equal(["chose " + _chooser.numThemeTwo, "closed"], _calls);
         Host.Step(30);
 
         Reopen();
-        Tap(GamepadButton.East);
+        Host.Tap(GamepadButton.East);
         Assert.Equal(["closed"], _calls);
     }
 
