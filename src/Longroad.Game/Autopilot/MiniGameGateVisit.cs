@@ -198,7 +198,7 @@ public sealed class MiniGameGateVisit
         return true;
     }
 
-    private static string NameOf(MiniGame kind) => kind == MiniGame.Doremi ? "Do-Re-Mi" : MiniGameScenes.DisplayName(kind);
+    private static string NameOf(MiniGame kind) => MiniGameScenes.DisplayName(kind);
 
     private static UIChooseMinigames? Chooser() =>
         UIDashboardDisplay.HaveInstance ? UIDashboardDisplay.Instance.uIChooseMinigames?.GetComponent<UIChooseMinigames>() : null;

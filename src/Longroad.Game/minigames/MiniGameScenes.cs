@@ -28,8 +28,11 @@ public static class MiniGameScenes
 
     public static int BuildIndexOf(int entry) => entry + FirstBuildIndex;
 
-    /// <summary>The player-facing name of a kind ("Glass Bridge").</summary>
-    public static string DisplayName(MiniGame kind) => Core.DisplayName.Of(kind);
+    /// <summary>How the Do-Re-Mi climb is written wherever the player reads its name.</summary>
+    public const string DoReMiName = "Do-Re-Mi";
+
+    /// <summary>The player-facing name of a kind ("Glass Bridge", "Do-Re-Mi").</summary>
+    public static string DisplayName(MiniGame kind) => kind == MiniGame.Doremi ? DoReMiName : Core.DisplayName.Of(kind);
 
     /// <summary>The colour the kind's gate, icon and chooser card share.</summary>
     public static Color ColorOf(MiniGame kind) => kind switch

@@ -62,7 +62,7 @@ public sealed class MiniGameEntryTests : HudTestBase
         Assert.True(manager.IsOpened<PopUpMiniGame>());
         var popUp = manager.GetUI<PopUpMiniGame>();
         Assert.True(popUp.IsShowing);
-        Assert.Equal("Do Re Mi", popUp.obtainName!.Text);
+        Assert.Equal("Do-Re-Mi", popUp.obtainName!.Text);
         Assert.Same(target, popUp.gateToMiniGame);
         Assert.Equal(1, obtained);
         Assert.Contains(SoundEffect.PopUpMiniGame, Sounds);
