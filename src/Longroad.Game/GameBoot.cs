@@ -27,6 +27,7 @@ public static class GameBoot
         new(ArenasOption, null, "with --autopilot: first play the pushing contest and the foot race at the starting station"),
         new(Autopilot.GlassBridgePilot.MissOption, null, "with --autopilot: jump to a wrong pane once on the glass bridge"),
         Services.ServicesBoot.AdsOption,
+        new(Core.Diagnostics.SoakLog.Option, "FILE", "write a row of memory, object and frame-cost figures every game minute to FILE (CSV), and a summary to the log"),
     ];
 
     /// <summary>The options of this run (tests set their own).</summary>
@@ -49,6 +50,7 @@ public static class GameBoot
         MiniGames.MiniGameScreens.Register();
         MiniGames.Voice.MicrophonePrompt.Register();
         Autopilot.GlassBridgePilot.MissOnce = options.Flag(Autopilot.GlassBridgePilot.MissOption);
+        if (options.Value(Core.Diagnostics.SoakLog.Option) is { } soakLog) Core.Diagnostics.SoakLog.Start(soakLog);
     }
 
     /// <summary>The scenes by build index; writes nothing, so the executable can check --scene before a file is touched.</summary>
@@ -58,5 +60,6 @@ public static class GameBoot
         Scenes.DrivingScene.Register();
         MiniGames.DoReMi.DoReMiScene.Register();
         MiniGames.Glass.GlassBridgeScene.Register();
+        MiniGames.Stretch.StretchScene.Register();
     }
 }

@@ -441,7 +441,7 @@ public sealed class DoReMiVoiceTests : CoreTestBase
         Open(Voice("voice.wav", 0.1f));
         var pilot = new Engine.Scene.SceneObject("Pilot").AddComponent<DoReMiPilot>();
         pilot.manager = _manager;
-        pilot.sing = true;
+        pilot.plan = [TypeLevelDoReMi.SING_NORMAL];
         pilot.levels = 1;
         Assert.True(Host.StepUntil(() => _manager.uIWin!.SceneObject.ActiveSelf, 60 * 180));
         Assert.Equal(1, DoReMiManager.GetLevelNormalVoice());

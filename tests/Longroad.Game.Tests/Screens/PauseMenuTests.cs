@@ -286,6 +286,63 @@ public sealed class PauseMenuTests : DriveTestBase
     }
 
     [Fact]
+    public void TheRecordKeyIsOnTheControlsListAndAKeyTakenFromItIsNeverTwoThingsAtOnce()
+    {
+        StartDrive();
+        var hud = Objects.FindFirst<UIDashboardDisplay>()!;
+        hud.CallVehicleBack();
+        Host.StepSeconds(0.5f);
+        Assert.True(Longroad.Game.Core.GameManager.Instance.isDriving);
+        var recorder = Vehicle.Replay.DriveRecordControl.Instance;
+        Host.Input.ConnectGamepad();
+
+        Tap(Key.Escape);
+        Menu.OpenControls();
+        Host.Step();
+        var controls = Menu.controls!;
+        var rows = ControlBindings.All.ToList();
+        var record = rows.IndexOf(ControlBindings.Record);
+        Assert.Equal("R", controls.keyCells[record].GetComponentInChildren<UiText>()!.Text);
+        Assert.Equal("Right stick press", controls.padCells[record]!.GetComponentInChildren<UiText>()!.Text);
+
+        // R given to the throttle: the recorder takes the throttle's old key rather than sharing R.
+        controls.keyCells[rows.IndexOf(ControlBindings.Forward)].Click();
+        Host.Step();
+        Tap(Key.R);
+        Assert.Equal(Key.R, ControlBindings.KeyOf(ControlBindings.Forward));
+        Assert.Equal(Key.W, ControlBindings.KeyOf(ControlBindings.Record));
+        Assert.Equal("W", controls.keyCells[record].GetComponentInChildren<UiText>()!.Text);
+        // The pad's right stick press given to the handbrake: the recorder takes the handbrake's A.
+        controls.padCells[rows.IndexOf(ControlBindings.Handbrake)]!.Click();
+        Host.Step();
+        Tap(GamepadButton.RightStickPress);
+        Assert.Equal(GamepadButton.RightStickPress, ControlBindings.ButtonOf(ControlBindings.Handbrake));
+        Assert.Equal(GamepadButton.South, ControlBindings.ButtonOf(ControlBindings.Record));
+        // Controls that never act together may share: the jump keeps Space and A on foot.
+        Assert.Equal(Key.Space, ControlBindings.KeyOf(ControlBindings.Jump));
+        Assert.Equal(GamepadButton.South, ControlBindings.ButtonOf(ControlBindings.Jump));
+        controls.keyCells[record].Click();
+        Host.Step();
+        Tap(Key.K);
+        Assert.Equal(Key.K, ControlBindings.KeyOf(ControlBindings.Record));
+        Tap(Key.Escape);
+        Tap(Key.Escape);
+        Assert.False(Menu.IsOpen);
+
+        // R now only drives; K records, and the pad's A does too.
+        Host.Input.PressKey(Key.R);
+        Host.StepSeconds(1f);
+        Host.Input.ReleaseKey(Key.R);
+        Assert.False(recorder.IsRecording);
+        Assert.True(VehicleManager.ActivePlayerVehicle!.Speed > 3f, "R is the throttle now");
+        Tap(Key.K);
+        Assert.True(recorder.IsRecording);
+        Tap(GamepadButton.South);
+        Assert.False(recorder.IsRecording);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void AStoredBindingThatMakesNoSenseFallsBackToTheDefault()
     {
         Preferences.SetString(ControlBindings.Jump.KeyPref, "Escape");

@@ -7,7 +7,9 @@ namespace Longroad.Game.MiniGames.DoReMi;
 /// <summary>
 /// Plays the tap-hold game as a player would, through the Space key's control: it reads the next wall's
 /// gap, taps to climb towards it, holds when the rise will settle on the gap's note and lets go to drop.
-/// It closes the tutorial, picks tap-and-hold in the mode menu and presses Next on the win screen.
+/// It closes the tutorial, picks the mode its plan asks for in the mode menu (going back to the menu with
+/// "Modes" when the level set up is of another mode) and presses Next on the win screen. In the voice modes
+/// the voice is the microphone's, or the WAV file fed in as one; the pilot only works the screens.
 /// </summary>
 public sealed class DoReMiPilot : Component
 {
@@ -19,8 +21,24 @@ public sealed class DoReMiPilot : Component
     /// <summary>Leave the game for the drive after <see cref="levels"/> wins, instead of stopping.</summary>
     public bool backToDrive;
 
-    /// <summary>Pick the sing mode in the menu (the voice then comes from the microphone, or the file fed in as one).</summary>
-    public bool sing;
+    /// <summary>The modes of the levels to play, in turn, over and over (the run's wins count through it).</summary>
+    public TypeLevelDoReMi[] plan = TapPlan;
+
+    /// <summary>Without a voice: tap and hold only.</summary>
+    public static readonly TypeLevelDoReMi[] TapPlan = [TypeLevelDoReMi.TAP_HOLD];
+
+    /// <summary>With a voice fed in: three tap-hold levels, then one sung, then one karaoke.</summary>
+    public static readonly TypeLevelDoReMi[] VoicePlan =
+        [TypeLevelDoReMi.TAP_HOLD, TypeLevelDoReMi.TAP_HOLD, TypeLevelDoReMi.TAP_HOLD, TypeLevelDoReMi.SING_NORMAL, TypeLevelDoReMi.KARAOKE];
+
+    // Wins of the whole run: each won level reloads the scene, and a new pilot with it.
+    private static int _runWins;
+
+    [Engine.Hosting.ResetOnStart]
+    private static void ResetRun() => _runWins = 0;
+
+    /// <summary>The mode the plan asks for now.</summary>
+    public TypeLevelDoReMi Planned => plan.Length == 0 ? TypeLevelDoReMi.TAP_HOLD : plan[_runWins % plan.Length];
 
     private readonly List<ObjCheckVoice> _gates = new();
     private ControlHandle _key;
@@ -72,6 +90,8 @@ public sealed class DoReMiPilot : Component
             // Home is pressed once: the win screen stays up while the drive loads.
             if (_leaving) return true;
             _played++;
+            _runWins++;
+            Engine.Log.Info($"Autopilot: Do-Re-Mi {ModeName(m.typeLevelDoReMi)} level won ({_runWins} this run); next: {ModeName(Planned)}");
             if (levels > 0 && _played >= levels)
             {
                 if (backToDrive && m.uIWin!.btnHome != null)
@@ -94,11 +114,31 @@ public sealed class DoReMiPilot : Component
         if (m.isInChooseMode && IsUp(m.UIChooseModeDoReMi))
         {
             var menu = m.UIChooseModeDoReMi!;
-            (sing ? menu.btnSing : menu.btnTapHold)?.Click();
+            var choice = Planned switch
+            {
+                TypeLevelDoReMi.SING_NORMAL => menu.btnSing,
+                TypeLevelDoReMi.KARAOKE => menu.BtnKaraoke,
+                _ => menu.btnTapHold,
+            };
+            choice?.Click();
+            return true;
+        }
+        // A level of another mode waits in the lobby: back to the menu, as a player changes mode.
+        if (m.GameState == GameState.LOBBY && !m.isInChooseMode && m.typeLevelDoReMi != Planned && IsUp(m.btnBackChoose))
+        {
+            Set(false);
+            m.btnBackChoose!.Click();
             return true;
         }
         return false;
     }
+
+    public static string ModeName(TypeLevelDoReMi type) => type switch
+    {
+        TypeLevelDoReMi.SING_NORMAL => "sing",
+        TypeLevelDoReMi.KARAOKE => "karaoke",
+        _ => "tap-and-hold",
+    };
 
     private static bool IsUp(Component? screen) => screen != null && Component.Exists(screen) && screen.SceneObject.ActiveInHierarchy;
 

@@ -61,6 +61,9 @@ public static class DoReMiScene
         var maps = new SkinMap[DoReMiCourse.DesignedGaps.Length];
         for (var i = 0; i < maps.Length; i++) maps[i] = DoReMiCourse.BuildDesigned(i, templates);
         manager.objMap = maps;
+        var karaoke = new SkinMap[DoReMiKaraoke.Songs.Length];
+        for (var i = 0; i < karaoke.Length; i++) karaoke[i] = DoReMiKaraoke.Build(i, templates, mapMove.speedMove);
+        manager.objMapKaraoke = karaoke;
 
         var builderObj = SceneObject.CreateChild("MapRandom", mapRoot);
         var builder = builderObj.AddComponent<MapRandom>();
@@ -102,7 +105,7 @@ public static class DoReMiScene
         {
             var pilot = new SceneObject("DoReMiPilot").AddComponent<DoReMiPilot>();
             pilot.manager = manager;
-            pilot.sing = GameBoot.Launch.MicFile != null;
+            pilot.plan = GameBoot.Launch.MicFile != null ? DoReMiPilot.VoicePlan : DoReMiPilot.TapPlan;
             // Entered from a gate on the drive: one win, then Home and on down the road.
             if (Autopilot.MiniGameGateVisit.IsVisiting(Core.MiniGame.Doremi))
             {
@@ -183,6 +186,12 @@ public static class DoReMiScene
         var warning = Text(hud, "No microphone found", 44f, UiStyle.Danger, "Warning").At(UiAnchor.Center, new Vector2(0f, 200f), new Vector2(900f, 60f));
         warning.SceneObject.SetActive(false);
         manager.textWarning = warning;
+        var song = Text(hud, "", 52f, Color.White, "Song").At(UiAnchor.Top, new Vector2(0f, -180f), new Vector2(1500f, 80f), new Vector2(0.5f, 1f));
+        song.RichText = true;
+        song.OutlineColor = new Color(0.1f, 0.05f, 0.25f);
+        song.OutlineWidth = 3f;
+        song.SceneObject.SetActive(false);
+        manager.txtSong = song;
 
         // The height bar on the left: how high the square is, with the notes' steps.
         var power = UiBuilder.Node(hud, "Power Bar").At(UiAnchor.Left, new Vector2(60f, 0f), new Vector2(70f, 560f), new Vector2(0f, 0.5f));
@@ -224,13 +233,15 @@ public static class DoReMiScene
         var menu = canvas.SceneObject.AddComponent<UIChooseModeDoReMi>();
         menu.manager = manager;
         UiBuilder.Panel(canvas, Dim, 0, "Dim");
-        var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(900f, 760f));
-        Text(card, "Do-Re-Mi", 90f, UiStyle.Gold, "Title").At(UiAnchor.Top, new Vector2(0f, -40f), new Vector2(820f, 110f), new Vector2(0.5f, 1f));
+        var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(900f, 900f));
+        Text(card, MiniGameScenes.DoReMiName, 90f, UiStyle.Gold, "Title").At(UiAnchor.Top, new Vector2(0f, -40f), new Vector2(820f, 110f), new Vector2(0.5f, 1f));
         Text(card, "Climb the notes through every gate", 40f, Color.White, "Subtitle").At(UiAnchor.Top, new Vector2(0f, -160f), new Vector2(820f, 60f), new Vector2(0.5f, 1f));
         menu.btnTapHold = UiBuilder.Button(card, "Tap and hold", null, new Vector2(520f, 120f), UiStyle.Success, UiIcons.Play, "Tap Hold Button")
-            .At(UiAnchor.Center, new Vector2(0f, 30f), new Vector2(520f, 120f));
+            .At(UiAnchor.Center, new Vector2(0f, 150f), new Vector2(520f, 120f));
         menu.btnSing = UiBuilder.Button(card, "Sing", null, new Vector2(520f, 120f), UiStyle.Warning, UiIcons.Star, "Sing Button")
-            .At(UiAnchor.Center, new Vector2(0f, -120f), new Vector2(520f, 120f));
+            .At(UiAnchor.Center, new Vector2(0f, 5f), new Vector2(520f, 120f));
+        menu.BtnKaraoke = UiBuilder.Button(card, "Karaoke", null, new Vector2(520f, 120f), new Color(0.62f, 0.36f, 0.95f), UiIcons.Star, "Karaoke Button")
+            .At(UiAnchor.Center, new Vector2(0f, -140f), new Vector2(520f, 120f));
         var notice = Text(card, "", 32f, UiStyle.Gold, "Notice").At(UiAnchor.Bottom, new Vector2(0f, 170f), new Vector2(860f, 50f), new Vector2(0.5f, 0f));
         notice.SceneObject.SetActive(false);
         menu.txtNotice = notice;
@@ -238,7 +249,8 @@ public static class DoReMiScene
             .At(UiAnchor.Bottom, new Vector2(0f, 50f), new Vector2(520f, 110f), new Vector2(0.5f, 0f));
         var panel = canvas.SceneObject.AddComponent<UiPanel>();
         panel.FirstSelected = menu.btnTapHold;
-        panel.ClosesOnBack = false;
+        // Back here pauses the game (its menu has the way out and Quit).
+        panel.OnBack.AddListener(UI.PauseMenu.OpenCurrent);
         canvas.SceneObject.SetActive(false);
         return menu;
     }

@@ -234,7 +234,8 @@ public static class GlassBridgeScene
         UiBuilder.Text(loading, "Loading…", 56f, Color.White, TextAnchor.MiddleCenter, "Loading Text").At(UiAnchor.Center, Vector2.Zero, new Vector2(700f, 90f));
         loading.SceneObject.SetActive(false);
         manager.LoadingPanel = loading.SceneObject;
-        canvas.SceneObject.AddComponent<UiPanel>().OnBack.Bind(manager, nameof(GlassDownManager.OnClickHome));
+        // Escape and the pad's Back pause the game (the ✕ button goes home).
+        canvas.SceneObject.AddComponent<UiPanel>().OnBack.AddListener(Game.UI.PauseMenu.OpenCurrent);
     }
 
     private static AudioClip? _shatter;

@@ -69,6 +69,7 @@ public sealed class GlassDownManager : Component
     protected override void Start()
     {
         BtnBack?.OnClick.AddListener(OnClickHome);
+        Game.UI.PauseMenu.EnsureCreated().OfferLeave(this, OnClickHome);
         glassDownMap?.IncreateMap();
         isStopGame = true;
         for (var i = 0; i < Steps; i++) numChooses[i] = GameRandom.Range(0, 2);
@@ -120,7 +121,8 @@ public sealed class GlassDownManager : Component
 
     protected override void OnFrame()
     {
-        if (!IsWaitingForTap) return;
+        // The pause menu's arrows move its focus, not the player.
+        if (!IsWaitingForTap || Game.UI.PauseMenu.IsPaused) return;
         if (TryReadSide(out var left)) TapSide(left);
     }
 

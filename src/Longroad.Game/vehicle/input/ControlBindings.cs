@@ -9,8 +9,9 @@ namespace Longroad.Game.Vehicle.Input;
 /// <summary>One row of the controls screen: a key the player may change, and a pad button where one applies.</summary>
 public sealed class BindableControl
 {
-    internal BindableControl(string id, string label, Key defaultKey, GamepadButton? defaultButton, string padText)
+    internal BindableControl(string id, string label, Key defaultKey, GamepadButton? defaultButton, string padText, ControlUse use)
     {
+        Use = use;
         Id = id;
         Label = label;
         DefaultKey = defaultKey;
@@ -25,8 +26,20 @@ public sealed class BindableControl
     public GamepadButton? DefaultButton { get; }
     public string PadText { get; }
 
+    /// <summary>When the control acts: two controls that act at the same time cannot share a key or button.</summary>
+    public ControlUse Use { get; }
+
     public string KeyPref => "Controls." + Id + ".Key";
     public string ButtonPref => "Controls." + Id + ".Pad";
+}
+
+/// <summary>Whether a control acts on foot, while driving, or both.</summary>
+[Flags]
+public enum ControlUse
+{
+    OnFoot = 1,
+    Driving = 2,
+    Both = OnFoot | Driving,
 }
 
 /// <summary>
@@ -36,16 +49,17 @@ public sealed class BindableControl
 /// </summary>
 public static class ControlBindings
 {
-    public static readonly BindableControl Forward = new("Forward", "Walk forward / throttle", Key.W, null, "Left stick / right trigger");
-    public static readonly BindableControl Back = new("Back", "Walk back / brake, reverse", Key.S, null, "Left stick / left trigger");
-    public static readonly BindableControl Left = new("Left", "Walk / steer left", Key.A, null, "Left stick");
-    public static readonly BindableControl Right = new("Right", "Walk / steer right", Key.D, null, "Left stick");
-    public static readonly BindableControl Jump = new("Jump", "Jump", Key.Space, GamepadButton.South, "");
-    public static readonly BindableControl Handbrake = new("Handbrake", "Handbrake", Key.Space, GamepadButton.South, "");
-    public static readonly BindableControl GetIn = new("GetIn", "Get in", Key.X, GamepadButton.West, "");
-    public static readonly BindableControl GetOut = new("GetOut", "Get out", Key.G, GamepadButton.North, "");
+    public static readonly BindableControl Forward = new("Forward", "Walk forward / throttle", Key.W, null, "Left stick / right trigger", ControlUse.Both);
+    public static readonly BindableControl Back = new("Back", "Walk back / brake, reverse", Key.S, null, "Left stick / left trigger", ControlUse.Both);
+    public static readonly BindableControl Left = new("Left", "Walk / steer left", Key.A, null, "Left stick", ControlUse.Both);
+    public static readonly BindableControl Right = new("Right", "Walk / steer right", Key.D, null, "Left stick", ControlUse.Both);
+    public static readonly BindableControl Jump = new("Jump", "Jump", Key.Space, GamepadButton.South, "", ControlUse.OnFoot);
+    public static readonly BindableControl Handbrake = new("Handbrake", "Handbrake", Key.Space, GamepadButton.South, "", ControlUse.Driving);
+    public static readonly BindableControl GetIn = new("GetIn", "Get in", Key.X, GamepadButton.West, "", ControlUse.OnFoot);
+    public static readonly BindableControl GetOut = new("GetOut", "Get out", Key.G, GamepadButton.North, "", ControlUse.Driving);
+    public static readonly BindableControl Record = new("Record", "Record a drive / stop", Key.R, GamepadButton.RightStickPress, "", ControlUse.Driving);
 
-    public static readonly IReadOnlyList<BindableControl> All = [Forward, Back, Left, Right, Jump, Handbrake, GetIn, GetOut];
+    public static readonly IReadOnlyList<BindableControl> All = [Forward, Back, Left, Right, Jump, Handbrake, GetIn, GetOut, Record];
 
     /// <summary>Controls that cannot be changed, shown under the others: what, key or mouse, pad.</summary>
     public static readonly IReadOnlyList<(string Label, string Keys, string Pad)> Fixed =
@@ -86,17 +100,40 @@ public static class ControlBindings
         return fallback;
     }
 
+    /// <summary>
+    /// Binds <paramref name="key"/> to <paramref name="c"/>. A control that acts at the same time and had that key
+    /// takes <paramref name="c"/>'s old one, so one press never does two things.
+    /// </summary>
     public static void SetKey(BindableControl c, Key key)
     {
         if (IsReserved(key)) throw new ArgumentException(key + " is kept for the game's own use.", nameof(key));
+        var old = KeyOf(c);
+        foreach (var other in All)
+        {
+            if (other != c && (other.Use & c.Use) != 0 && KeyOf(other) == key)
+            {
+                Preferences.SetString(other.KeyPref, old.ToString());
+                Log.Info($"Controls: {other.Label} moves to {old}, which {c.Label} had");
+            }
+        }
         Preferences.SetString(c.KeyPref, key.ToString());
         Apply();
     }
 
+    /// <summary>As <see cref="SetKey"/>, for a pad button.</summary>
     public static void SetButton(BindableControl c, GamepadButton button)
     {
         if (c.DefaultButton == null) throw new ArgumentException(c.Label + " has no pad button.", nameof(c));
         if (IsReserved(button)) throw new ArgumentException(button + " is kept for the game's own use.", nameof(button));
+        var old = ButtonOf(c)!.Value;
+        foreach (var other in All)
+        {
+            if (other != c && (other.Use & c.Use) != 0 && ButtonOf(other) == button)
+            {
+                Preferences.SetString(other.ButtonPref, old.ToString());
+                Log.Info($"Controls: {other.Label} moves to {old} on the pad, which {c.Label} had");
+            }
+        }
         Preferences.SetString(c.ButtonPref, button.ToString());
         Apply();
     }

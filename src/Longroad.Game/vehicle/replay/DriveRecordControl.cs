@@ -16,8 +16,10 @@ namespace Longroad.Game.Vehicle.Replay;
 /// </summary>
 public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
 {
-    public const Key RecordKey = Key.R;
-    public const GamepadButton RecordButton = GamepadButton.RightStickPress;
+    // The key and pad button chosen on the controls screen (R and the right stick press by default).
+    private Key _recordKey = Key.R;
+    private GamepadButton _recordButton = GamepadButton.RightStickPress;
+    private Action? _onBindingsChanged;
 
     /// <summary>A replay further than this from its recorded line (metres) was moved by something else and stops.</summary>
     public const double GiveUpDistance = 10.0;
@@ -43,6 +45,24 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
     /// <summary>Raised with <see cref="Status"/> whenever it changes.</summary>
     public event Action<string>? StatusChanged;
 
+    protected override void OnEnabled()
+    {
+        _onBindingsChanged ??= ReadBindings;
+        Vehicle.Input.ControlBindings.Changed += _onBindingsChanged;
+        ReadBindings();
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_onBindingsChanged != null) Vehicle.Input.ControlBindings.Changed -= _onBindingsChanged;
+    }
+
+    private void ReadBindings()
+    {
+        _recordKey = Vehicle.Input.ControlBindings.KeyOf(Vehicle.Input.ControlBindings.Record);
+        _recordButton = Vehicle.Input.ControlBindings.ButtonOf(Vehicle.Input.ControlBindings.Record) ?? GamepadButton.RightStickPress;
+    }
+
     protected override void OnFrame()
     {
         // The recorder lets go by itself when its vehicle goes (destroyed, swapped in the garage): keep what it has.
@@ -50,7 +70,7 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
         if (_replay != null && !_replay.IsPlaying && !_replay.IsFinished) EndReplay(_replay);
         // With a menu or dialog on top, the keys and buttons are the menu's.
         if (Engine.UI.UiNavigation.TopPanel != null) return;
-        if (InputSystem.Keyboard.WasPressedThisFrame(RecordKey) || InputSystem.Gamepad.WasPressedThisFrame(RecordButton)) ToggleRecording();
+        if (InputSystem.Keyboard.WasPressedThisFrame(_recordKey) || InputSystem.Gamepad.WasPressedThisFrame(_recordButton)) ToggleRecording();
     }
 
     /// <summary>The R key and the HUD button: start recording the player's vehicle, or stop and save; stops a replay.</summary>

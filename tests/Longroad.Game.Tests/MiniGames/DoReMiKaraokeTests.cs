@@ -1,0 +1,230 @@
+using Longroad.Engine.Audio;
+using Longroad.Engine.Storage;
+using Longroad.Game.MiniGames.DoReMi;
+using Longroad.Game.Tests.Core;
+
+namespace Longroad.Game.Tests.MiniGames;
+
+/// <summary>Karaoke: the songs written as courses, the tune kept in step with the scroll, the three modes' counters.</summary>
+public sealed class DoReMiKaraokeTests : CoreTestBase
+{
+    private DoReMiManager _manager = null!;
+
+    private SquereMovement Square => _manager.squereMove!;
+
+    /// <summary>A steady buzz (a square wave): every sample has the magnitude <paramref name="amplitude"/>.</summary>
+    private string Voice(string name, float amplitude, float seconds = 10f)
+    {
+        const int rate = 44_100;
+        var s = new float[(int)(rate * seconds)];
+        for (var i = 0; i < s.Length; i++) s[i] = (i / 100) % 2 == 0 ? amplitude : -amplitude;
+        var path = Path.Combine(DataDir, name);
+        WavFile.Write(path, AudioClip.FromSamples(name, s, rate, 1), WavSampleFormat.Pcm16);
+        return path;
+    }
+
+    /// <summary>Feeds the microphone as the game's <c>--mic-file</c> does: the command line read, the file read, then used.</summary>
+    private static void MicFile(string path)
+    {
+        var options = Engine.Hosting.CommandLine.Parse(["--mic-file", path]);
+        Engine.Audio.Microphone.UseClip(options.MicFile!, WavFile.Read(options.MicFile!));
+    }
+
+    private void Open(int mode, int level = 0, string? wav = null)
+    {
+        if (wav != null) MicFile(wav);
+        Game.MiniGames.Voice.MicrophoneGate.Answer = Game.MiniGames.Voice.MicrophoneAnswer.Allowed;
+        Preferences.SetInt(DoReMiKeys.IsPlaying, mode);
+        Preferences.SetInt(DoReMiKeys.LevelKaraoke, level);
+        Preferences.SetInt(DoReMiKeys.Tutorial, 1);
+        _manager = DoReMiScene.BuildAll();
+        Host.Step(3);
+    }
+
+    [Fact]
+    public void EverySongFitsTheSevenHeightsHasAWordForEachNoteAndIsSlowEnoughToSing()
+    {
+        Assert.True(DoReMiKaraoke.Songs.Length >= 5);
+        Assert.Equal(DoReMiKaraoke.Songs.Length, DoReMiKaraoke.Songs.Select(s => s.Title).Distinct().Count());
+        foreach (var song in DoReMiKaraoke.Songs)
+        {
+            Assert.InRange(song.HighestStep - song.LowestStep, 3, 6);
+            Assert.True(song.Notes.Length >= 20, song.Title);
+            // Notes are sung as syllables: every note has one, or the song has none.
+            var sung = song.Notes.Count(n => n.Syllable.Length > 0);
+            Assert.True(sung == 0 || sung == song.Notes.Length, song.Title);
+            // The shortest note still leaves room to move between channels at the map's pace.
+            Assert.True(song.Notes.Min(n => n.Beats) * song.SecondsPerBeat >= 0.3f, song.Title);
+        }
+    }
+
+    [Theory]
+    [InlineData("C D E2", new[] { 0, 1, 2 }, new[] { 1f, 1f, 2f })]
+    [InlineData("G,1.5 C'0.5 B", new[] { -3, 7, 6 }, new[] { 1.5f, 0.5f, 1f })]
+    [InlineData("A'' F,,", new[] { 19, -11 }, new[] { 1f, 1f })]
+    public void NotesAreReadAsScaleStepsAndBeats(string text, int[] steps, float[] beats)
+    {
+        var notes = KaraokeSong.Parse(text, "");
+        Assert.Equal(steps, notes.Select(n => n.Step));
+        Assert.Equal(beats, notes.Select(n => n.Beats));
+    }
+
+    [Theory]
+    [InlineData("C H", "")]
+    [InlineData("C D0", "")]
+    [InlineData("C D", "one")]
+    public void ABadSongIsRefused(string notes, string lyrics) =>
+        Assert.Throws<ArgumentException>(() => KaraokeSong.Parse(notes, lyrics));
+
+    [Fact]
+    public void TheTuneIsPitchedOnTheTapModesScale()
+    {
+        Assert.Equal(DoReMiNotes.MidiNotes, Enumerable.Range(0, 7).Select(i => KaraokeSong.MidiOf(new KaraokeNote(i, 1f, ""))));
+        Assert.Equal(72 + 12, KaraokeSong.MidiOf(new KaraokeNote(7, 1f, "")));
+        Assert.Equal(67, KaraokeSong.MidiOf(new KaraokeNote(-3, 1f, "")));
+        // The clip of a note lasts as long as the note and rings at its pitch.
+        var song = DoReMiKaraoke.Songs[0];
+        var clips = KaraokeTune.ClipsOf(song);
+        Assert.Equal(song.Notes.Length, clips.Length);
+        Assert.Equal(song.Notes[6].Beats * song.SecondsPerBeat, clips[6].Length, 2);
+        Assert.Same(clips[0], KaraokeTune.ClipsOf(song)[0]);
+    }
+
+    [Fact]
+    public void AKaraokeMapsGatesClimbAndFallWithItsSong()
+    {
+        Open(DoReMiKeys.ModeKaraoke);
+        Assert.Equal(TypeLevelDoReMi.KARAOKE, _manager.typeLevelDoReMi);
+        Assert.StartsWith("Karaoke1", _manager.objMapNow!.SceneObject.Name);
+        Assert.False(_manager.isMapRandom);
+        var song = DoReMiKaraoke.Songs[0];
+        Assert.Equal("♪ " + song.Title, _manager.txtSong!.Text);
+        Assert.True(_manager.txtSong.SceneObject.ActiveSelf);
+
+        // The voice gates, in the order the square meets them, ask for the song's heights.
+        var gates = _manager.objMapNow.SceneObject.GetComponentsInChildren<ObjCheckVoice>()
+            .OrderBy(g => g.Transform.Position.Z).ToList();
+        Assert.Equal(song.Notes.Select(n => (float)song.HeightOf(n)), gates.Select(g => g.numVoice));
+        // Each note's channel is as long as the note: its start moves on by the note's beats at the map's pace.
+        var tune = _manager.Tune!;
+        var perBeat = song.SecondsPerBeat * Square.mapMove!.speedMove;
+        for (var i = 1; i < song.Notes.Length; i++)
+            Assert.Equal(song.Notes[i - 1].Beats * perBeat, tune.starts[i] - tune.starts[i - 1], 3);
+        // A gate's voice reaches the singer after the previous note's walls and before its own.
+        for (var i = 1; i < gates.Count; i++)
+        {
+            var z = gates[i].Transform.LocalPosition.Z;
+            Assert.InRange(z, tune.starts[i - 1], tune.starts[i]);
+        }
+        // The channel is open at the note's height and walled above and below.
+        var third = _manager.objMapNow.segments[2];
+        var boxes = third.SceneObject.GetComponentsInChildren<Engine.Physics.BoxCollider>()
+            .Where(b => b.SceneObject.CompareTag(DoReMiKeys.TagBox)).ToList();
+        var h = song.HeightOf(song.Notes[2]);
+        Assert.Contains(boxes, b => MathF.Abs(b.Center.Y + b.Size.Y * 0.5f - h) < 1e-4f);
+        Assert.Contains(boxes, b => MathF.Abs(b.Center.Y - b.Size.Y * 0.5f - (h + 1)) < 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(0, "Karaoke1")]
+    [InlineData(5, "Karaoke6")]
+    [InlineData(6, "Karaoke1")]
+    [InlineData(7, "Karaoke2")]
+    [InlineData(13, "Karaoke2")]
+    public void KaraokeLevelsPlayTheMapsInTurn(int level, string map)
+    {
+        Assert.Equal(6, DoReMiKaraoke.Songs.Length);
+        Open(DoReMiKeys.ModeKaraoke, level);
+        Assert.Equal("LEVEL " + (level + 1), _manager.txtLevelNum!.Text);
+        Assert.StartsWith(map, _manager.objMapNow!.SceneObject.Name);
+    }
+
+    [Fact]
+    public void TheTuneFollowsTheSquareAndAPushBackTakesItBack()
+    {
+        var tune = new Engine.Scene.SceneObject("Tune").AddComponent<KaraokeTune>();
+        tune.starts = [0f, 4f, 8f, 12f];
+        var heard = new List<int>();
+        tune.NoteStarted += heard.Add;
+        tune.Follow(-1f);
+        Assert.Empty(heard);
+        tune.Follow(0f);
+        tune.Follow(3.9f);
+        tune.Follow(4.1f);
+        Assert.Equal([0, 1], heard);
+        // A long frame that crosses two starts sounds only the one the square is in.
+        tune.Follow(12.5f);
+        Assert.Equal([0, 1, 3], heard);
+        // Pushed back 7 into the second note: silence, then the third note again as the square reaches it.
+        tune.Follow(5.5f);
+        Assert.Equal(1, tune.Current);
+        tune.Follow(7.9f);
+        tune.Follow(8f);
+        Assert.Equal([0, 1, 3, 2], heard);
+        Assert.Equal(4, tune.NotesPlayed);
+    }
+
+    [Fact]
+    public void SungFromAFileTheSongPlaysInStepWithTheScroll()
+    {
+        Open(DoReMiKeys.ModeKaraoke, 0, Voice("voice.wav", 0.1f, 20f));
+        Assert.Equal(GameState.IN_GAME, _manager.GameState);
+        var tune = _manager.Tune!;
+        var heard = new List<int>();
+        var offBeat = new List<float>();
+        tune.NoteStarted += i =>
+        {
+            heard.Add(i);
+            // The square's front has just reached the channel's mouth (within one frame's scroll).
+            var front = Square.Transform.Position.Z - tune.Transform.Position.Z + KaraokeTune.SquareFront;
+            offBeat.Add(front - tune.starts[i]);
+        };
+        Host.StepSeconds(20f);
+        Assert.NotEmpty(heard);
+        Assert.Equal(0, heard[0]);
+        Assert.All(offBeat, d => Assert.InRange(d, 0f, 6f / 60f + 1e-3f));
+        Assert.Contains("Ma", _manager.txtSong!.Text);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(DoReMiKeys.ModeSing, DoReMiKeys.LevelVoice, TypeLevelDoReMi.SING_NORMAL)]
+    [InlineData(DoReMiKeys.ModeTap, DoReMiKeys.LevelTap, TypeLevelDoReMi.TAP_HOLD)]
+    [InlineData(DoReMiKeys.ModeKaraoke, DoReMiKeys.LevelKaraoke, TypeLevelDoReMi.KARAOKE)]
+    public void EachModeKeepsItsOwnCounterAndIsRemembered(int mode, string counter, TypeLevelDoReMi type)
+    {
+        string[] counters = [DoReMiKeys.LevelVoice, DoReMiKeys.LevelTap, DoReMiKeys.LevelKaraoke];
+        foreach (var c in counters) Preferences.SetInt(c, 2);
+        Preferences.SetInt(counter, 3);
+        Game.MiniGames.Voice.MicrophoneGate.Answer = Game.MiniGames.Voice.MicrophoneAnswer.Allowed;
+        Preferences.SetInt(DoReMiKeys.IsPlaying, mode);
+        Preferences.SetInt(DoReMiKeys.Tutorial, 1);
+        _manager = DoReMiScene.BuildAll();
+        Host.Step();
+        Assert.Equal(type, _manager.typeLevelDoReMi);
+        Assert.Equal("LEVEL 4", _manager.txtLevelNum!.Text);
+        Assert.Equal(type == TypeLevelDoReMi.KARAOKE, _manager.txtSong!.SceneObject.ActiveSelf);
+
+        _manager.WinGame();
+        Assert.Equal(4, Preferences.GetInt(counter));
+        foreach (var c in counters.Where(c => c != counter)) Assert.Equal(2, Preferences.GetInt(c));
+        Assert.Equal(mode, Preferences.GetInt(DoReMiKeys.IsPlaying));
+
+        // Back to the menu forgets the mode; choosing it again remembers it.
+        _manager.OnClickBtnBackChoose();
+        Assert.Equal(DoReMiKeys.ModeNone, Preferences.GetInt(DoReMiKeys.IsPlaying));
+        var menu = _manager.UIChooseModeDoReMi!;
+        var button = type switch
+        {
+            TypeLevelDoReMi.SING_NORMAL => menu.btnSing,
+            TypeLevelDoReMi.KARAOKE => menu.BtnKaraoke,
+            _ => menu.btnTapHold,
+        };
+        button!.Click();
+        Host.Step(2);
+        Assert.False(_manager.isInChooseMode);
+        Assert.Equal(mode, Preferences.GetInt(DoReMiKeys.IsPlaying));
+        Assert.Equal(type, _manager.typeLevelDoReMi);
+        Assert.Equal(type == TypeLevelDoReMi.KARAOKE, menu.isModeKaraoke);
+    }
+}
