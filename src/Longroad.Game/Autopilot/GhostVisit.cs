@@ -5,13 +5,15 @@ using Longroad.Game.Vehicle.Ghost;
 namespace Longroad.Game.Autopilot;
 
 /// <summary>
-/// Once per run, when a few stretches have been timed: opens the level menu, picks the first theme and
+/// Once per run, after a while on the road when a few stretches have been timed: opens the level menu, picks the first theme and
 /// presses Go, which takes the vehicle back to the start of the road. The stretches after it are driven a
 /// second time, beside the ghost of the first drive, and the visit logs the split of the first of them.
 /// </summary>
 public sealed class GhostVisit
 {
-    /// <summary>Stretches timed before the visit.</summary>
+    /// <summary>Seconds of driving, and stretches timed, before the visit.</summary>
+    public float afterSeconds = 100f;
+
     public int afterRuns = 3;
 
     private const float Pause = 0.7f;
@@ -42,7 +44,7 @@ public sealed class GhostVisit
         switch (_step)
         {
             case 0:
-                if (runs.RunsFinished < afterRuns || bar == null || !bar.SceneObject.ActiveInHierarchy || !GhostSettings.Enabled) return false;
+                if (_timer < afterSeconds || runs.RunsFinished < afterRuns || bar == null || !bar.SceneObject.ActiveInHierarchy || !GhostSettings.Enabled) return false;
                 Log.Info("Autopilot: goes back to the start of the road to race its ghost.");
                 if (LevelMenuVisit.Press(bar.SceneObject, "Map Button")) Next();
                 return false;

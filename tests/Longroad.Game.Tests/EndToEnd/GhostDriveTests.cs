@@ -77,16 +77,30 @@ public sealed partial class GhostDriveTests : EndToEndTestBase
         Assert.False(GhostSettings.Enabled);
         hud.ContinueAndClose();
         Host.Step();
-        var finished = runs.RunsFinished;
-        var shownWhileOff = 0;
-        Assert.True(Host.StepUntil(() =>
+        // Told by the log, which outlives the driving scene being built again after a mini-game.
+        var raced = 0;
+        void OnLine(string line, bool error)
         {
-            if (runs.Car!.IsShown || label.SceneObject.ActiveInHierarchy) shownWhileOff++;
-            return runs.RunsFinished > finished;
-        }, 60 * 120), "the next stretch was never timed");
+            if (line.Contains("Stretch ", StringComparison.Ordinal) && line.Contains("against the best", StringComparison.Ordinal)) raced++;
+        }
+        Engine.Log.Written += OnLine;
+        var shownWhileOff = 0;
+        try
+        {
+            Assert.True(Host.StepUntil(() =>
+            {
+                var now = Objects.FindFirst<GhostRuns>();
+                var view = Objects.FindFirst<GhostSplitView>()?.label;
+                if (now?.Car?.IsShown == true || view?.SceneObject.ActiveInHierarchy == true) shownWhileOff++;
+                return raced > 0;
+            }, 60 * 240), "no stretch was driven again against its best");
+        }
+        finally
+        {
+            Engine.Log.Written -= OnLine;
+        }
         Host.StepSeconds(1f);
         Assert.Equal(0, shownWhileOff);
-        Assert.NotNull(runs.LastOutcome!.Value.PreviousBest);
         Preferences.Save();
         Assert.Contains("\"Ghost\"", File.ReadAllText(SettingsPath), StringComparison.Ordinal);
 
