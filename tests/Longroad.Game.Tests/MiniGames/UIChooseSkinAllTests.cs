@@ -207,4 +207,30 @@ public sealed class UIChooseSkinAllTests : CoreTestBase
         Host.Step();
         Assert.Equal(["chose " + _chooser.numThemeOne, "closed"], _calls);
     }
+
+    [Fact]
+    public void ThePilotAnswersEveryOpeningThroughTheButtonsAndReachesTheTrial()
+    {
+        GameRandom.SetSeed(9);
+        Open();
+        var pressed = new HashSet<string>();
+        var trials = 0;
+        for (var opening = 0; opening < 40; opening++)
+        {
+            if (_chooser.isTrial) trials++;
+            var button = UIChooseSkinAllPilot.Choose(_chooser);
+            Assert.NotNull(button);
+            pressed.Add(button.SceneObject.Name + " of " + button.Transform.Parent!.Name);
+            Assert.Equal("closed", _calls[^1]);
+            Assert.False(_chooser.IsChoosing);
+            Assert.Null(UIChooseSkinAllPilot.Choose(_chooser));
+            Host.Step(30);
+            Reopen();
+        }
+        Assert.True(trials >= 3, $"the trial showed {trials} times");
+        Assert.Contains("Take Button of Skin Trial", pressed);
+        Assert.Contains("No Thanks Button of Chooser", pressed);
+        Assert.Contains("Take Button of Skin One", pressed);
+        Assert.Contains("Take Button of Skin Two", pressed);
+    }
 }

@@ -182,6 +182,8 @@ internal static class WorldPass
             var r = list[i];
             var mesh = r.Mesh;
             if (!r.Visible || mesh == null || mesh.VertexCount == 0) continue;
+            // The same surfaces in fewer triangles, while the mesh is as it was when the twin was made.
+            if (mesh.StandIn is { } standIn) mesh = standIn;
             if ((mask & (1 << r.SceneObject.Layer)) == 0) continue;
             var world = r.Transform.LocalToWorldMatrix;
             var bounds = MeshRenderer.TransformBounds(mesh.Bounds, world);
