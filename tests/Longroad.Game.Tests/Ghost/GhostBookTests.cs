@@ -44,6 +44,7 @@ public sealed class GhostBookTests : CoreTestBase
         Assert.Equal(best, book.Best(Sedan3)!.RunSeconds);
 
         // A fresh book (the next start of the game) reads the same best from disk.
+        Assert.True(book.WaitForWrites(TimeSpan.FromSeconds(10)));
         Assert.Equal(best, new GhostBook(Folder).Best(Sedan3)!.RunSeconds, 9);
     }
 
@@ -57,6 +58,7 @@ public sealed class GhostBookTests : CoreTestBase
         Assert.True(book.Offer(truck, Run(15.0)).IsNewBest);
         Assert.Equal(12.0, book.Best(Sedan3)!.RunSeconds);
         Assert.Equal(15.0, book.Best(truck)!.RunSeconds);
+        Assert.True(book.WaitForWrites(TimeSpan.FromSeconds(10)));
         Assert.Equal(["3-OldSedan.ghost", "3-RedContainer.ghost"], Directory.GetFiles(Folder).Select(Path.GetFileName).Order());
     }
 
@@ -103,6 +105,7 @@ public sealed class GhostBookTests : CoreTestBase
     {
         var book = new GhostBook(Folder);
         book.Offer(new StretchKey(4, "OldSedan"), Run(9.0));
+        Assert.True(book.WaitForWrites(TimeSpan.FromSeconds(10)));
         var path = book.PathOf(Sedan3);
         File.WriteAllBytes(path, bytes);
 
@@ -121,7 +124,25 @@ public sealed class GhostBookTests : CoreTestBase
 
         // The stretch starts over: its next run is its best.
         Assert.True(fresh.Offer(Sedan3, Run(20.0)).IsNewBest);
+        Assert.True(fresh.WaitForWrites(TimeSpan.FromSeconds(10)));
         Assert.Equal(20.0, new GhostBook(Folder).Best(Sedan3)!.RunSeconds);
+    }
+
+    [Fact]
+    public void ABestThatCannotBeWrittenStaysForTheDriveAndSaysWhy()
+    {
+        // Where the folder should be, a file: nothing can be written under it.
+        File.WriteAllText(Folder, "in the way");
+        var book = new GhostBook(Folder);
+        Assert.True(book.Offer(Sedan3, Run(12.0)).IsNewBest);
+        Assert.True(book.WaitForWrites(TimeSpan.FromSeconds(10)));
+        Assert.Equal(12.0, book.Best(Sedan3)!.RunSeconds);
+        Assert.False(book.Offer(Sedan3, Run(13.0)).IsNewBest);
+        var line = Assert.Single(Errors);
+        Assert.Contains("stretch 3 could not be saved", line, StringComparison.Ordinal);
+        // A run no file could hold is not kept at all.
+        Assert.False(book.Offer(new StretchKey(5, "OldSedan"), Run(GhostTrail.MaxSeconds + 1)).IsNewBest);
+        Assert.Null(book.Best(new StretchKey(5, "OldSedan")));
     }
 
     [Fact]
@@ -129,6 +150,7 @@ public sealed class GhostBookTests : CoreTestBase
     {
         var book = new GhostBook(Folder, keep: 3);
         for (var i = 0; i < 10; i++) book.Offer(new StretchKey(i, "OldSedan"), Run(5.0 + i));
+        Assert.True(book.WaitForWrites(TimeSpan.FromSeconds(10)));
         Assert.Equal(3, book.InMemory);
         // The older ones are read back from disk when asked for.
         Assert.Equal(5.0, book.Best(new StretchKey(0, "OldSedan"))!.RunSeconds);

@@ -29,6 +29,12 @@ public sealed class GhostBook
     private readonly List<(StretchKey Key, GhostTrail? Trail)> _recent = new();
     private readonly List<GhostTrail> _free = new();
 
+    // Files wait here for the writer thread, so a new best never holds up the frame it is set in.
+    private readonly object _gate = new();
+    private readonly Queue<(string Path, int Checkpoint, byte[] Bytes)> _writes = new();
+    private readonly List<(string Path, int Checkpoint, string Problem)> _failed = new();
+    private bool _writing;
+
     public GhostBook(string directory, int keep = DefaultKeep)
     {
         _directory = directory ?? throw new ArgumentNullException(nameof(directory));
@@ -68,6 +74,7 @@ public sealed class GhostBook
             }
             return hit.Trail;
         }
+        // A best still on its way to disk is in memory anyway (it was remembered when it was set).
         var loaded = Load(key);
         Remember(key, loaded);
         return loaded;
@@ -81,6 +88,9 @@ public sealed class GhostBook
     {
         ArgumentNullException.ThrowIfNull(run);
         var best = Best(key);
+        // Not a run the file could hold (nor one the timer hands over): nothing to keep.
+        if (!(run.RunSeconds > 0 && run.RunSeconds <= GhostTrail.MaxSeconds) || run.Count == 0)
+            return new RunOutcome(false, run.RunSeconds, best?.RunSeconds);
         var previous = best?.RunSeconds;
         if (best != null && run.RunSeconds >= best.RunSeconds) return new RunOutcome(false, run.RunSeconds, previous);
         var kept = best ?? TakeFree(run.SampleSeconds);
@@ -141,18 +151,70 @@ public sealed class GhostBook
         }
     }
 
+    /// <summary>Waits until every best handed over is on disk (or has failed); false if <paramref name="timeout"/> ran out first.</summary>
+    public bool WaitForWrites(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            while (_writing)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left)) break;
+            }
+        }
+        ReportFailedWrites();
+        lock (_gate) return !_writing;
+    }
+
+    /// <summary>Logs the writes that failed since the last call, on the caller's thread (the game's).</summary>
+    public void ReportFailedWrites()
+    {
+        lock (_gate)
+        {
+            foreach (var (path, checkpoint, problem) in _failed)
+                // The best stays in memory for this drive; only the next start will not know it.
+                Log.Error($"The best run of stretch {checkpoint} could not be saved to {path}: {problem}");
+            _failed.Clear();
+        }
+    }
+
     private void Save(StretchKey key, GhostTrail trail)
     {
-        var path = PathOf(key);
-        try
+        ReportFailedWrites();
+        var bytes = GhostFile.Write(key, trail);
+        lock (_gate)
         {
-            System.IO.Directory.CreateDirectory(_directory);
-            AtomicFile.WriteAllBytes(path, GhostFile.Write(key, trail));
+            _writes.Enqueue((PathOf(key), key.Checkpoint, bytes));
+            if (_writing) return;
+            _writing = true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        ThreadPool.UnsafeQueueUserWorkItem(static book => book.WriteQueued(), this, preferLocal: false);
+    }
+
+    private void WriteQueued()
+    {
+        while (true)
         {
-            // The best stays in memory for this drive; only the next start will not know it.
-            Log.Error($"The best run of stretch {key.Checkpoint} could not be saved to {path}", ex);
+            (string Path, int Checkpoint, byte[] Bytes) next;
+            lock (_gate)
+            {
+                if (!_writes.TryDequeue(out next))
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+            }
+            try
+            {
+                System.IO.Directory.CreateDirectory(_directory);
+                AtomicFile.WriteAllBytes(next.Path, next.Bytes);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                lock (_gate) _failed.Add((next.Path, next.Checkpoint, ex.Message));
+            }
         }
     }
 }

@@ -34,7 +34,7 @@ public static class GhostFile
         ms.Write(Magic);
         ms.WriteByte(FormatVersion);
         ms.WriteByte(0);
-        using (var gz = new GZipStream(ms, CompressionLevel.Optimal, leaveOpen: true))
+        using (var gz = new GZipStream(ms, CompressionLevel.Fastest, leaveOpen: true))
         using (var w = new BinaryWriter(gz, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(stretch.Checkpoint);

@@ -121,6 +121,8 @@ public sealed class GhostRuns : SceneSingleton<GhostRuns>, IWorldOriginListener
         recorder.Step(time, rb.Position, rb.Rotation, steer, rb.Velocity.Length(), _host.GetCurrentCheckpointIndex());
     }
 
+    protected override void OnFrame() => _book?.ReportFailedWrites();
+
     protected override void OnLateFrame()
     {
         var car = _car;
@@ -204,6 +206,8 @@ public sealed class GhostRuns : SceneSingleton<GhostRuns>, IWorldOriginListener
 
     protected override void OnDestroyed()
     {
+        // Leaving the drive (a mini-game, quitting) keeps the bests still on their way to disk.
+        _book?.WaitForWrites(TimeSpan.FromSeconds(2));
         if (_car != null && Component.Exists(_car)) Objects.Destroy(_car.SceneObject);
     }
 
