@@ -77,3 +77,47 @@ internal sealed class FileMicrophoneFeed : MicrophoneFeed
         return _mono[i0] + (_mono[i1] - _mono[i0]) * frac;
     }
 }
+
+/// <summary>
+/// A made-up voice: a square wave whose loudness is read from a callback as it is recorded, so every
+/// sample's magnitude is the level asked for at that moment (a scripted player, a key held for the voice).
+/// </summary>
+internal sealed class SignalMicrophoneFeed : MicrophoneFeed
+{
+    /// <summary>The tone's pitch; any audible pitch does, the level is what counts.</summary>
+    public const int HalfPeriodFrames = 50;
+
+    private readonly Func<float> _level;
+    private MicrophoneClip? _clip;
+    private double _elapsed;
+
+    public SignalMicrophoneFeed(string name, Func<float> level) : base(name) => _level = level;
+
+    public override bool Begin(MicrophoneClip clip)
+    {
+        _clip = clip;
+        _elapsed = 0;
+        return true;
+    }
+
+    public override void Update(float deltaSeconds)
+    {
+        var clip = _clip;
+        if (clip == null) return;
+        _elapsed += deltaSeconds;
+        long due = (long)Math.Floor(_elapsed * clip.SampleRate + 1e-6);
+        long count = due - clip.Written;
+        if (count <= 0) return;
+        if (clip.Loop && count > clip.Frames)
+        {
+            clip.Skip(count - clip.Frames);
+            count = clip.Frames;
+        }
+        var level = _level();
+        level = float.IsFinite(level) ? Math.Clamp(level, 0f, 1f) : 0f;
+        for (long n = 0; n < count && !clip.Full; n++)
+            clip.Write((clip.Written / HalfPeriodFrames) % 2 == 0 ? level : -level);
+    }
+
+    public override void End() => _clip = null;
+}

@@ -23,6 +23,23 @@ public sealed class Mesh
     public string Name { get; set; }
     public int Version { get; private set; }
 
+    private Mesh? _standIn;
+    private int _standInVersion;
+
+    /// <summary>
+    /// Gives this mesh a cheaper twin with the same surfaces as it has now (the same faces and colours
+    /// in fewer triangles, with the same sub-meshes), which the renderer draws in its place until this
+    /// mesh changes. A body split into small panels so that it can dent draws as plain boxes while whole.
+    /// </summary>
+    public void SetStandIn(Mesh? standIn)
+    {
+        _standIn = standIn;
+        _standInVersion = Version;
+    }
+
+    /// <summary>The stand-in given by <see cref="SetStandIn"/>, or null once this mesh has changed since.</summary>
+    public Mesh? StandIn => _standIn != null && _standInVersion == Version ? _standIn : null;
+
     /// <summary>Changes only when the triangle lists do (the renderer keeps its index buffer otherwise).</summary>
     public int TrianglesVersion { get; private set; }
     public Bounds Bounds { get; private set; }
@@ -163,6 +180,8 @@ public sealed class Mesh
         m._subMeshes.Clear();
         foreach (var s in _subMeshes) m._subMeshes.Add((int[])s.Clone());
         m.Bounds = Bounds;
+        // The copy looks as this mesh does now, so whatever stands in for this one stands in for it.
+        m.SetStandIn(StandIn);
         return m;
     }
 

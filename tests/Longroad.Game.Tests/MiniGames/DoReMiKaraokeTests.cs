@@ -48,6 +48,12 @@ public sealed class DoReMiKaraokeTests : CoreTestBase
         Preferences.SetInt(DoReMiKeys.Tutorial, 1);
         _manager = DoReMiScene.BuildAll();
         Host.Step(3);
+        // From the second level on the character chooser comes first: "No thanks".
+        if (_manager.isInChooseMode && _manager.UIChooseSkinDoReMi is { } chooser && chooser.SceneObject.ActiveSelf)
+        {
+            chooser.btnClose!.Click();
+            Host.Step(3);
+        }
     }
 
     [Fact]
@@ -330,7 +336,9 @@ public sealed class DoReMiKaraokeTests : CoreTestBase
         };
         button!.Click();
         Host.Step(2);
-        Assert.False(_manager.isInChooseMode);
+        // The mode menu is gone; past the first level the character chooser comes before the level.
+        Assert.False(menu.SceneObject.ActiveSelf);
+        Assert.True(_manager.UIChooseSkinDoReMi!.IsShow);
         Assert.Equal(mode, Preferences.GetInt(DoReMiKeys.IsPlaying));
         Assert.Equal(type, _manager.typeLevelDoReMi);
         Assert.Equal(type == TypeLevelDoReMi.KARAOKE, menu.isModeKaraoke);

@@ -182,6 +182,8 @@ internal static class WorldPass
             var r = list[i];
             var mesh = r.Mesh;
             if (!r.Visible || mesh == null || mesh.VertexCount == 0) continue;
+            // The same surfaces in fewer triangles, while the mesh is as it was when the twin was made.
+            if (mesh.StandIn is { } standIn) mesh = standIn;
             if ((mask & (1 << r.SceneObject.Layer)) == 0) continue;
             var world = r.Transform.LocalToWorldMatrix;
             var bounds = MeshRenderer.TransformBounds(mesh.Bounds, world);
@@ -221,7 +223,7 @@ internal static class WorldPass
         if (r.Tint is { } tint) color *= tint;
         var texture = r.TextureOverride ?? m.Texture;
         var offset = r.TextureOffsetOverride ?? m.TextureOffset;
-        var vb = texture != null ? d.Gpu.For(device, d.Mesh, m.TextureScale, offset) : d.Gpu.Vertices;
+        var vb = texture != null ? d.Gpu.For(device, d.Mesh, r.TextureScaleOverride ?? m.TextureScale, offset) : d.Gpu.Vertices;
         if (vb == null || d.Gpu.Indices == null) return;
 
         fx.World = Xna.M(r.Transform.LocalToWorldMatrix);

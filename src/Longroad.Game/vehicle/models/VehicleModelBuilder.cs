@@ -1,5 +1,6 @@
 using System.Numerics;
 using Longroad.Engine;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Rendering;
 
 namespace Longroad.Game.Vehicle.Models;
@@ -48,6 +49,28 @@ public static class VehicleModelBuilder
 
     public static Mesh BuildBody(VehicleKind k)
     {
+        var mesh = BuildBody(k, PanelCell);
+        mesh.IsDynamic = true;
+        // The same surfaces without the panel grid that dents need: drawn in the body's place while it is whole.
+        mesh.SetStandIn(BuildBody(k, float.PositiveInfinity));
+        return mesh;
+    }
+
+    private static Mesh BuildBody(VehicleKind k, float panelCell)
+    {
+        _panelCell = panelCell;
+        try
+        {
+            return BuildBodyWithCurrentCell(k);
+        }
+        finally
+        {
+            _panelCell = PanelCell;
+        }
+    }
+
+    private static Mesh BuildBodyWithCurrentCell(VehicleKind k)
+    {
         var b = new MeshBuilder();
         var y0 = Clearance(k);
         float L = k.Length, W = k.Width, H = k.Height;
@@ -77,9 +100,7 @@ public static class VehicleModelBuilder
                 BuildConstructor(b, k, y0);
                 break;
         }
-        var mesh = b.ToMesh(k.Name + "Body");
-        mesh.IsDynamic = true;
-        return mesh;
+        return b.ToMesh(k.Name + "Body");
     }
 
     /// <summary>A tyre with a hub and a spoke, so a turning wheel is visible. Axle along X, centre at the origin.</summary>
@@ -319,7 +340,13 @@ public static class VehicleModelBuilder
         Face(b, center, -Vector3.UnitZ, new(size.X, 0, 0), new(0, size.Y, 0), h.Z, nx, ny);
     }
 
-    private static int Cells(float extent) => Math.Max(1, (int)MathF.Ceiling(extent / PanelCell));
+    private static int Cells(float extent) => Math.Max(1, (int)MathF.Ceiling(extent / (_panelCell > 0f ? _panelCell : PanelCell)));
+
+    // The panel grid's cell while a body is being built (zero on a thread that has built none: PanelCell).
+    [ThreadStatic] private static float _panelCell;
+
+    [ResetOnStart]
+    private static void Reset() => _panelCell = PanelCell;
 
     private static void Face(MeshBuilder b, Vector3 center, Vector3 normal, Vector3 u, Vector3 v, float offset, int nu, int nv)
     {

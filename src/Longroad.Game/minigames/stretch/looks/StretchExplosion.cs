@@ -119,7 +119,7 @@ public sealed class StretchExplosion : ParticleEffect
         {
             e.Burst = 40;
             e.Lifetime = 0.8f;
-            e.Speed = 11f;
+            e.Speed = 8f;
             e.SpeedRandomness = 0.5f;
             e.SpreadAngle = 75f;
             e.GravityScale = 1f;
@@ -154,9 +154,9 @@ public sealed class StretchExplosion : ParticleEffect
             e.Drag = 0.8f;
             e.ShapeSize = new Vector3(1f, 0.4f, 1f);
             e.StartSize = 1.1f;
-            e.EndSize = 3.2f;
-            e.StartColor = new Color(0.25f, 0.23f, 0.22f, 0.85f);
-            e.EndColor = new Color(0.4f, 0.4f, 0.4f, 0f);
+            e.EndSize = 2.6f;
+            e.StartColor = new Color(0.3f, 0.28f, 0.27f, 0.75f);
+            e.EndColor = new Color(0.55f, 0.55f, 0.55f, 0f);
         });
         // The emitters woke up playing as they were added.
         fx.Stop();
