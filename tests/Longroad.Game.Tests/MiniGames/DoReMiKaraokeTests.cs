@@ -222,7 +222,9 @@ public sealed class DoReMiKaraokeTests : CoreTestBase
         };
         button!.Click();
         Host.Step(2);
-        Assert.False(_manager.isInChooseMode);
+        // The mode menu is gone; past the first level the character chooser comes before the level.
+        Assert.False(menu.SceneObject.ActiveSelf);
+        Assert.True(_manager.UIChooseSkinDoReMi!.IsShow);
         Assert.Equal(mode, Preferences.GetInt(DoReMiKeys.IsPlaying));
         Assert.Equal(type, _manager.typeLevelDoReMi);
         Assert.Equal(type == TypeLevelDoReMi.KARAOKE, menu.isModeKaraoke);

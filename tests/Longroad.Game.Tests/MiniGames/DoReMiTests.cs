@@ -45,6 +45,10 @@ public sealed class DoReMiTests : CoreTestBase
         Assert.Equal("LEVEL 3", _manager.txtLevelNum!.Text);
         Assert.Equal("TAP TO PLAY", _manager.txtToPlay!.Text);
         Assert.Equal(GameState.LOBBY, _manager.GameState);
+        // From the second level on a character is offered first; "No thanks" lets the level start.
+        Assert.True(_manager.isInChooseMode);
+        Assert.False(_manager.objTapToPlay!.ActiveSelf);
+        _manager.UIChooseSkinDoReMi!.btnClose!.Click();
         Assert.True(_manager.objTapToPlay!.ActiveSelf);
         Assert.False(_manager.isMapRandom);
         Assert.StartsWith("Map3", _manager.objMapNow!.SceneObject.Name);

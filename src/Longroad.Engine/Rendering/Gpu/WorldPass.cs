@@ -244,7 +244,7 @@ internal static class WorldPass
         if (r.Tint is { } tint) color *= tint;
         var texture = r.TextureOverride ?? m.Texture;
         var offset = r.TextureOffsetOverride ?? m.TextureOffset;
-        var vb = texture != null ? d.Gpu.For(device, d.Mesh, m.TextureScale, offset) : d.Gpu.Vertices;
+        var vb = texture != null ? d.Gpu.For(device, d.Mesh, r.TextureScaleOverride ?? m.TextureScale, offset) : d.Gpu.Vertices;
         if (vb == null || d.Gpu.Indices == null) return;
 
         fx.World = Xna.M(r.Transform.LocalToWorldMatrix);

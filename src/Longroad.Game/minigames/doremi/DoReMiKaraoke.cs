@@ -165,7 +165,9 @@ public static class DoReMiKaraoke
         map.length = Lead + song.Beats * perBeat + DoReMiCourse.FinishAfter * 0.5f;
         var road = SceneObject.CreateChild("Road", obj);
         road.Transform.LocalPosition = new Vector3(0f, -0.05f, (map.length + 4f) * 0.5f);
-        DoReMiCourse.Visual(road, MeshBuilder.CreateBox(new Vector3(DoReMiCourse.GateWidth + 1f, 0.1f, map.length + 4f), RoadColor));
+        // A unit-long piece stretched to length, so the road theme's texture repeats along it.
+        road.Transform.LocalScale = new Vector3(1f, 1f, map.length + 4f);
+        DoReMiCourse.Visual(road, MeshBuilder.CreateBox(new Vector3(DoReMiCourse.GateWidth + 1f, 0.1f, 1f), RoadColor));
         var finish = SceneObject.CreateChild("Finish", obj);
         finish.Transform.LocalPosition = new Vector3(0f, MapRandom.FinishHeight, map.length);
         DoReMiCourse.BuildFinish(finish);

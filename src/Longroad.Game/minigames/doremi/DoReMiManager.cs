@@ -22,6 +22,8 @@ public sealed class DoReMiManager : Component
 
     public GameState GameState = GameState.LOBBY;
     public SquereMovement? squereMove;
+    public SkinManager? skinManager;
+    public UIChooseSkinDoReMi? UIChooseSkinDoReMi;
     public UiButton? btnOpenTut;
     public UiButton? btnCloseTut;
     public UiButton? btnBackChoose;
@@ -69,6 +71,8 @@ public sealed class DoReMiManager : Component
         else if (mode != DoReMiKeys.ModeNone) InitKaraoke();
         else OpenModeMenu();
         SetPlayObjects(!isInChooseMode);
+        if (UIChooseSkinDoReMi != null) UIChooseSkinDoReMi.ActionClose += OnChooserClosed;
+        if (UIChooseModeDoReMi != null) UIChooseModeDoReMi.ActionOpen += OnModeMenuOpened;
         UI.PauseMenu.EnsureCreated().OfferLeave(this, LeaveForTheDrive);
     }
 
@@ -81,8 +85,14 @@ public sealed class DoReMiManager : Component
 
     protected override void OnDestroyed()
     {
+        if (UIChooseSkinDoReMi != null) UIChooseSkinDoReMi.ActionClose -= OnChooserClosed;
+        if (UIChooseModeDoReMi != null) UIChooseModeDoReMi.ActionOpen -= OnModeMenuOpened;
         SingletonSlot<DoReMiManager>.Release(this);
     }
+
+    private void OnChooserClosed() => SetPlayObjects(true);
+
+    private void OnModeMenuOpened() => SetPlayObjects(false);
 
     private void Bind()
     {
@@ -148,16 +158,31 @@ public sealed class DoReMiManager : Component
         typeLevelDoReMi = type;
         if (txtLevelNum != null) txtLevelNum.Text = "LEVEL " + (lvl + 1).ToString(CultureInfo.InvariantCulture);
         if (txtToPlay != null) txtToPlay.Text = hint;
-        // The character chooser of later levels comes with the menus; until then every level starts at once.
-        Show(objTapToPlay, true);
-        isInChooseMode = false;
-        SetPlayObjects(true);
+        var kind = ExtraDataManager.HaveInstance ? (int)ExtraDataManager.Instance.GetCurrentCharacter() : 0;
+        // The first level starts at once; every later one first offers a character (the second level a fixed pair).
+        if (lvl < 1 || UIChooseSkinDoReMi == null)
+        {
+            Show(objTapToPlay, true);
+            isInChooseMode = false;
+            SetPlayObjects(true);
+        }
+        else
+        {
+            Show(objTapToPlay, false);
+            UIChooseSkinDoReMi.Show(true, true);
+            UIChooseSkinDoReMi.Init(kind, lvl == 1);
+            isInChooseMode = true;
+        }
         BuildMap(lvl);
         if (!isFisrtOpen)
         {
             isFisrtOpen = true;
-            numRd = 0;
+            skinManager?.SpawnCharacter(kind);
+            numRd = lvl <= 1 || skinManager == null ? 0 : GameRandom.Range(0, skinManager.texRoad.Length);
+            skinManager?.ChangeMatAll(numRd);
         }
+        // A map built later in the scene (another mode chosen) wears the theme's decorations too.
+        else ChangeChristmas(numRd == RoadThemes.Christmas);
     }
 
     /// <summary>The designed map of <paramref name="lvl"/>, or the stored random composition after the designed ones.</summary>

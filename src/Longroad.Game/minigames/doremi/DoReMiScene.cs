@@ -47,7 +47,7 @@ public static class DoReMiScene
 
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.3f, 40f);
-        DoReMiCourse.Visual(ground, MeshBuilder.CreateBox(new Vector3(60f, 0.4f, 160f), new Color(0.45f, 0.72f, 0.4f)));
+        var groundLook = DoReMiCourse.Visual(ground, MeshBuilder.CreateBox(new Vector3(60f, 0.4f, 160f)));
 
         // The map root moves as one kinematic body, so its walls, shapes and gates meet the square's volume.
         var mapRoot = new SceneObject("MapMove");
@@ -101,6 +101,7 @@ public static class DoReMiScene
         manager.camWinPose = winPose.Transform;
 
         BuildScreens(manager);
+        DoReMiLooks.AddTo(manager, mapRoot, groundLook, templates);
         if (GameBoot.Launch.Flag("autopilot"))
         {
             var pilot = new SceneObject("DoReMiPilot").AddComponent<DoReMiPilot>();
@@ -135,12 +136,10 @@ public static class DoReMiScene
 
         var pose = SceneObject.CreateChild("Body", obj);
         square.tweenAnimPose = pose.Transform;
-        var cube = SceneObject.CreateChild("Cube", pose);
-        cube.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        DoReMiCourse.Visual(cube, MeshBuilder.CreateBox(new Vector3(0.8f), new Color(0.95f, 0.3f, 0.35f)));
-        var eyes = SceneObject.CreateChild("Face", pose);
-        eyes.Transform.LocalPosition = new Vector3(0f, 0.65f, 0.41f);
-        DoReMiCourse.Visual(eyes, MeshBuilder.CreateBox(new Vector3(0.5f, 0.12f, 0.02f), Color.White));
+        // The square is a board the chosen character rides on (see DoReMiLooks).
+        var board = SceneObject.CreateChild("Cube", pose);
+        board.Transform.LocalPosition = new Vector3(0f, DoReMiLooks.SquareBoardHeight * 0.5f, 0f);
+        DoReMiCourse.Visual(board, MeshBuilder.CreateBox(new Vector3(0.9f, DoReMiLooks.SquareBoardHeight, 0.9f), new Color(0.95f, 0.3f, 0.35f)));
         var bob = pose.Transform.LocalMoveYTo(0.12f, 0.2f).SetLoops(-1, LoopType.Yoyo).SetAutoKill(false).SetLink(square);
         bob.Pause();
         square.tweenAnim = bob;

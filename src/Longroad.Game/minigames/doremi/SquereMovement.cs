@@ -193,6 +193,7 @@ public sealed class SquereMovement : Component
         isDoneGame = true;
         manager?.WinGame();
         doRotateBall?.PlayBackwards();
+        manager?.skinManager?.ChangeTexHappy();
         Won?.Invoke();
     }
 

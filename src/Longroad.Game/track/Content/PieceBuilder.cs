@@ -34,7 +34,7 @@ public static class PieceBuilder
         part.meshRenderer = Surface(root, "Road", spline, theme.RoadWidth, RoadThickness, 0f, 2f, [materials.Road, materials.Kerb]);
         var ground = Surface(root, "Ground", spline, SceneryBuilder.GroundHalfWidth * 2f, 0f, SceneryBuilder.GroundLift, 4f, [materials.Ground], DrawnGroundCells);
         // Off the road the tyres meet the theme's ground: it grips less and drags a car down clearly.
-        ground.SceneObject.GetComponent<MeshCollider>()!.WheelSurface = GroundSurface(theme.Look.Scenery);
+        ground.SceneObject.GetComponent<CellCollider>()!.WheelSurface = GroundSurface(theme.Look.Scenery);
         part.groundRenderers.Add(ground);
 
         var scenery = SceneObject.CreateChild("Scenery", root);
@@ -84,17 +84,14 @@ public static class PieceBuilder
         road.AutoRebuild = false;
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Materials = materials;
-        var collider = obj.AddComponent<MeshCollider>();
+        var collider = obj.AddComponent<CellCollider>();
         var surface = obj.AddComponent<RoadSurface>();
         surface.generator = road;
         surface.meshRenderer = renderer;
-        surface.meshCollider = collider;
-        // The collider need not follow every cross-section that is drawn: twice the spacing (the ground
-        // three times) halves the road's triangles and cuts the ground's to a fifth, with cells still
-        // near square and an odd number across.
-        var colliderSpacing = spacing * (thickness > 0f ? 2f : 3f);
-        surface.colliderSpacing = colliderSpacing;
-        surface.colliderWidthSegments = Math.Max(1, (int)MathF.Round(width / colliderSpacing)) | 1;
+        surface.cellCollider = collider;
+        // The collider is a run of solid slabs along a coarser strip than the one drawn: twice the
+        // spacing for the road, three times for the ground, one slab per stretch across the whole width.
+        surface.colliderSpacing = spacing * (thickness > 0f ? 2f : 3f);
         return road;
     }
 
