@@ -41,6 +41,7 @@ public sealed class DoReMiPilot : Component
     public TypeLevelDoReMi Planned => plan.Length == 0 ? TypeLevelDoReMi.TAP_HOLD : plan[_runWins % plan.Length];
 
     private readonly List<ObjCheckVoice> _gates = new();
+    private readonly ChooserPilot _chooser = new();
     private ControlHandle _key;
     private bool _down;
     private int _frames;
@@ -52,10 +53,11 @@ public sealed class DoReMiPilot : Component
         var m = manager;
         if (m == null || m.squereMove == null) return;
         _frames++;
-        // Each opening of the chooser gets one try at an offer.
-        var chooserUp = IsUp(m.UIChooseSkinDoReMi);
-        if (chooserUp && !_chooserWasUp) _chooserOpenings++;
-        _chooserWasUp = chooserUp;
+        if (m.isInChooseMode && _chooser.Step(m.UIChooseSkinDoReMi, Engine.Timing.Time.DeltaTime, (_played & 1) == 1))
+        {
+            Set(false);
+            return;
+        }
         if (PressShown(m)) return;
         var square = m.squereMove;
         // In a voice level the voice plays; the keys stay up.
@@ -82,7 +84,7 @@ public sealed class DoReMiPilot : Component
     private bool PressShown(DoReMiManager m)
     {
         // A screen waits a few frames, as a player's eye would, so each stays up long enough to be seen.
-        if (_frames % 60 != 0) return IsUp(m.objTut) || IsUp(m.uIWin) || (m.isInChooseMode && (IsUp(m.UIChooseModeDoReMi) || IsUp(m.UIChooseSkinDoReMi)));
+        if (_frames % 60 != 0) return IsUp(m.objTut) || IsUp(m.uIWin) || (m.isInChooseMode && IsUp(m.UIChooseModeDoReMi));
         if (IsUp(m.objTut))
         {
             m.btnCloseTut?.Click();
@@ -115,11 +117,6 @@ public sealed class DoReMiPilot : Component
             prompt.btnAllow?.Click();
             return true;
         }
-        if (m.isInChooseMode && IsUp(m.UIChooseSkinDoReMi))
-        {
-            PressChooser(m.UIChooseSkinDoReMi!);
-            return true;
-        }
         if (m.isInChooseMode && IsUp(m.UIChooseModeDoReMi))
         {
             var menu = m.UIChooseModeDoReMi!;
@@ -142,27 +139,6 @@ public sealed class DoReMiPilot : Component
         return false;
     }
 
-    /// <summary>
-    /// The character chooser: an offer first (the one on the side of this level's parity), which plays a
-    /// video; if the chooser is still up at the next look, with no video on screen (none was ready), "No thanks".
-    /// </summary>
-    private void PressChooser(UIChooseSkinDoReMi chooser)
-    {
-        if (Services.StandIns.StandInServices.Current?.Cards.IsShowing == true) return;
-        if (!ReferenceEquals(_offered, chooser) || _offeredAt != _chooserOpenings)
-        {
-            _offered = chooser;
-            _offeredAt = _chooserOpenings;
-            ((_played & 1) == 0 ? chooser.btnSkinOne : chooser.btnSkinTwo)?.Click();
-            return;
-        }
-        chooser.btnClose?.Click();
-    }
-
-    private UIChooseSkinDoReMi? _offered;
-    private int _offeredAt = -1;
-    private int _chooserOpenings;
-    private bool _chooserWasUp;
 
     public static string ModeName(TypeLevelDoReMi type) => type switch
     {

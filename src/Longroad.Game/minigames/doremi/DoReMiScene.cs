@@ -222,7 +222,7 @@ public static class DoReMiScene
         manager.listObjPlayInGame.Add(back.SceneObject);
 
         manager.UIChooseModeDoReMi = BuildModeMenu(manager);
-        manager.objTut = BuildTutorial(manager);
+        manager.objTut = TutDoreMi.Build(manager, SortOrder + 20);
         manager.uIWin = ResultScreensBuilder.Build(Name).Win;
     }
 
@@ -252,27 +252,6 @@ public static class DoReMiScene
         panel.OnBack.AddListener(UI.PauseMenu.OpenCurrent);
         canvas.SceneObject.SetActive(false);
         return menu;
-    }
-
-    private static TutDoreMi BuildTutorial(DoReMiManager manager)
-    {
-        var canvas = UiBuilder.Canvas(nameof(TutDoreMi), SortOrder + 20);
-        var tut = canvas.SceneObject.AddComponent<TutDoreMi>();
-        UiBuilder.Panel(canvas, Dim, 0, "Dim");
-        var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(1100f, 620f));
-        Text(card, "How to play", 80f, UiStyle.Gold, "Title").At(UiAnchor.Top, new Vector2(0f, -40f), new Vector2(1000f, 100f), new Vector2(0.5f, 1f));
-        string[] lines = ["Tap to jump up a little", "Hold to stay on a note", "Let go to drop", "Fly through the gap in every wall"];
-        for (var i = 0; i < lines.Length; i++)
-            Text(card, lines[i], 46f, Color.White, "Line" + (i + 1)).At(UiAnchor.Top, new Vector2(0f, -170f - 70f * i), new Vector2(1000f, 60f), new Vector2(0.5f, 1f));
-        var ok = UiBuilder.Button(card, "Got it", null, new Vector2(360f, 110f), UiStyle.Success, UiIcons.Check, "Close Button")
-            .At(UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(360f, 110f), new Vector2(0.5f, 0f));
-        manager.btnCloseTut = ok;
-        var panel = canvas.SceneObject.AddComponent<UiPanel>();
-        panel.FirstSelected = ok;
-        panel.ClosesOnBack = false;
-        panel.OnBack.AddListener(manager.OnClickBtnCloseTut);
-        canvas.SceneObject.SetActive(false);
-        return tut;
     }
 
     private static void Sky()

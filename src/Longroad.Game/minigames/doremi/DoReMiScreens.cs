@@ -67,11 +67,3 @@ public sealed class UIChooseModeDoReMi : UICanvas
         else manager.InitVoice();
     }
 }
-
-/// <summary>The tap tutorial overlay: how tapping, holding and letting go move the square.</summary>
-public sealed class TutDoreMi : UICanvas
-{
-    public void Open() => Show(true, true);
-
-    public void Close() => Show(false, false);
-}
