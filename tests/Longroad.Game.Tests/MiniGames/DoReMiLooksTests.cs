@@ -212,7 +212,7 @@ public sealed class DoReMiLooksTests : HudTestBase
         Assert.All(built, s => Assert.True(s.objSock!.ActiveSelf));
         // Another mode chosen in the same scene builds a new map: it wears the decorations as well.
         _manager.OnClickBtnBackChoose();
-        _manager.UIChooseModeDoReMi!.btnTapHold!.Click();
+        _manager.UIChooseModeDoReMi!.BtnTapTap!.Click();
         Assert.All(_manager.mapRandom.listObjMap, s => Assert.True(s.objSock!.ActiveSelf));
         Skins.ChangeMatAll(0);
         Assert.All(_manager.mapRandom.listObjMap, s => Assert.False(s.objSock!.ActiveSelf));

@@ -122,9 +122,9 @@ public sealed class DoReMiPilot : Component
             var menu = m.UIChooseModeDoReMi!;
             var choice = Planned switch
             {
-                TypeLevelDoReMi.SING_NORMAL => menu.btnSing,
-                TypeLevelDoReMi.KARAOKE => menu.BtnKaraoke,
-                _ => menu.btnTapHold,
+                TypeLevelDoReMi.SING_NORMAL => menu.BtnVoice2,
+                TypeLevelDoReMi.KARAOKE => menu.BtnKaraoke2,
+                _ => menu.BtnTapTap2,
             };
             choice?.Click();
             return true;
