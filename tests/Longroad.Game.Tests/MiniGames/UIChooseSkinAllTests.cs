@@ -5,6 +5,7 @@ using Longroad.Engine.Storage;
 using Longroad.Engine.UI;
 using Longroad.Game.MiniGames.Stretch;
 using Longroad.Game.Tests.Core;
+using Longroad.Tests.Shared;
 
 namespace Longroad.Game.Tests.MiniGames;
 
@@ -133,9 +134,7 @@ public sealed class UIChooseSkinAllTests : CoreTestBase
         Host.Step(30);
 
         Reopen();
-        Host.Input.PressKey(Key.Escape);
-        Host.Step();
-        Host.Input.ReleaseKey(Key.Escape);
+        Host.Tap(Key.Escape);
         Assert.Equal(["closed"], _calls);
         Assert.Equal(2, Preferences.GetInt("No_Thank_elastic_animal"));
         Host.Step(30);
@@ -196,16 +195,28 @@ public sealed class UIChooseSkinAllTests : CoreTestBase
     }
 
     [Fact]
-    public void TheKeyboardPicksACardAndEnterTakesIt()
+    public void TheKeyboardAndThePadPickACardAndBackDeclines()
     {
         GameRandom.SetSeed(2);
         Open();
         Host.Step(60);
-        Host.Input.PressKey(Key.Enter);
-        Host.Step();
-        Host.Input.ReleaseKey(Key.Enter);
-        Host.Step();
+        Host.Tap(Key.Enter);
         Assert.Equal(["chose " + _chooser.numThemeOne, "closed"], _calls);
+        Host.Step(30);
+
+        Host.Input.ConnectGamepad();
+        Reopen();
+        Host.Step(60);
+        // The first press shows the focus on card one's "Take it"; right moves it to card two's.
+        Host.Tap(GamepadButton.DpadRight);
+        Host.Tap(GamepadButton.DpadRight);
+        Host.Tap(GamepadButton.South);
+        Assert.Equal(["chose " + _chooser.numThemeTwo, "closed"], _calls);
+        Host.Step(30);
+
+        Reopen();
+        Host.Tap(GamepadButton.East);
+        Assert.Equal(["closed"], _calls);
     }
 
     [Fact]

@@ -251,6 +251,7 @@ public sealed class ElasticManager : Component
     public void Revive()
     {
         if (State != StretchState.Wrecked) return;
+        Log.Info($"{Variant.Name}: revived");
         isStartGame = true;
         State = StretchState.Running;
         if (Model != null) Model.SceneObject.SetActive(true);
@@ -265,6 +266,7 @@ public sealed class ElasticManager : Component
     /// <summary>The revive offer was declined or ran out.</summary>
     public void ShowUILose()
     {
+        Log.Info($"{Variant.Name}: no revive; the run is lost");
         State = StretchState.Lost;
         uiLose?.Show(true, true);
     }

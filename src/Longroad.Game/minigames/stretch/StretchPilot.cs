@@ -40,7 +40,11 @@ public sealed class StretchPilot : Component
     public int Won { get; private set; }
 
     private readonly List<ObstacleInfo> _obstacles = new();
+    /// <summary>Frames the win screen stays up before the pilot presses on (the count-up ends within them).</summary>
+    public const int WinScreenFrames = 150;
+
     private int _frames;
+    private int _winSeen;
     private bool _leaving;
 
     protected override void OnCreated()
@@ -72,7 +76,9 @@ public sealed class StretchPilot : Component
         }
         if (IsUp(m.uIWin))
         {
-            if (_leaving) return;
+            // Watch the reward count up first, as a player would.
+            _winSeen += 45;
+            if (_leaving || m.uIWin!.IsCounting || _winSeen < WinScreenFrames) return;
             Won++;
             if (levels > 0 && Won >= levels)
             {

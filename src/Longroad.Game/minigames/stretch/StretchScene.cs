@@ -24,6 +24,7 @@ public static class StretchScene
 
     public static readonly Vector3 CameraPosition = new(4.5f, 3.4f, -7.5f);
     public static readonly Vector3 CameraLookAt = new(0f, 0.6f, 5f);
+    public const float AnimalCameraScale = 0.8f;
 
     private static readonly Color Card = new(0.09f, 0.13f, 0.26f, 0.95f);
 
@@ -109,15 +110,17 @@ public static class StretchScene
         manager.soundAll = sounds;
         manager.fxExplo = StretchModelsLink.BuildExplosion();
 
+        // The animal is smaller: the camera comes closer to it.
+        var camAt = animal ? CameraPosition * AnimalCameraScale : CameraPosition;
         var camObj = new SceneObject("Main Camera");
-        camObj.Transform.Position = CameraPosition;
-        camObj.Transform.Rotation = MathX.LookRotation(CameraLookAt - CameraPosition);
+        camObj.Transform.Position = camAt;
+        camObj.Transform.Rotation = MathX.LookRotation(CameraLookAt - camAt);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 55f;
         cam.FarClip = 260f;
         var follow = camObj.AddComponent<CameraFollow>();
         follow.target = poseObj.Transform;
-        follow.distance = -CameraPosition.Z;
+        follow.distance = -camAt.Z;
         manager.cameraFollow = follow;
 
         BuildHud(manager, v);
@@ -151,9 +154,9 @@ public static class StretchScene
         manager.txtLevelNum = level;
 
         var tap = UiBuilder.Button(hud, "Tap to play", null, new Vector2(520f, 130f), UiStyle.Success, UiIcons.Play, "Tap To Play")
-            .At(UiAnchor.Bottom, new Vector2(0f, 150f), new Vector2(520f, 130f), new Vector2(0.5f, 0f));
+            .At(UiAnchor.Bottom, new Vector2(0f, 60f), new Vector2(520f, 130f), new Vector2(0.5f, 0f));
         manager.btnTapToPlay = tap;
-        var keys = Text(tap, "Enter or A", 30f, Color.White, "Keys").At(UiAnchor.Bottom, new Vector2(0f, -44f), new Vector2(600f, 40f), new Vector2(0.5f, 1f));
+        var keys = Text(tap, "Enter or A", 30f, Color.White, "Keys").At(UiAnchor.Right, new Vector2(30f, 0f), new Vector2(220f, 40f), new Vector2(0f, 0.5f));
         keys.RaycastTarget = false;
 
         var back = UiBuilder.Button(hud, "Home", null, new Vector2(220f, 96f), UiStyle.Warning, null, "Back Button")

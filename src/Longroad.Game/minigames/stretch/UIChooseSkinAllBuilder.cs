@@ -21,7 +21,7 @@ public static class UIChooseSkinAllBuilder
 
     public static readonly Vector2 CardSize = new(400f, 480f);
 
-    private static readonly Color Dim = new(0.02f, 0.04f, 0.1f, 0.7f);
+    private static readonly Color Dim = new(0.02f, 0.04f, 0.1f, 0.82f);
     private static readonly Color CardColor = new(0.12f, 0.17f, 0.32f, 1f);
     private static readonly Color TrialColor = new(0.32f, 0.16f, 0.42f, 1f);
     private static readonly Color Grey = new(0.35f, 0.38f, 0.46f);
