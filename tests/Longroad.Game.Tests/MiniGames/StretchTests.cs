@@ -432,6 +432,26 @@ public sealed class StretchTests : CoreTestBase
     }
 
     [Fact]
+    public void EscapeDuringARunPausesItAndThePauseMenuOffersTheWayBack()
+    {
+        Open(amplitude: 0.028f);
+        Play();
+        Host.StepSeconds(0.5f);
+        Host.Input.PressKey(Key.Escape);
+        Host.Step();
+        Host.Input.ReleaseKey(Key.Escape);
+        Host.Step();
+        Assert.True(Game.UI.PauseMenu.IsPaused);
+        Assert.True(Game.UI.PauseMenu.Current!.CanLeave);
+        var z = CourseZ;
+        var scale = Voice.Transform.LocalScale;
+        Host.StepSeconds(1f);
+        Assert.Equal(z, CourseZ);
+        Assert.Equal(scale, Voice.Transform.LocalScale);
+        Assert.Equal(StretchState.Running, _m.State);
+    }
+
+    [Fact]
     public void ADeniedMicrophoneShowsTheWarningAndTappingAgainAsksAgain()
     {
         Assert.True(Engine.Audio.Microphone.UseFile(Wav("voice.wav", 0.1f)));
