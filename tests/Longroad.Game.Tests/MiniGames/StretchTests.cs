@@ -233,8 +233,16 @@ public sealed class StretchTests : CoreTestBase
     {
         Open(level: 1);
         Play();
+        // The bar is full at the top of the scale.
+        Voice.volume = ElasticVoice.MaxLevel;
+        _m.uIMicCar!.FillImageMic();
+        Assert.Equal(1f, _m.uIMicCar.imgMic!.FillAmount);
         _m.playerCheck!.OnTouch(StretchTags.Finish);
         _m.playerCheck.OnTouch(StretchTags.Finish);
+        // A wall touched with the finish does not wreck a won run.
+        _m.playerCheck.OnTouch(StretchTags.Wall);
+        Assert.Equal(StretchState.Won, _m.State);
+        Assert.Equal(0, _m.Wrecks);
         Assert.Equal(2, Preferences.GetInt(StretchVariant.Car.LevelKey));
         Assert.Equal(2, _m.levelNow);
         Assert.True(_m.isDoneGame);
@@ -247,6 +255,7 @@ public sealed class StretchTests : CoreTestBase
         Assert.False(_m.uIWin!.IsShow);
         Host.StepSeconds(0.2f);
         Assert.True(_m.uIWin.IsShow);
+        Assert.False(_m.uiRevive!.IsShow);
 
         // Past the designed courses a random one is rolled on the win and built on the next visit.
         EngineReset();
