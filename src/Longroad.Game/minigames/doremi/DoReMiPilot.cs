@@ -31,14 +31,23 @@ public sealed class DoReMiPilot : Component
     public static readonly TypeLevelDoReMi[] VoicePlan =
         [TypeLevelDoReMi.TAP_HOLD, TypeLevelDoReMi.TAP_HOLD, TypeLevelDoReMi.TAP_HOLD, TypeLevelDoReMi.SING_NORMAL, TypeLevelDoReMi.KARAOKE];
 
-    // Wins of the whole run: each won level reloads the scene, and a new pilot with it.
-    private static int _runWins;
+    /// <summary>
+    /// Game seconds a voice level may run without a win before the pilot gives it up for the next mode: a
+    /// file that never falls silent cannot change notes in karaoke (the voice is carried only slowly while it
+    /// keeps sounding), so a long run does not stand still there.
+    /// </summary>
+    public const float VoiceGiveUpSeconds = 240f;
+
+    // Levels of the whole run, won or given up: each won level reloads the scene, and a new pilot with it.
+    private static int _runLevels;
 
     [Engine.Hosting.ResetOnStart]
-    private static void ResetRun() => _runWins = 0;
+    private static void ResetRun() => _runLevels = 0;
 
     /// <summary>The mode the plan asks for now.</summary>
-    public TypeLevelDoReMi Planned => plan.Length == 0 ? TypeLevelDoReMi.TAP_HOLD : plan[_runWins % plan.Length];
+    public TypeLevelDoReMi Planned => plan.Length == 0 ? TypeLevelDoReMi.TAP_HOLD : plan[_runLevels % plan.Length];
+
+    private float _voiceSeconds;
 
     private readonly List<ObjCheckVoice> _gates = new();
     private ControlHandle _key;
@@ -58,10 +67,17 @@ public sealed class DoReMiPilot : Component
         _chooserWasUp = chooserUp;
         if (PressShown(m)) return;
         var square = m.squereMove;
+        // A level of a mode the plan does not ask for is left through "Modes" (at the next look), not played.
+        if (WrongMode(m))
+        {
+            Set(false);
+            return;
+        }
         // In a voice level the voice plays; the keys stay up.
         if (m.typeLevelDoReMi != TypeLevelDoReMi.TAP_HOLD)
         {
             Set(false);
+            if (m.GameState == GameState.IN_GAME && !square.isDoneGame) GiveUpWhenStuck(m);
             return;
         }
         if (m.GameState == GameState.LOBBY && !m.isInChooseMode)
@@ -91,11 +107,11 @@ public sealed class DoReMiPilot : Component
         if (IsUp(m.uIWin))
         {
             Set(false);
-            // Home is pressed once: the win screen stays up while the drive loads.
+            // Next or Home is pressed once: the win screen stays up while the next scene loads.
             if (_leaving) return true;
             _played++;
-            _runWins++;
-            Engine.Log.Info($"Autopilot: Do-Re-Mi {ModeName(m.typeLevelDoReMi)} level won ({_runWins} this run); next: {ModeName(Planned)}");
+            _runLevels++;
+            Engine.Log.Info($"Autopilot: Do-Re-Mi {ModeName(m.typeLevelDoReMi)} level {LevelOf(m.typeLevelDoReMi)} won ({_runLevels} this run); next: {ModeName(Planned)}");
             if (levels > 0 && _played >= levels)
             {
                 if (backToDrive && m.uIWin!.btnHome != null)
@@ -106,6 +122,7 @@ public sealed class DoReMiPilot : Component
                 }
                 return true;
             }
+            _leaving = true;
             m.uIWin!.btnNext?.Click();
             return true;
         }
@@ -132,8 +149,8 @@ public sealed class DoReMiPilot : Component
             choice?.Click();
             return true;
         }
-        // A level of another mode waits in the lobby: back to the menu, as a player changes mode.
-        if (m.GameState == GameState.LOBBY && !m.isInChooseMode && m.typeLevelDoReMi != Planned && IsUp(m.btnBackChoose))
+        // A level of another mode was set up (the remembered one): back to the menu, as a player changes mode.
+        if (WrongMode(m) && IsUp(m.btnBackChoose))
         {
             Set(false);
             m.btnBackChoose!.Click();
@@ -141,6 +158,27 @@ public sealed class DoReMiPilot : Component
         }
         return false;
     }
+
+    private bool WrongMode(DoReMiManager m) =>
+        !m.isInChooseMode && m.typeLevelDoReMi != Planned && m.squereMove is { isDoneGame: false } && m.GameState != GameState.END_GAME;
+
+    private void GiveUpWhenStuck(DoReMiManager m)
+    {
+        _voiceSeconds += Engine.Timing.Time.DeltaTime;
+        if (_voiceSeconds < VoiceGiveUpSeconds || m.btnBackChoose == null) return;
+        _voiceSeconds = 0f;
+        _runLevels++;
+        Engine.Log.Info($"Autopilot: the voice fed in did not finish this Do-Re-Mi {ModeName(m.typeLevelDoReMi)} level in {VoiceGiveUpSeconds:0} s (a voice must pause between notes); back to the modes for {ModeName(Planned)}");
+        m.btnBackChoose.Click();
+    }
+
+    /// <summary>The level number a player reads (the counter after a win is the next level's index).</summary>
+    private static int LevelOf(TypeLevelDoReMi type) => type switch
+    {
+        TypeLevelDoReMi.SING_NORMAL => DoReMiManager.GetLevelNormalVoice(),
+        TypeLevelDoReMi.KARAOKE => DoReMiManager.GetLevelKaraoke(),
+        _ => DoReMiManager.GetLevelNormal(),
+    };
 
     /// <summary>
     /// The character chooser: an offer first (the one on the side of this level's parity), which plays a

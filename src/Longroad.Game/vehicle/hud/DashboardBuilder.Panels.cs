@@ -230,6 +230,11 @@ public static partial class DashboardBuilder
         BigButton(lesson, "Driving lesson", Icons.Play, Teal, new Vector2(500f, 92f), hud, nameof(UIDashboardDisplay.StartDrivingLesson))
             .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(500f, 92f), new Vector2(1f, 0.5f));
 
+        // Both columns are full: the ghost's switch stands on the bottom line, left of Continue.
+        var ghost = UiBuilder.Node(card, "Ghost Row").At(UiAnchor.Bottom, new Vector2(-560f, 40f), new Vector2(640f, 116f), new Vector2(0.5f, 0f));
+        Label(ghost, "Ghost", 44f, TextAnchor.MiddleLeft, "Caption").At(UiAnchor.Left, new Vector2(40f, 0f), new Vector2(180f, 70f), new Vector2(0f, 0.5f));
+        Ghost.GhostOption.Build(ghost, new Vector2(380f, 72f));
+
         BigButton(card, "Continue", Icons.Play, UiStyle.Success, new Vector2(400f, 116f), hud, nameof(UIDashboardDisplay.ContinueAndClose))
             .At(UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(400f, 116f), new Vector2(0.5f, 0f));
 
