@@ -324,9 +324,10 @@ public static class StretchModels
                 b.AddBox(new Vector3(0.1f, 0.07f, 0.06f), new Vector3(0f, -0.05f, front + 0.21f));
                 break;
             default:
-                b.Color = look.Second;
+                // The panda's second colour is its black: its muzzle stays white.
+                b.Color = kind == AnimalKind.Panda ? look.Main : look.Second;
                 b.AddBox(new Vector3(0.24f, 0.14f, 0.06f), new Vector3(0f, -0.12f, front + 0.03f));
-                b.Color = kind == AnimalKind.Rabbit ? look.Second : new Color(0.9f, 0.45f, 0.5f);
+                b.Color = kind == AnimalKind.Rabbit ? look.Second : kind == AnimalKind.Panda ? Eye : new Color(0.9f, 0.45f, 0.5f);
                 b.AddBox(new Vector3(0.07f, 0.05f, 0.03f), new Vector3(0f, -0.07f, front + 0.06f));
                 break;
         }
