@@ -53,6 +53,10 @@ public sealed class AICar : GameUnit, IWorldOriginListener
     // and to the throttle and steering they build up. That is on purpose, as traffic was tuned: a stop or
     // a turn lasts a fixed number of frames whatever the frame rate, and throttle and steering grow by a
     // fixed amount per frame. Adding the frame time would change how every traffic car drives.
+    // Back in the pool the car lets go of the road it drove: the piece may be gone, and a waiting car
+    // holding its spline would keep the whole piece in memory.
+    protected override void OnDisabled() => splineComputer = null;
+
     protected override void OnFrame()
     {
         if (currentState == null || carController == null) return;
