@@ -79,6 +79,26 @@ public sealed class VehicleModelTests : DriveTestBase
         }
     }
 
+    [Fact]
+    public void WheelsAndCoinsHaveAPlainerFarLookWithinTheirOwnOutline()
+    {
+        var meshes = VehicleKinds.Shipped.Player.Concat(VehicleKinds.Shipped.Traffic).Select(VehicleModelBuilder.BuildWheel).ToList();
+        meshes.Add(new Longroad.Game.Track.Content.TrackLooks().CoinMesh);
+        foreach (var mesh in meshes)
+        {
+            var far = mesh.FarStandIn;
+            Assert.NotNull(far);
+            Assert.InRange(mesh.FarBelowPixels, 8f, 24f);
+            Assert.True(Triangles(far) * 2 < Triangles(mesh), $"{mesh.Name}: {Triangles(far)} triangles far against {Triangles(mesh)}");
+            // Drawn in the same place and no bigger: within the full mesh's box (a corner of the eight
+            // sides may reach a little past the fourteen), and filling most of it.
+            var slack = mesh.Bounds.Size * 0.03f;
+            Assert.True(Vector3.Min(far.Bounds.Min, mesh.Bounds.Min - slack) == mesh.Bounds.Min - slack, $"{mesh.Name}: {far.Bounds} outside {mesh.Bounds}");
+            Assert.True(Vector3.Max(far.Bounds.Max, mesh.Bounds.Max + slack) == mesh.Bounds.Max + slack, $"{mesh.Name}: {far.Bounds} outside {mesh.Bounds}");
+            Assert.True(far.Bounds.Size.Length() > mesh.Bounds.Size.Length() * 0.85f, mesh.Name);
+        }
+    }
+
     private static int Triangles(Mesh m)
     {
         var n = 0;

@@ -76,7 +76,9 @@ internal static class WorldPass
         lit.Projection = Xna.M(proj);
         SetupLights(lit);
 
-        Collect(device, cam, frustum, camPos);
+        // How many pixels a thing one metre across spans one metre in front of the camera.
+        var pixelsAtOneMetre = device.Viewport.Height / (2f * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathX.Deg2Rad));
+        Collect(device, cam, frustum, camPos, pixelsAtOneMetre);
         Opaque.Sort(OpaqueComparer);
         for (var i = 0; i < Opaque.Count; i++) DrawMesh(device, lit, Opaque[i]);
 
@@ -173,7 +175,7 @@ internal static class WorldPass
         fx.FogEnd = MathF.Max(Lighting.FogStart + 0.01f, Lighting.FogEnd);
     }
 
-    private static void Collect(GraphicsDevice device, Camera cam, in Frustum frustum, Num.Vector3 camPos)
+    private static void Collect(GraphicsDevice device, Camera cam, in Frustum frustum, Num.Vector3 camPos, float pixelsAtOneMetre)
     {
         var list = RenderRegistry.Renderers;
         var mask = cam.CullingMask;
@@ -182,8 +184,6 @@ internal static class WorldPass
             var r = list[i];
             var mesh = r.Mesh;
             if (!r.Visible || mesh == null || mesh.VertexCount == 0) continue;
-            // The same surfaces in fewer triangles, while the mesh is as it was when the twin was made.
-            if (mesh.StandIn is { } standIn) mesh = standIn;
             if ((mask & (1 << r.SceneObject.Layer)) == 0) continue;
             var world = r.Transform.LocalToWorldMatrix;
             var bounds = MeshRenderer.TransformBounds(mesh.Bounds, world);
@@ -192,8 +192,9 @@ internal static class WorldPass
                 CulledLastFrame++;
                 continue;
             }
-            var gpu = GpuMesh.Get(device, mesh);
             var dist = Num.Vector3.DistanceSquared(bounds.Center, camPos);
+            mesh = MeshToDraw(mesh, bounds, dist, pixelsAtOneMetre);
+            var gpu = GpuMesh.Get(device, mesh);
             for (var s = 0; s < mesh.SubMeshCount && s < gpu.SubCount.Length; s++)
             {
                 if (gpu.SubCount[s] == 0) continue;
@@ -213,6 +214,26 @@ internal static class WorldPass
                 else Opaque.Add(item);
             }
         }
+    }
+
+    /// <summary>
+    /// What is drawn for <paramref name="mesh"/> with world bounds <paramref name="bounds"/> seen from
+    /// <paramref name="distanceSquared"/> away: its far look while it is small on screen, else its plainer
+    /// twin while that still has the same surfaces, else the mesh itself.
+    /// </summary>
+    internal static Mesh MeshToDraw(Mesh mesh, in Bounds bounds, float distanceSquared, float pixelsAtOneMetre)
+    {
+        if (mesh.FarStandIn is { } far && OnScreenSize(bounds, distanceSquared, pixelsAtOneMetre) < mesh.FarBelowPixels) return far;
+        return mesh.StandIn ?? mesh;
+    }
+
+    /// <summary>About how many pixels a box spans on screen, seen from <paramref name="distanceSquared"/> away.</summary>
+    internal static float OnScreenSize(in Bounds bounds, float distanceSquared, float pixelsAtOneMetre)
+    {
+        var size = 2f * bounds.Extents.Length();
+        var distance = MathF.Sqrt(distanceSquared);
+        // From inside the box it fills the view.
+        return distance <= size * 0.5f ? float.PositiveInfinity : size * pixelsAtOneMetre / distance;
     }
 
     private static void DrawMesh(GraphicsDevice device, BasicEffect fx, in DrawItem d)

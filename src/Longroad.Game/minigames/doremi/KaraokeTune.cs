@@ -6,20 +6,20 @@ using Longroad.Engine.Scene;
 namespace Longroad.Game.MiniGames.DoReMi;
 
 /// <summary>
-/// Plays a karaoke map's song in step with the scroll: a note sounds when the square reaches the mouth of
-/// its channel, so the tune keeps the map's pace. A wall that pushes the course back silences the note and
-/// the song takes up again from the channel the square comes back to. The notes use the tap mode's voice.
+/// Plays a karaoke map's song in step with the scroll: a note sounds when the square reaches its gate, so
+/// the tune keeps the map's pace. A wall that pushes the course back silences the note, and the song takes
+/// up again from the gate the square comes back to. The notes use the tap mode's voice.
 /// </summary>
 public sealed class KaraokeTune : Component
 {
     public const float Volume = 0.8f;
 
-    /// <summary>How far ahead of the square's centre its front is: a note starts as the front enters the channel.</summary>
+    /// <summary>How far ahead of the square's centre its front is: a note starts as the front meets its gate.</summary>
     public const float SquareFront = 0.35f;
 
     public KaraokeSong? song;
 
-    /// <summary>Where each note's channel starts, in the map's own units.</summary>
+    /// <summary>Where each note begins (the near face of its gate), in the map's own units.</summary>
     public float[] starts = [];
 
     public AudioSource? source;

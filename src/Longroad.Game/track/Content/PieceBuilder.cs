@@ -32,7 +32,7 @@ public static class PieceBuilder
         part.isStation = station != null;
 
         part.meshRenderer = Surface(root, "Road", spline, theme.RoadWidth, RoadThickness, 0f, 2f, [materials.Road, materials.Kerb]);
-        var ground = Surface(root, "Ground", spline, SceneryBuilder.GroundHalfWidth * 2f, 0f, SceneryBuilder.GroundLift, 4f, [materials.Ground]);
+        var ground = Surface(root, "Ground", spline, SceneryBuilder.GroundHalfWidth * 2f, 0f, SceneryBuilder.GroundLift, 4f, [materials.Ground], DrawnGroundCells);
         // Off the road the tyres meet the theme's ground: it grips less and drags a car down clearly.
         ground.SceneObject.GetComponent<CellCollider>()!.WheelSurface = GroundSurface(theme.Look.Scenery);
         part.groundRenderers.Add(ground);
@@ -58,14 +58,21 @@ public static class PieceBuilder
         _ => WheelSurface.Grass,
     };
 
-    private static RoadMeshGenerator Surface(SceneObject root, string name, Spline spline, float width, float thickness, float lift, float spacing, Material[] materials)
+    /// <summary>
+    /// Cells across the drawn ground. Each cross-section is a straight line with one normal and colour, so
+    /// splitting it finer changes nothing on screen but the triangle count; the road keeps the middle cell
+    /// to itself, and the collider has its own cells (<see cref="RoadSurface.colliderWidthSegments"/>).
+    /// </summary>
+    internal const int DrawnGroundCells = 5;
+
+    private static RoadMeshGenerator Surface(SceneObject root, string name, Spline spline, float width, float thickness, float lift, float spacing, Material[] materials, int drawnCells = 0)
     {
         var obj = SceneObject.CreateChild(name, root);
         var road = obj.AddComponent<RoadMeshGenerator>();
         road.Width = width;
         // Cells near square (long slivers of triangles make ray casts against the collider miss), and an
         // odd number of them so that no cell edge runs along the centre line, where rays also slip through.
-        road.WidthSegments = Math.Max(1, (int)MathF.Round(width / (spacing * 2.5f))) | 1;
+        road.WidthSegments = drawnCells > 0 ? drawnCells : Math.Max(1, (int)MathF.Round(width / (spacing * 2.5f))) | 1;
         road.Thickness = thickness;
         road.Lift = lift;
         road.SampleSpacing = spacing;

@@ -118,7 +118,19 @@ public static class VehicleModelBuilder
         b.Transform = Matrix4x4.Identity;
         b.Color = k.TrimColor;
         b.AddBox(new(w + 0.08f, r * 0.9f, r * 0.16f), Vector3.Zero);
-        return b.ToMesh(k.Name + "Wheel");
+        var wheel = b.ToMesh(k.Name + "Wheel");
+        wheel.SetFarStandIn(BuildFarWheel(k), FarWheelPixels);
+        return wheel;
+    }
+
+    /// <summary>Below this many pixels across, a wheel draws as a plain eight-sided tyre.</summary>
+    public const float FarWheelPixels = 14f;
+
+    private static Mesh BuildFarWheel(VehicleKind k)
+    {
+        var b = new MeshBuilder { Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2f), Color = Tyre };
+        b.AddCylinder(k.WheelRadius, WheelWidth(k), 8);
+        return b.ToMesh(k.Name + "FarWheel");
     }
 
     private static void BuildCar(MeshBuilder b, VehicleKind k, float y0)
