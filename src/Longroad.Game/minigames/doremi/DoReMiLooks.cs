@@ -23,8 +23,7 @@ public static class DoReMiLooks
     public const float SceneryTo = 180f;
     public const float ScenerySpacing = 9f;
 
-    private static readonly Color Dim = new(0.02f, 0.04f, 0.1f, 0.7f);
-    private static readonly Color Card = new(0.09f, 0.13f, 0.26f, 0.97f);
+    private static readonly Color Dim = new(0.02f, 0.04f, 0.1f, 0.86f);
     private static readonly Color OfferColor = new(0.2f, 0.3f, 0.55f);
 
     /// <summary>The everyday sky and the Halloween night.</summary>
@@ -50,6 +49,8 @@ public static class DoReMiLooks
         var skins = obj.AddComponent<SkinManager>();
         skins.manager = manager;
         skins.ground = ground;
+        // The mode menu shows the course before any theme is chosen: the first theme's ground.
+        ground.Tint = RoadThemes.All[0].Ground;
         skins.matRoad = new Material(Color.White, "Road");
         skins.matPillar = new Material(Color.White, "Pillar");
         var themes = RoadThemes.All;
@@ -168,7 +169,7 @@ public static class DoReMiLooks
         for (var i = 0; i < 8; i++)
         {
             var bat = SceneObject.CreateChild("Bat", group);
-            bat.Transform.LocalPosition = new Vector3(-3f - (i % 3) * 2f, 8f + (i % 4) * 1.3f, 6f + i * 14f);
+            bat.Transform.LocalPosition = new Vector3(-5f - (i % 3) * 2f, 8f + (i % 4) * 1.3f, 22f + i * 14f);
             var r = bat.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.Material = material;
