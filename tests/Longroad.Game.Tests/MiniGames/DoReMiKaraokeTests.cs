@@ -336,9 +336,9 @@ public sealed class DoReMiKaraokeTests : CoreTestBase
         var menu = _manager.UIChooseModeDoReMi!;
         var button = type switch
         {
-            TypeLevelDoReMi.SING_NORMAL => menu.btnSing,
+            TypeLevelDoReMi.SING_NORMAL => menu.BtnVoice,
             TypeLevelDoReMi.KARAOKE => menu.BtnKaraoke,
-            _ => menu.btnTapHold,
+            _ => menu.BtnTapTap,
         };
         button!.Click();
         Host.Step(2);

@@ -233,8 +233,16 @@ public sealed class StretchTests : CoreTestBase
     {
         Open(level: 1);
         Play();
+        // The bar is full at the top of the scale.
+        Voice.volume = ElasticVoice.MaxLevel;
+        _m.uIMicCar!.FillImageMic();
+        Assert.Equal(1f, _m.uIMicCar.imgMic!.FillAmount);
         _m.playerCheck!.OnTouch(StretchTags.Finish);
         _m.playerCheck.OnTouch(StretchTags.Finish);
+        // A wall touched with the finish does not wreck a won run.
+        _m.playerCheck.OnTouch(StretchTags.Wall);
+        Assert.Equal(StretchState.Won, _m.State);
+        Assert.Equal(0, _m.Wrecks);
         Assert.Equal(2, Preferences.GetInt(StretchVariant.Car.LevelKey));
         Assert.Equal(2, _m.levelNow);
         Assert.True(_m.isDoneGame);
@@ -247,6 +255,7 @@ public sealed class StretchTests : CoreTestBase
         Assert.False(_m.uIWin!.IsShow);
         Host.StepSeconds(0.2f);
         Assert.True(_m.uIWin.IsShow);
+        Assert.False(_m.uiRevive!.IsShow);
 
         // Past the designed courses a random one is rolled on the win and built on the next visit.
         EngineReset();
@@ -429,6 +438,26 @@ public sealed class StretchTests : CoreTestBase
         Assert.True(Host.StepUntil(() => Voice.Shape == StretchShape.Fly, 90));
         Host.Input.ReleaseKey(Key.Space);
         Assert.True(Host.StepUntil(() => Voice.Shape == StretchShape.Normal, 120));
+    }
+
+    [Fact]
+    public void EscapeDuringARunPausesItAndThePauseMenuOffersTheWayBack()
+    {
+        Open(amplitude: 0.028f);
+        Play();
+        Host.StepSeconds(0.5f);
+        Host.Input.PressKey(Key.Escape);
+        Host.Step();
+        Host.Input.ReleaseKey(Key.Escape);
+        Host.Step();
+        Assert.True(Game.UI.PauseMenu.IsPaused);
+        Assert.True(Game.UI.PauseMenu.Current!.CanLeave);
+        var z = CourseZ;
+        var scale = Voice.Transform.LocalScale;
+        Host.StepSeconds(1f);
+        Assert.Equal(z, CourseZ);
+        Assert.Equal(scale, Voice.Transform.LocalScale);
+        Assert.Equal(StretchState.Running, _m.State);
     }
 
     [Fact]

@@ -50,6 +50,7 @@ public sealed class DoReMiPilot : Component
     private float _voiceSeconds;
 
     private readonly List<ObjCheckVoice> _gates = new();
+    private readonly ChooserPilot _chooser = new();
     private ControlHandle _key;
     private bool _down;
     private int _frames;
@@ -61,10 +62,11 @@ public sealed class DoReMiPilot : Component
         var m = manager;
         if (m == null || m.squereMove == null) return;
         _frames++;
-        // Each opening of the chooser gets one try at an offer.
-        var chooserUp = IsUp(m.UIChooseSkinDoReMi);
-        if (chooserUp && !_chooserWasUp) _chooserOpenings++;
-        _chooserWasUp = chooserUp;
+        if (m.isInChooseMode && _chooser.Step(m.UIChooseSkinDoReMi, Engine.Timing.Time.DeltaTime, (_played & 1) == 1))
+        {
+            Set(false);
+            return;
+        }
         if (PressShown(m)) return;
         var square = m.squereMove;
         // A level of a mode the plan does not ask for is left through "Modes" (at the next look), not played.
@@ -98,7 +100,7 @@ public sealed class DoReMiPilot : Component
     private bool PressShown(DoReMiManager m)
     {
         // A screen waits a few frames, as a player's eye would, so each stays up long enough to be seen.
-        if (_frames % 60 != 0) return IsUp(m.objTut) || IsUp(m.uIWin) || (m.isInChooseMode && (IsUp(m.UIChooseModeDoReMi) || IsUp(m.UIChooseSkinDoReMi)));
+        if (_frames % 60 != 0) return IsUp(m.objTut) || IsUp(m.uIWin) || (m.isInChooseMode && IsUp(m.UIChooseModeDoReMi));
         if (IsUp(m.objTut))
         {
             m.btnCloseTut?.Click();
@@ -132,19 +134,14 @@ public sealed class DoReMiPilot : Component
             prompt.btnAllow?.Click();
             return true;
         }
-        if (m.isInChooseMode && IsUp(m.UIChooseSkinDoReMi))
-        {
-            PressChooser(m.UIChooseSkinDoReMi!);
-            return true;
-        }
         if (m.isInChooseMode && IsUp(m.UIChooseModeDoReMi))
         {
             var menu = m.UIChooseModeDoReMi!;
             var choice = Planned switch
             {
-                TypeLevelDoReMi.SING_NORMAL => menu.btnSing,
-                TypeLevelDoReMi.KARAOKE => menu.BtnKaraoke,
-                _ => menu.btnTapHold,
+                TypeLevelDoReMi.SING_NORMAL => menu.BtnVoice2,
+                TypeLevelDoReMi.KARAOKE => menu.BtnKaraoke2,
+                _ => menu.BtnTapTap2,
             };
             choice?.Click();
             return true;
@@ -179,28 +176,6 @@ public sealed class DoReMiPilot : Component
         TypeLevelDoReMi.KARAOKE => DoReMiManager.GetLevelKaraoke(),
         _ => DoReMiManager.GetLevelNormal(),
     };
-
-    /// <summary>
-    /// The character chooser: an offer first (the one on the side of this level's parity), which plays a
-    /// video; if the chooser is still up at the next look, with no video on screen (none was ready), "No thanks".
-    /// </summary>
-    private void PressChooser(UIChooseSkinDoReMi chooser)
-    {
-        if (Services.StandIns.StandInServices.Current?.Cards.IsShowing == true) return;
-        if (!ReferenceEquals(_offered, chooser) || _offeredAt != _chooserOpenings)
-        {
-            _offered = chooser;
-            _offeredAt = _chooserOpenings;
-            ((_played & 1) == 0 ? chooser.btnSkinOne : chooser.btnSkinTwo)?.Click();
-            return;
-        }
-        chooser.btnClose?.Click();
-    }
-
-    private UIChooseSkinDoReMi? _offered;
-    private int _offeredAt = -1;
-    private int _chooserOpenings;
-    private bool _chooserWasUp;
 
     public static string ModeName(TypeLevelDoReMi type) => type switch
     {

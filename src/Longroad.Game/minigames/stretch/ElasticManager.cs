@@ -100,6 +100,7 @@ public sealed class ElasticManager : Component
             uiRevive.OnLose += ShowUILose;
         }
         BtnBack?.OnClick.AddListener(OnClickHome);
+        UI.PauseMenu.EnsureCreated().OfferLeave(this, OnClickHome);
     }
 
     protected override void OnDestroyed() => SingletonSlot<ElasticManager>.Release(this);
@@ -179,7 +180,7 @@ public sealed class ElasticManager : Component
 
     protected override void OnFrame()
     {
-        if (!isStartGame || isDoneGame) return;
+        if (!isStartGame || isDoneGame || UI.PauseMenu.IsPaused) return;
         elasticVoice?.UpdateInGame();
         mapMove?.UpdateInGame();
         cameraFollow?.Follow(Time.DeltaTime);

@@ -198,9 +198,10 @@ public static class StretchScene
         manager.noMicrophoneMessage = Message(hud, "No Microphone", "No microphone found",
             "Plug one in and tap to play, or play with Space / a trigger instead.", manager, withKey: true);
 
+        // Escape and the pad's Back pause the game (Home goes back to the road).
         var panel = hud.SceneObject.AddComponent<UiPanel>();
         panel.FirstSelected = tap;
-        panel.OnBack.AddListener(manager.OnClickHome);
+        panel.OnBack.AddListener(UI.PauseMenu.OpenCurrent);
     }
 
     /// <summary>A message card with the way back (and, without a microphone, the key instead of the voice).</summary>
