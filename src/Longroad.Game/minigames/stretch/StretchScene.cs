@@ -135,6 +135,8 @@ public static class StretchScene
         {
             var pilot = new SceneObject("Stretch Pilot").AddComponent<StretchPilot>();
             pilot.manager = manager;
+            // A WAV file fed in as the microphone is the voice; the pilot then only answers the screens.
+            pilot.speak = GameBoot.Launch.MicFile == null;
             if (Autopilot.MiniGameGateVisit.IsVisiting(Core.MiniGame.StretchingVehicle))
             {
                 pilot.levels = 1;
@@ -183,7 +185,7 @@ public static class StretchScene
             if (i < steps.Length - 1)
                 UiBuilder.Panel(barRoot, Color.White, 0, "Mark").At(new Vector2(0.5f, at[i] / ElasticVoice.MaxLevel), Vector2.Zero, new Vector2(70f, 4f));
         }
-        UiBuilder.Image(barRoot, UiIcons.Star, Color.White, new Vector2(60f), "Mic Icon").At(UiAnchor.Bottom, new Vector2(0f, -40f), new Vector2(60f), new Vector2(0.5f, 1f));
+        UiBuilder.Image(barRoot, Vehicle.Hud.HudIcons.Microphone, Color.White, new Vector2(64f), "Mic Icon").At(UiAnchor.Bottom, new Vector2(0f, -40f), new Vector2(60f), new Vector2(0.5f, 1f));
 
         var ui = hud.SceneObject.AddComponent<UIMicCar>();
         ui.manager = manager;
