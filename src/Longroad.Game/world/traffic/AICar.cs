@@ -55,7 +55,7 @@ public sealed class AICar : GameUnit, IWorldOriginListener
     // fixed amount per frame. Adding the frame time would change how every traffic car drives.
     // Back in the pool the car lets go of the road it drove: the piece may be gone, and a waiting car
     // holding its spline would keep the whole piece in memory.
-    protected override void OnDisabled() => splineComputer = null;
+    protected internal override void OnReturnedToPool() => splineComputer = null;
 
     protected override void OnFrame()
     {
