@@ -39,6 +39,16 @@ public class Character : Component
     /// <summary>The kind whose model is shown, or null before the first swap.</summary>
     public Plonko? CurrentKind { get; private set; }
 
+    /// <summary>
+    /// This figure's own random source (its dances, a bot's turns and pauses), seeded from the game's when it is
+    /// handed out: what one figure draws never depends on the order in which the figures happen to run, so a
+    /// crowd drawn from the same seed moves the same however it was made.
+    /// </summary>
+    protected Random Rng { get; private set; } = new(0);
+
+    /// <summary>Seeds <see cref="Rng"/> from the game's random source.</summary>
+    protected void ReseedRng() => Rng = new Random(GameRandom.Range(0, int.MaxValue));
+
     /// <summary>A random kind of the first nine (the last kind is never chosen for a passer-by).</summary>
     public virtual void OnInit() => SetPlonkoCharacter((Plonko)GameRandom.Range(0, so_PlonkoCharacter.KindCount - 1));
 
@@ -66,7 +76,7 @@ public class Character : Component
 
     public void ChangeAnim(string animName)
     {
-        if (animName == AnimDance) animName = Dances[GameRandom.Range(0, Dances.Length)];
+        if (animName == AnimDance) animName = Dances[Rng.Next(0, Dances.Length)];
         if (animName == currentAnimName) return;
         SetTrigger(animName);
     }
