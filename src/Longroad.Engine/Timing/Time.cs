@@ -112,3 +112,14 @@ public interface IFrameSource
     /// </summary>
     float NextFrame(float scaledDelta);
 }
+
+/// <summary>Whether the frames are in a recorded drive's lockstep.</summary>
+public static class Lockstep
+{
+    /// <summary>
+    /// True while a drive is being recorded or replayed (a <see cref="Time.FrameSource"/> watches the frames): work
+    /// that would otherwise finish on a worker at its own pace (a dented body's new collider, say) is done in the
+    /// step that asks for it, so the recording and its replay see it at the same step.
+    /// </summary>
+    public static bool IsOn => Time.FrameSource != null;
+}

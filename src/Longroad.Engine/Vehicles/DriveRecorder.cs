@@ -18,6 +18,7 @@ public sealed class DriveRecorder : IVehicleInputTap, IFrameSource
     // Armed to begin at the next frame's start (see StartAtNextFrame); null once begun.
     private (string VehicleName, int Seed, Action? Starting)? _armed;
     private Action<Vector3>? _onShifted;
+    private BetweenSteps? _between;
     private readonly int _posePeriod;
     private int _step;
     private WorldPoint _last;
@@ -115,6 +116,7 @@ public sealed class DriveRecorder : IVehicleInputTap, IFrameSource
             Vehicle.InputTap = this;
             _onShifted = OnOriginShifted;
             WorldOrigin.Shifted += _onShifted;
+            _between = new BetweenSteps(Vehicle);
         }
         if (Vehicle.InputTap != this)
         {
@@ -132,10 +134,12 @@ public sealed class DriveRecorder : IVehicleInputTap, IFrameSource
         var pose = PoseOf(vehicle, _step);
         if (_step > 0)
         {
-            if (IsJump(pose.Position, _last, vehicle.Rigidbody!.Velocity.Length() * _recording.StepSeconds))
+            if (IsJump(pose.Position, _last, vehicle.Rigidbody!.Velocity.Length() * _recording.StepSeconds) || _between?.WasTouched() == true)
             {
                 WasMoved = true;
                 vehicle.InputTap = null;
+                _between?.Stop();
+                _between = null;
                 return;
             }
         }
@@ -159,6 +163,8 @@ public sealed class DriveRecorder : IVehicleInputTap, IFrameSource
         if (Time.FrameSource == this) Time.FrameSource = null;
         if (_onShifted != null) WorldOrigin.Shifted -= _onShifted;
         _onShifted = null;
+        _between?.Stop();
+        _between = null;
     }
 
     public DriveRecording Stop()
@@ -203,5 +209,71 @@ public sealed class DriveRecorder : IVehicleInputTap, IFrameSource
     {
         var o = WorldOrigin.Offset;
         return new Vector3((float)(p.X - o.X), (float)(p.Y - o.Y), (float)(p.Z - o.Z));
+    }
+}
+
+/// <summary>
+/// Tells whether anything but the physics step moved a body or changed its speed: a respawn, an unstuck, a
+/// pop-up that holds the vehicle still. Between a step's end and the vehicle's inputs, and between its inputs
+/// and the next step, only game code runs, and what it does there a replay cannot know of.
+/// </summary>
+internal sealed class BetweenSteps
+{
+    /// <summary>
+    /// A change of speed beyond this (m/s) outside the step is the game's doing (a vehicle held still drops a
+    /// whole speed at once); the watchdog's small corrections stay below it.
+    /// </summary>
+    private const float LeastSpeedChange = 1f;
+
+    /// <summary>A move beyond this (metres) outside the step is the game's doing (origin moves stay well below it).</summary>
+    private const double LeastMove = 0.05;
+
+    private readonly VehicleController _vehicle;
+    private readonly Action<float> _beforeStep;
+    private readonly Action<float> _afterStep;
+    private WorldPoint _position;
+    private Vector3 _velocity;
+    private bool _known;
+    private bool _touched;
+
+    public BetweenSteps(VehicleController vehicle)
+    {
+        _vehicle = vehicle;
+        _beforeStep = _ => Compare();
+        _afterStep = _ => Take();
+        // The physics world steps at order 0 of the physics phase.
+        FrameHooks.Add(FramePhase.PhysicsStep, -1, _beforeStep);
+        FrameHooks.Add(FramePhase.PhysicsStep, int.MaxValue, _afterStep);
+    }
+
+    /// <summary>
+    /// Called as the vehicle's inputs are taken: true when the body is not where, or not as fast as, the last step
+    /// left it, or was changed between the last inputs and that step.
+    /// </summary>
+    public bool WasTouched()
+    {
+        Compare();
+        Take();
+        return _touched;
+    }
+
+    private void Compare()
+    {
+        if (!_known || !Component.Exists(_vehicle) || _vehicle.Rigidbody is not { } rb) return;
+        if (DriveRecorder.ToWorld(rb.Position).DistanceTo(_position) > LeastMove || (rb.Velocity - _velocity).Length() > LeastSpeedChange) _touched = true;
+    }
+
+    private void Take()
+    {
+        if (!Component.Exists(_vehicle) || _vehicle.Rigidbody is not { } rb) return;
+        _position = DriveRecorder.ToWorld(rb.Position);
+        _velocity = rb.Velocity;
+        _known = true;
+    }
+
+    public void Stop()
+    {
+        FrameHooks.Remove(FramePhase.PhysicsStep, _beforeStep);
+        FrameHooks.Remove(FramePhase.PhysicsStep, _afterStep);
     }
 }

@@ -20,6 +20,7 @@ public sealed class DriveReplay : IVehicleInputTap, IFrameSource
     private bool _armed;
     private Action<DriveRecording>? _starting;
     private int _nextShift;
+    private BetweenSteps? _between;
 
     private DriveReplay(VehicleController vehicle, DriveRecording recording)
     {
@@ -46,6 +47,9 @@ public sealed class DriveReplay : IVehicleInputTap, IFrameSource
 
     /// <summary>Where the vehicle stood once the last recorded step was played (away from the floating origin).</summary>
     public WorldPoint EndPosition { get; private set; }
+
+    /// <summary>The last kept pose compared so far: the recorded one and where the replayed vehicle was at its step.</summary>
+    public (DrivePose Recorded, WorldPoint Replayed)? LastChecked { get; private set; }
 
     /// <summary>
     /// A replay found further than this (metres) from the recorded drive at a kept pose stops there: something
@@ -142,6 +146,7 @@ public sealed class DriveReplay : IVehicleInputTap, IFrameSource
             }
             PlaceAtStart();
             EngineLoop.FixedAccumulator = Recording.StartAccumulator;
+            _between = new BetweenSteps(Vehicle);
         }
         if (Vehicle.InputTap != this)
         {
@@ -158,6 +163,8 @@ public sealed class DriveReplay : IVehicleInputTap, IFrameSource
 
     private void Release()
     {
+        _between?.Stop();
+        _between = null;
         if (Time.FrameSource != this) return;
         Time.FrameSource = null;
         WorldOrigin.FollowsCamera = true;
@@ -167,7 +174,9 @@ public sealed class DriveReplay : IVehicleInputTap, IFrameSource
     {
         if (vehicle != Vehicle) return;
         var here = DriveRecorder.ToWorld(vehicle.Rigidbody!.Position);
-        if (_step > 0 && DriveRecorder.IsJump(here, _last, vehicle.Rigidbody!.Velocity.Length() * Recording.StepSeconds)) WasMoved = true;
+        // Past the last recorded step, what the game does to the vehicle is no longer the replay's business.
+        var last = _step >= Recording.StepCount;
+        if (!last && _step > 0 && (DriveRecorder.IsJump(here, _last, vehicle.Rigidbody!.Velocity.Length() * Recording.StepSeconds) || _between?.WasTouched() == true)) WasMoved = true;
         _last = here;
         if (WasMoved || !Check(vehicle))
         {
@@ -176,7 +185,7 @@ public sealed class DriveReplay : IVehicleInputTap, IFrameSource
             Finished?.Invoke(this);
             return;
         }
-        if (_step >= Recording.StepCount)
+        if (last)
         {
             EndPosition = here;
             IsFinished = true;
@@ -202,6 +211,7 @@ public sealed class DriveReplay : IVehicleInputTap, IFrameSource
         if (!_posesByStep.TryGetValue(_step, out var recorded)) return true;
         var now = DriveRecorder.PoseOf(vehicle, _step);
         var d = now.Position.DistanceTo(recorded.Position);
+        LastChecked = (recorded, now.Position);
         LargestDeviation = Math.Max(LargestDeviation, d);
         PosesChecked++;
         return !(d > GiveUpDistance);

@@ -67,6 +67,13 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
     {
         // The recorder lets go by itself when its vehicle goes (destroyed, swapped in the garage): keep what it has.
         if (_recorder != null && !_recorder.IsRecording) StopRecording();
+        // An award's pop-up holds the vehicle until the player answers it, and the answer is not part of the
+        // drive: the recording ends where the pop-up came up, and so does its replay.
+        if (_recorder != null && IsPopUpShowing())
+        {
+            Log.Info("Drive recording ends: an award's pop-up came up.");
+            StopRecording();
+        }
         if (_replay != null && !_replay.IsPlaying && !_replay.IsFinished) EndReplay(_replay);
         // With a menu or dialog on top, the keys and buttons are the menu's.
         if (Engine.UI.UiNavigation.TopPanel != null) return;
@@ -252,6 +259,18 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
     {
         Status = text;
         StatusChanged?.Invoke(text);
+    }
+
+    private static readonly List<MiniGames.PopUpObtainItem> PopUps = new();
+
+    private static bool IsPopUpShowing()
+    {
+        PopUps.Clear();
+        Objects.FindAll(PopUps);
+        var showing = false;
+        foreach (var p in PopUps) showing |= p.IsShowing;
+        PopUps.Clear();
+        return showing;
     }
 
     private static string VehicleName()

@@ -12,9 +12,9 @@ namespace Longroad.Game.Vehicle.Replay;
 /// <summary>
 /// What a recorded drive needs of the world around the vehicle. The drive's traffic and people are not kept
 /// car by car: at the first frame of a recording, and again at the first frame of its replay, they are drawn
-/// afresh from the recording's seed (the cars at the current and the next checkpoint, as a drive's start
-/// places them; each live station's opening group), the stations' and the watchdog's clocks start again, and
-/// the weather and the time of day are put back. From the same start, the same inputs and the same frames,
+/// afresh from the recording's seed (the pieces around the vehicle are made again with their stations' people
+/// and their hazards; the cars at the current and the next checkpoint are placed as a drive's start places
+/// them), the watchdog's clocks start again, and the weather and the time of day are put back. From the same start, the same inputs and the same frames,
 /// the world then does the same.
 /// </summary>
 public static class DriveWorld
@@ -25,6 +25,7 @@ public static class DriveWorld
     public const string TimeOfDayTag = "day.time";
 
     private static readonly List<Station> Stations = new();
+    private static readonly List<IDriveRestart> Restarts = new();
     private static readonly List<DayAndNightController> Days = new();
 
     /// <summary>At a recording's first frame: the world drawn afresh, and what a replay in another process needs to find it so.</summary>
@@ -66,20 +67,30 @@ public static class DriveWorld
         }
         var bots = CharacterBotManager.Find();
         bots?.CollectAllBot();
-        // Stations draw their people in the order of the road, whatever order they were made in.
+        // The pieces around the vehicle are made again, whatever made them before: their stations draw their
+        // people as they are made, in the order of the road. The vehicle's own piece stays (the road under it
+        // must not move); its station, if it has one, draws its people again here.
+        var stage = StageManager.Instance;
+        stage?.RebuildAround(checkpoint);
+        if (stage?.GetTrack(checkpoint) is { } anchor)
+        {
+            Restarts.Clear();
+            anchor.SceneObject.GetComponentsInChildren(Restarts);
+            foreach (var r in Restarts) r.RestartForDrive();
+            Restarts.Clear();
+        }
+        var tutorialDone = ExtraDataManager.HaveInstance && ExtraDataManager.Instance.IsFinishTutorial();
         Stations.Clear();
         Objects.FindAll(Stations);
         Stations.Sort((a, b) => a.checkpointIndex.CompareTo(b.checkpointIndex));
-        var tutorialDone = ExtraDataManager.HaveInstance && ExtraDataManager.Instance.IsFinishTutorial();
         foreach (var station in Stations)
         {
+            if (station.checkpointIndex != checkpoint) continue;
             station.timer = 0f;
             station.currentPlonkoOnStation = 0;
-            if (bots != null && tutorialDone)
-            {
-                station.SpawnPlonkoCharacter(station.numberOfBotToRespawn);
-                station.currentPlonkoOnStation = 0;
-            }
+            if (bots == null || !tutorialDone) continue;
+            station.SpawnPlonkoCharacter(station.numberOfBotToRespawn);
+            station.currentPlonkoOnStation = 0;
         }
         Stations.Clear();
         if (traffic != null && tutorialDone && GameManager.HaveInstance)

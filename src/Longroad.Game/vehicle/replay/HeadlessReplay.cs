@@ -146,8 +146,9 @@ public sealed class HeadlessReplay : Component
             return;
         }
         var lines = new List<string>();
-        var end = replay.IsFinished ? replay.EndPosition : DriveRecorder.PoseOf(replay.Vehicle, replay.Step).Position;
-        var recordedEnd = rec.Poses.Count > 0 ? rec.Poses[^1].Position : rec.StartPosition;
+        // The last kept pose is the recording's end, or the last second before the vehicle was moved.
+        var (recordedPose, end) = replay.LastChecked ?? (new DrivePose(0, rec.StartPosition, rec.StartRotation), DriveRecorder.PoseOf(replay.Vehicle, replay.Step).Position);
+        var recordedEnd = recordedPose.Position;
         var checkpoint = GameManager.Instance.currentCheckPointIndex;
         var coins = ExtraDataManager.Instance.GetCoin();
         string Tag(string key) => rec.Tags.TryGetValue(key, out var v) ? v : "?";
@@ -155,7 +156,7 @@ public sealed class HeadlessReplay : Component
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"Replay of {_name} {how} after {replay.Step * rec.StepSeconds:0.0} s of {rec.Seconds:0.0} s."));
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"  checkpoint {checkpoint} (recorded {Tag(DriveRecordings.EndCheckpointTag)})"));
         lines.Add(string.Create(CultureInfo.InvariantCulture,
-            $"  position ({end.X:0.000}, {end.Y:0.000}, {end.Z:0.000}) m, {end.DistanceTo(recordedEnd) * 100.0:0.00} cm from the recorded end ({recordedEnd.X:0.000}, {recordedEnd.Y:0.000}, {recordedEnd.Z:0.000})"));
+            $"  position at {recordedPose.Step * rec.StepSeconds:0.0} s, the last recorded pose: ({end.X:0.000}, {end.Y:0.000}, {end.Z:0.000}) m, {end.DistanceTo(recordedEnd) * 100.0:0.00} cm from the recorded ({recordedEnd.X:0.000}, {recordedEnd.Y:0.000}, {recordedEnd.Z:0.000})"));
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"  coins {coins} (recorded {Tag(DriveRecordings.EndCoinsTag)})"));
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"  largest difference from the recorded drive {replay.LargestDeviation * 100.0:0.00} cm over {replay.PosesChecked} poses"));
         var same = replay.IsFinished && Tag(DriveRecordings.EndCheckpointTag) == checkpoint.ToString(CultureInfo.InvariantCulture)

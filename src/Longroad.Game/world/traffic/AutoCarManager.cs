@@ -41,6 +41,17 @@ public sealed class AutoCarManager : SceneSingleton<AutoCarManager>
         var car = SimplePool.Spawn<AICar>(kind, position, rotation);
         // A car back from the pool comes out of the workshop, not with its last crash's dents.
         car?.GetComponent<Vehicle.Deform.MeshDeformer>()?.ClearDamage();
+        // Nor with its last drive's pedals and speed: a car from the pool sets off as a new one does, so the same
+        // spawn drives the same however often its car was used before.
+        if (car?.carController is { } controller)
+        {
+            controller.inputs.Clear();
+            if (controller.Rigidbody is { } body)
+            {
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocityRadians = Vector3.Zero;
+            }
+        }
         return car?.carController;
     }
 
