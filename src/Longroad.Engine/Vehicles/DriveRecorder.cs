@@ -98,6 +98,8 @@ public sealed class DriveRecorder : IVehicleInputTap, IFrameSource
             Time.FrameSource = null;
             return scaledDelta;
         }
+        // It begins with the first frame in which time runs (not behind a pause menu).
+        if (_armed != null && !(scaledDelta > 0f)) return scaledDelta;
         if (_armed is { } armed)
         {
             _armed = null;

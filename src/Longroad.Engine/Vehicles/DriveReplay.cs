@@ -124,6 +124,8 @@ public sealed class DriveReplay : IVehicleInputTap, IFrameSource
             Time.FrameSource = null;
             return scaledDelta;
         }
+        // It begins with the first frame in which time runs, as its recording did.
+        if (_armed && !(scaledDelta > 0f)) return scaledDelta;
         if (_armed)
         {
             _armed = false;

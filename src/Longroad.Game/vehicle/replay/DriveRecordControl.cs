@@ -175,9 +175,10 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
         {
             if (rec.HasWorldStart)
             {
+                // The world start lays the road around the start itself.
                 _replay = DriveReplay.StartAtNextFrame(vehicle, rec, r =>
                 {
-                    LayRoad(checkpoint);
+                    if (checkpoint >= 0 && GameManager.HaveInstance) GameManager.Instance.currentCheckPointIndex = checkpoint;
                     DriveWorld.StartReplay(r, checkpoint >= 0 ? checkpoint : Checkpoint());
                 });
             }

@@ -26,6 +26,7 @@ public static class DriveWorld
 
     private static readonly List<Station> Stations = new();
     private static readonly List<IDriveRestart> Restarts = new();
+    private static readonly List<Character> Figures = new();
     private static readonly List<DayAndNightController> Days = new();
 
     /// <summary>At a recording's first frame: the world drawn afresh, and what a replay in another process needs to find it so.</summary>
@@ -61,7 +62,7 @@ public static class DriveWorld
         var traffic = AutoCarManager.Find();
         if (traffic != null)
         {
-            traffic.CollectAllAICar();
+            traffic.PurgeAllAICar();
             traffic.carOnScreen = 0;
             traffic.timeCounter = 0f;
         }
@@ -93,6 +94,12 @@ public static class DriveWorld
             station.currentPlonkoOnStation = 0;
         }
         Stations.Clear();
+        // Figures that were about before (penguins, dancers, the walker) draw afresh too.
+        var seed = Engine.GameRandom.Seed;
+        Figures.Clear();
+        Objects.FindAll(Figures);
+        foreach (var figure in Figures) figure.ReseedForDrive(seed);
+        Figures.Clear();
         if (traffic != null && tutorialDone && GameManager.HaveInstance)
         {
             GameManager.Instance.SpawnCar(checkpoint);

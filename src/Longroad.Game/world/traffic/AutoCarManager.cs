@@ -46,6 +46,7 @@ public sealed class AutoCarManager : SceneSingleton<AutoCarManager>
         if (car?.carController is { } controller)
         {
             controller.inputs.Clear();
+            if (car.FreshState != null) controller.RestoreState(car.FreshState);
             if (controller.Rigidbody is { } body)
             {
                 body.Velocity = Vector3.Zero;
@@ -62,6 +63,17 @@ public sealed class AutoCarManager : SceneSingleton<AutoCarManager>
         var car = vehicle.GetComponent<AICar>();
         if (car != null) SimplePool.Despawn(car);
         else vehicle.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Every traffic car gone for good: the next ones are new copies (a recorded drive starts from these).</summary>
+    public void PurgeAllAICar()
+    {
+        CollectAllAICar();
+        foreach (var type in TrafficKinds)
+        {
+            var template = SimplePool.GetTemplateByType(type);
+            if (template is AICar && SimplePool.IsHasPool(template)) SimplePool.GetPool(template).Purge();
+        }
     }
 
     /// <summary>Every traffic car back to its pool; other pooled things (hazards) stay where they are.</summary>
