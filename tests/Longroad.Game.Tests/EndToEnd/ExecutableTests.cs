@@ -172,6 +172,50 @@ public sealed class ExecutableTests : EndToEndTestBase
         }
     }
 
+    [Fact]
+    public void ADriveRecordedInOneRunReplaysHeadlessInAFreshOneToTheSameEndLeavingThePlayersFilesAlone()
+    {
+        // The autopilot records 20 s of its drive after 200 s on the road (and its mini-games), and watches it again.
+        var (code, errors) = Run("--headless", "--autopilot", "--seed", "7", "--ads", "always", "--frames", "26000", "--data-dir", Fresh);
+        Assert.True(code == 0, errors);
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(Fresh, "Recordings"), "*.drive"));
+        var before = Directory.GetFiles(Fresh, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
+        var scratches = ScratchDirs();
+
+        var output = new StringWriter();
+        var stdout = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            (code, errors) = Run("--headless", "--replay", file);
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+        }
+        var text = output.ToString();
+        Assert.True(code == 0, text + errors);
+        Assert.Contains("ran to its end", text, StringComparison.Ordinal);
+        Assert.Contains("the same drive: same checkpoint, coins, and the end within 1 cm", text, StringComparison.Ordinal);
+        // The recorded run's files are as they were, and the scratch directory is gone.
+        var after = Directory.GetFiles(Fresh, "*", SearchOption.AllDirectories);
+        Assert.Equal(before.Keys.Order(), after.Order());
+        foreach (var (path, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(path)), path + " changed");
+        Assert.Equal(scratches, ScratchDirs());
+
+        // A file that is no recording, or an option that would point the replay at the player's files, is refused.
+        var foreign = Path.Combine(DataDir, "foreign.drive");
+        File.WriteAllText(foreign, "{}");
+        (code, errors) = Run("--headless", "--replay", foreign);
+        Assert.Equal(2, code);
+        Assert.Contains("not a drive recording", errors, StringComparison.Ordinal);
+        (code, errors) = Run("--headless", "--replay", file, "--data-dir", Fresh);
+        Assert.Equal(2, code);
+        Assert.Contains("scratch directory", errors, StringComparison.Ordinal);
+    }
+
+    private static string[] ScratchDirs() => [.. Directory.GetDirectories(Path.GetTempPath(), "longroad-replay-*").Order()];
+
     private static int DeadPid()
     {
         for (var pid = 4_000_000; ; pid--)

@@ -174,6 +174,8 @@ public sealed class HeadlessReplay : Component
         {
             ReportLines.Add(line);
             Log.Info(line);
+            // The report is what --replay is run for: it reaches the console even when the log does not.
+            if (!Log.Console) Console.WriteLine(line);
         }
         App.RequestQuit();
     }
