@@ -61,5 +61,6 @@ public static class GameBoot
         Scenes.DrivingScene.Register();
         MiniGames.DoReMi.DoReMiScene.Register();
         MiniGames.Glass.GlassBridgeScene.Register();
+        MiniGames.Stretch.StretchScene.Register();
     }
 }

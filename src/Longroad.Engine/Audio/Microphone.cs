@@ -15,6 +15,7 @@ public static class Microphone
     private static readonly List<string> Names = [];
     private static readonly List<(MicrophoneFeed Feed, MicrophoneClip Clip)> Recordings = [];
     private static FileMicrophoneFeed? _fileFeed;
+    private static SignalMicrophoneFeed? _signalFeed;
     private static bool _reportedNoDevice;
 
     /// <summary>Names of the devices that can record, the preferred one first.</summary>
@@ -52,6 +53,29 @@ public static class Microphone
         Feeds.Insert(0, _fileFeed);
         RebuildNames();
         Log.Info($"Microphone: recording from {path} ({file})");
+    }
+
+    /// <summary>
+    /// Records a made-up voice whose loudness (0 to 1) <paramref name="level"/> gives as it is recorded, put
+    /// first among the devices under <paramref name="name"/>; a second call replaces the first.
+    /// </summary>
+    public static void UseSignal(string name, Func<float> level)
+    {
+        RemoveSignal();
+        _signalFeed = new SignalMicrophoneFeed(name, level);
+        Feeds.Insert(0, _signalFeed);
+        RebuildNames();
+        Log.Info($"Microphone: recording from {name}");
+    }
+
+    /// <summary>Takes the made-up voice of <see cref="UseSignal"/> away again.</summary>
+    public static void RemoveSignal()
+    {
+        if (_signalFeed == null) return;
+        EndFeed(_signalFeed);
+        Feeds.Remove(_signalFeed);
+        _signalFeed = null;
+        RebuildNames();
     }
 
     /// <summary>
@@ -133,6 +157,7 @@ public static class Microphone
         Feeds.Clear();
         Names.Clear();
         _fileFeed = null;
+        _signalFeed = null;
         _reportedNoDevice = false;
     }
 

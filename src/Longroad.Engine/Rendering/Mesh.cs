@@ -23,6 +23,40 @@ public sealed class Mesh
     public string Name { get; set; }
     public int Version { get; private set; }
 
+    private Mesh? _standIn;
+    private int _standInVersion;
+
+    /// <summary>
+    /// Gives this mesh a cheaper twin with the same surfaces as it has now (the same faces and colours
+    /// in fewer triangles, with the same sub-meshes), which the renderer draws in its place until this
+    /// mesh changes. A body split into small panels so that it can dent draws as plain boxes while whole.
+    /// </summary>
+    public void SetStandIn(Mesh? standIn)
+    {
+        _standIn = standIn;
+        _standInVersion = Version;
+    }
+
+    /// <summary>The stand-in given by <see cref="SetStandIn"/>, or null once this mesh has changed since.</summary>
+    public Mesh? StandIn => _standIn != null && _standInVersion == Version ? _standIn : null;
+
+    /// <summary>A plainer mesh drawn instead of this one while this one looks smaller than <see cref="FarBelowPixels"/>.</summary>
+    public Mesh? FarStandIn { get; private set; }
+
+    /// <summary>The on-screen size (pixels across its bounds) below which <see cref="FarStandIn"/> is drawn.</summary>
+    public float FarBelowPixels { get; private set; }
+
+    /// <summary>
+    /// Gives this mesh a plainer look for far away: while its bounds span fewer than
+    /// <paramref name="belowPixels"/> pixels on screen, the renderer draws <paramref name="far"/> instead (a
+    /// wheel with fewer sides and no hub, a coin without its raised face). Null removes it.
+    /// </summary>
+    public void SetFarStandIn(Mesh? far, float belowPixels)
+    {
+        FarStandIn = far;
+        FarBelowPixels = far != null && float.IsFinite(belowPixels) ? MathF.Max(0f, belowPixels) : 0f;
+    }
+
     /// <summary>Changes only when the triangle lists do (the renderer keeps its index buffer otherwise).</summary>
     public int TrianglesVersion { get; private set; }
     public Bounds Bounds { get; private set; }
@@ -163,6 +197,9 @@ public sealed class Mesh
         m._subMeshes.Clear();
         foreach (var s in _subMeshes) m._subMeshes.Add((int[])s.Clone());
         m.Bounds = Bounds;
+        // The copy looks as this mesh does now, so whatever stands in for this one stands in for it.
+        m.SetStandIn(StandIn);
+        m.SetFarStandIn(FarStandIn, FarBelowPixels);
         return m;
     }
 

@@ -24,6 +24,9 @@ public sealed class MeshRenderer : Component, ISlotted
     /// <summary>Replaces the texture offset of this renderer's materials (scrolling belts, water).</summary>
     public Vector2? TextureOffsetOverride;
 
+    /// <summary>Replaces the texture tiling of this renderer's materials (a stretched piece repeating its texture).</summary>
+    public Vector2? TextureScaleOverride;
+
     /// <summary>Hidden renderers stay registered but are skipped (cheaper than toggling the component).</summary>
     public bool Visible = true;
 
@@ -60,6 +63,7 @@ public sealed class MeshRenderer : Component, ISlotted
         Tint = null;
         TextureOverride = null;
         TextureOffsetOverride = null;
+        TextureScaleOverride = null;
     }
 
     public Material MaterialFor(int subMesh) =>

@@ -26,7 +26,7 @@ public static class StaticBatcher
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh == null || r.Mesh.VertexCount == 0) continue;
-            if (r.TextureOverride != null || r.TextureOffsetOverride != null) continue;
+            if (r.TextureOverride != null || r.TextureOffsetOverride != null || r.TextureScaleOverride != null) continue;
             if (r.Tint is { A: < 1f }) continue;
             var world = r.Transform.LocalToWorldMatrix;
             var centre = MeshRenderer.TransformBounds(r.Mesh.Bounds, world).Center;

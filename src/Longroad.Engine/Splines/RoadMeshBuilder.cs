@@ -32,6 +32,12 @@ public sealed class RoadMeshBuilder
     /// <summary>Cross-sections in the last build.</summary>
     public int RingCount { get; private set; }
 
+    /// <summary>Corner points of each slab written by <see cref="CopySlabs"/>.</summary>
+    public const int SlabCorners = 8;
+
+    private int _across;
+    private int _ringVerts;
+
     /// <summary>
     /// Builds the road over the position parameters [<paramref name="from"/>, <paramref name="to"/>] of
     /// <paramref name="curve"/>. <paramref name="curveToMesh"/> maps the curve's space into the mesh's
@@ -59,6 +65,8 @@ public sealed class RoadMeshBuilder
         var ringVerts = across + 1 + (withSides ? 4 : 0);
         var tile = settings.UvTileLength > 1e-4f ? settings.UvTileLength : 1f;
         RingCount = rings;
+        _across = across;
+        _ringVerts = ringVerts;
         Resize(rings * ringVerts, (rings - 1) * across * 6, withSides ? (rings - 1) * 12 : 0);
 
         var sample = new SplineSample();
@@ -123,6 +131,50 @@ public sealed class RoadMeshBuilder
         Array.Copy(_surface, _all, _surface.Length);
         Array.Copy(_sides, 0, _all, _surface.Length, _sides.Length);
     }
+
+    /// <summary>
+    /// The last build as solid slabs, <see cref="SlabCorners"/> points each in the mesh's space: the four
+    /// corners of a stretch of surface between two cross-sections, then the same four
+    /// <paramref name="depth"/> below them. The cross-section is a straight line, so a stretch's top is
+    /// flat unless it twists (a road turning while it climbs), where a slab's top would stand above the
+    /// drawn surface; such a stretch is cut across into as many slabs as keep that under
+    /// <paramref name="maxBulge"/>. Returns the number of slabs; grows <paramref name="into"/> when it is
+    /// too small.
+    /// </summary>
+    public int CopySlabs(ref Vector3[] into, float depth, float maxBulge)
+    {
+        var count = 0;
+        var bulge = MathF.Max(1e-4f, maxBulge);
+        for (var r = 0; r < RingCount - 1; r++)
+        {
+            var back = r * _ringVerts;
+            var front = back + _ringVerts;
+            Vector3 l0 = _vertices[back], r0 = _vertices[back + _across], l1 = _vertices[front], r1 = _vertices[front + _across];
+            Vector3 up0 = _normals[back], up1 = _normals[front];
+            // How far the corners are from one plane; the slab's top (their hull) stands a quarter of it
+            // above the surface's middle, and cutting the stretch into n across cuts that n times.
+            var twist = MathF.Abs(Vector3.Dot(l0 + r1 - r0 - l1, Vector3.Normalize(up0 + up1)));
+            var n = Math.Clamp((int)MathF.Ceiling(twist / (4f * bulge)), 1, MaxSlabsAcross);
+            if (into.Length < (count + n) * SlabCorners) Array.Resize(ref into, Math.Max(into.Length * 2, (count + n) * SlabCorners));
+            for (var k = 0; k < n; k++)
+            {
+                float a = k / (float)n, b = (k + 1) / (float)n;
+                var o = count++ * SlabCorners;
+                into[o] = Vector3.Lerp(l0, r0, a);
+                into[o + 1] = Vector3.Lerp(l0, r0, b);
+                into[o + 2] = Vector3.Lerp(l1, r1, a);
+                into[o + 3] = Vector3.Lerp(l1, r1, b);
+                into[o + 4] = into[o] - up0 * depth;
+                into[o + 5] = into[o + 1] - up0 * depth;
+                into[o + 6] = into[o + 2] - up1 * depth;
+                into[o + 7] = into[o + 3] - up1 * depth;
+            }
+        }
+        return count;
+    }
+
+    /// <summary>Most slabs a twisted stretch is cut into.</summary>
+    public const int MaxSlabsAcross = 32;
 
     private void SetSide(int i, Vector3 top, Vector3 bottom, Vector3 normal, float v, Color color)
     {

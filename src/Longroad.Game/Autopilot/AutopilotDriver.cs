@@ -80,6 +80,9 @@ public sealed class AutopilotDriver : Component
     /// <summary>Recording a stretch of the drive and watching it again from the replay list.</summary>
     public readonly ReplayVisit replayVisit = new();
 
+    /// <summary>Goes back along the road once to drive stretches again beside their ghosts.</summary>
+    public readonly GhostVisit ghostVisit = new();
+
     /// <summary>The driving lesson of the options, taken once per run.</summary>
     public readonly LessonVisit lessonVisit = new();
 
@@ -234,6 +237,12 @@ public sealed class AutopilotDriver : Component
         }
 
         if (levelMenuVisit.Step(Time.DeltaTime))
+        {
+            ResetDriving(game);
+            return;
+        }
+
+        if (ghostVisit.Step(Time.DeltaTime))
         {
             ResetDriving(game);
             return;

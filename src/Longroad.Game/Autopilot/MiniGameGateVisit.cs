@@ -14,7 +14,8 @@ namespace Longroad.Game.Autopilot;
 /// The trip into a mini-game from its gate beside a station, once the gate is unlocked: the autopilot stops
 /// near the gate, gets off with the HUD's button, walks into the gate's zone, presses Play in the chooser,
 /// and leaves the rest to the mini-game's own pilot, which plays to its win screen and presses Home. Back in
-/// the driving world the drive goes on. Each kind is entered once per run.
+/// the driving world the drive goes on. Each chooser entry is entered once per run (the stretching vehicle's
+/// gate twice: the car, then the animal through the chooser's switch).
 /// </summary>
 public sealed class MiniGameGateVisit
 {
@@ -38,12 +39,12 @@ public sealed class MiniGameGateVisit
         Choosing,
     }
 
-    private static readonly HashSet<MiniGame> s_entered = new();
+    private static readonly HashSet<int> s_entered = new();
 
     /// <summary>The kind the autopilot went into and has not come back from yet; None otherwise.</summary>
     public static MiniGame Playing { get; private set; }
 
-    /// <summary>Mini-games entered from their gates this run.</summary>
+    /// <summary>Chooser entries entered from their gates this run.</summary>
     public static int Entered => s_entered.Count;
 
     /// <summary>Mini-games the autopilot came back from to the drive this run.</summary>
@@ -114,8 +115,7 @@ public sealed class MiniGameGateVisit
         foreach (var zone in _zones)
         {
             var kind = zone.miniGameType;
-            if (!zone.isUnlockMiniGame || s_entered.Contains(kind) || !zone.SceneObject.ActiveInHierarchy) continue;
-            if (!Engine.Scene.Scenes.IsRegistered(MiniGameScenes.BuildIndexOf(MiniGameScenes.EntryOf(kind)))) continue;
+            if (!zone.isUnlockMiniGame || NextEntry(kind) < 0 || !zone.SceneObject.ActiveInHierarchy) continue;
             var d = zone.Transform.Position - from;
             d.Y = 0f;
             if (d.Length() <= stopDistance) return zone;
@@ -174,12 +174,20 @@ public sealed class MiniGameGateVisit
         }
         if (_timer < ChooserPause) return true;
         var kind = MiniGameScenes.KindAt(chooser.numberGame);
+        var wanted = NextEntry(kind);
+        if (wanted >= 0 && wanted != chooser.numberGame && chooser.btnVariant != null && chooser.btnVariant.SceneObject.ActiveInHierarchy)
+        {
+            // The other variant of the same game is the one not played yet: switch, and look again a moment later.
+            chooser.btnVariant.Click();
+            _timer = 0f;
+            return true;
+        }
         if (chooser.btnPlay == null || !chooser.btnPlay.Interactable || !chooser.btnPlay.SceneObject.ActiveInHierarchy) return true;
-        s_entered.Add(kind);
+        s_entered.Add(chooser.numberGame);
         Playing = kind;
         Current = Phase.None;
         Target = null;
-        Log.Info($"Autopilot: plays the {NameOf(kind)} from its gate");
+        Log.Info($"Autopilot: plays the {MiniGameScenes.EntryName(chooser.numberGame)} from its gate");
         chooser.btnPlay.Click();
         return true;
     }
@@ -191,14 +199,26 @@ public sealed class MiniGameGateVisit
         if (_timer <= giveUpSeconds) return false;
         var kind = Target != null ? Target.miniGameType : MiniGame.None;
         Log.Info($"Autopilot: no way into the {NameOf(kind)} from its gate; skipped");
-        s_entered.Add(kind);
+        for (var e = 1; e < MiniGameScenes.EntryCount; e++)
+            if (MiniGameScenes.KindAt(e) == kind) s_entered.Add(e);
         Current = Phase.None;
         Target = null;
         Chooser()?.Close();
         return true;
     }
 
-    private static string NameOf(MiniGame kind) => kind == MiniGame.Doremi ? "Do-Re-Mi" : MiniGameScenes.DisplayName(kind);
+    /// <summary>The first entry of <paramref name="kind"/> with a scene in this build not entered yet this run; −1 when none is left.</summary>
+    private static int NextEntry(MiniGame kind)
+    {
+        for (var e = 1; e < MiniGameScenes.EntryCount; e++)
+        {
+            if (MiniGameScenes.KindAt(e) != kind || s_entered.Contains(e)) continue;
+            if (Engine.Scene.Scenes.IsRegistered(MiniGameScenes.BuildIndexOf(e))) return e;
+        }
+        return -1;
+    }
+
+    private static string NameOf(MiniGame kind) => MiniGameScenes.DisplayName(kind);
 
     private static UIChooseMinigames? Chooser() =>
         UIDashboardDisplay.HaveInstance ? UIDashboardDisplay.Instance.uIChooseMinigames?.GetComponent<UIChooseMinigames>() : null;

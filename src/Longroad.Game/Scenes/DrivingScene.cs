@@ -94,6 +94,7 @@ public static class DrivingScene
         var screens = new SceneObject("UIManager").AddComponent<UI.UIManager>();
         Guidance.TutorialBuilder.Build(game, screens);
         new SceneObject("DriveRecordControl").AddComponent<Vehicle.Replay.DriveRecordControl>();
+        Vehicle.Ghost.GhostRuns.Build(stage, game);
         if (GameBoot.Launch.Flag("autopilot")) new SceneObject("Autopilot").AddComponent<AutopilotDriver>();
     }
 

@@ -201,10 +201,13 @@ public static class MiniGameScreens
             .At(UiAnchor.Bottom, new Vector2(0f, 44f), new Vector2(360f, 116f), new Vector2(0.5f, 0f));
         chooser.btnClose = UiBuilder.IconButton(card, UiIcons.Close, null, 96f, UiStyle.Danger, true, "Close Button")
             .At(UiAnchor.TopRight, new Vector2(-24f, -24f), new Vector2(96f), new Vector2(1f, 1f));
+        chooser.btnVariant = UiBuilder.Button(card, "Animal instead", null, new Vector2(260f, 96f), UiStyle.Primary, null, "Variant Button")
+            .At(UiAnchor.Bottom, new Vector2(-320f, 54f), new Vector2(260f, 96f), new Vector2(0.5f, 0f));
+        chooser.txtVariant = chooser.btnVariant.GetComponentInChildren<UiText>();
+        chooser.btnVariant.SceneObject.SetActive(false);
         // Indexed by chooser entry; entry 0 is no game.
         var names = new string[MiniGameScenes.EntryCount];
-        for (var i = 0; i < names.Length; i++)
-            names[i] = MiniGameScenes.KindAt(i) is var kind && kind != Core.MiniGame.None ? MiniGameScenes.DisplayName(kind) : "";
+        for (var i = 0; i < names.Length; i++) names[i] = MiniGameScenes.EntryName(i);
         chooser.nameGames = names;
         chooser.spriteThumnails = new UiSprite?[names.Length];
         for (var i = 0; i < names.Length; i++) chooser.spriteThumnails[i] = UiSprite.RoundedRect(40);

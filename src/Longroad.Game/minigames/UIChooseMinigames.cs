@@ -24,6 +24,10 @@ public sealed class UIChooseMinigames : UICanvas
     public UiText? txtNotice;
     public int numberGame = 1;
 
+    /// <summary>Switches between a kind's two entries (the stretching car and animal); hidden for the others.</summary>
+    public UiButton? btnVariant;
+    public UiText? txtVariant;
+
     /// <summary>Loads a scene by build index (the game controller in the game; tests record it).</summary>
     public static Action<int> LoadScene { get; set; } = LoadThroughGameController;
 
@@ -42,6 +46,14 @@ public sealed class UIChooseMinigames : UICanvas
         _bound = true;
         btnPlay?.OnClick.AddListener(Play);
         btnClose?.OnClick.AddListener(Close);
+        btnVariant?.OnClick.AddListener(SwitchVariant);
+    }
+
+    /// <summary>The same game's other variant.</summary>
+    public void SwitchVariant()
+    {
+        var other = MiniGameScenes.OtherVariant(numberGame);
+        if (other != numberGame) Init(other);
     }
 
     public void Init(int n)
@@ -52,6 +64,9 @@ public sealed class UIChooseMinigames : UICanvas
         if (imgThumnail != null) imgThumnail.Color = MiniGameScenes.ColorOf(MiniGameScenes.KindAt(n));
         if (txtNameGame != null) txtNameGame.Text = n >= 0 && n < nameGames.Length ? nameGames[n] : "";
         if (txtNotice != null) txtNotice.SceneObject.SetActive(false);
+        var other = MiniGameScenes.OtherVariant(n);
+        btnVariant?.SceneObject.SetActive(other != n);
+        if (txtVariant != null && other != n) txtVariant.Text = MiniGameScenes.IsVariantEntry(other) ? "Animal instead" : "Car instead";
     }
 
     /// <summary>True when the chosen entry's scene is in this build.</summary>

@@ -8,15 +8,25 @@ namespace Longroad.Game.Track;
 
 /// <summary>
 /// Hands a road generator's fresh meshes to the renderer and the collider of the same surface. The
-/// collider may follow a coarser strip over the same stretch of curve: every collider triangle is a shape
-/// of its own in the physics world, and adding and removing thousands of them when a piece comes and goes
-/// is what stalls the frame the streaming window moves in.
+/// collider may follow a coarser strip over the same stretch of curve, and with a <see cref="cellCollider"/>
+/// it is a run of solid slabs, one per stretch between two of the strip's cross-sections: every collider
+/// shape is a shape of its own in the physics world, and adding, removing and moving thousands of
+/// triangles when a piece comes and goes (or the world's origin moves) is what stalls those frames.
 /// </summary>
 public sealed class RoadSurface : Component
 {
     public RoadMeshGenerator? generator;
     public MeshRenderer? meshRenderer;
     public MeshCollider? meshCollider;
+
+    /// <summary>When set, the surface collides as slabs of the coarse strip (needs a <see cref="colliderSpacing"/>).</summary>
+    public CellCollider? cellCollider;
+
+    /// <summary>Depth of the slabs below a surface that has no thickness of its own (the ground).</summary>
+    public float slabDepth = 1f;
+
+    /// <summary>How far a slab's top may stand above the drawn surface where the road twists.</summary>
+    public const float SlabBulge = 0.02f;
 
     /// <summary>Metres between the collider's cross-sections; 0 takes the drawn surface's own.</summary>
     public float colliderSpacing;
@@ -31,6 +41,8 @@ public sealed class RoadSurface : Component
     private Mesh? _colliderMesh;
     private Vector3[] _vertices = [];
     private int[] _triangles = [];
+    private Vector3[] _slabs = [];
+    private int _pendingSlabs = -1;
 
     /// <summary>The mesh the collider was last given (the generator's own or the coarse strip).</summary>
     public Mesh? ColliderMesh => meshCollider != null ? meshCollider.Mesh : null;
@@ -49,7 +61,7 @@ public sealed class RoadSurface : Component
     }
 
     /// <summary>True while a fresh collider mesh waits for <see cref="ReleaseCollider"/>.</summary>
-    public bool IsColliderPending => _pending != null;
+    public bool IsColliderPending => _pending != null || _pendingSlabs >= 0;
 
     /// <summary>
     /// While held, rebuilt surfaces are drawn at once but reach the collider only at <see cref="ReleaseCollider"/>:
@@ -57,9 +69,17 @@ public sealed class RoadSurface : Component
     /// </summary>
     public void HoldCollider(bool hold) => _hold = hold;
 
-    /// <summary>Gives the collider the mesh held back for it, if any; returns its triangle count (0 when none was waiting).</summary>
+    /// <summary>Gives the collider the shapes held back for it, if any; returns how many (0 when none were waiting).</summary>
     public int ReleaseCollider()
     {
+        if (_pendingSlabs >= 0)
+        {
+            var slabs = _pendingSlabs;
+            _pendingSlabs = -1;
+            _hold = false;
+            cellCollider?.SetCells(_slabs, RoadMeshBuilder.SlabCorners, slabs);
+            return slabs;
+        }
         var mesh = _pending;
         _pending = null;
         _hold = false;
@@ -72,9 +92,26 @@ public sealed class RoadSurface : Component
     private void Apply(RoadMeshGenerator road)
     {
         if (meshRenderer != null) meshRenderer.Mesh = road.Mesh;
+        if (cellCollider != null && colliderSpacing > 0f && road.Spline != null)
+        {
+            _pendingSlabs = Slabs(road, road.Spline);
+            if (!_hold) ReleaseCollider();
+            return;
+        }
         if (meshCollider == null) return;
         _pending = colliderSpacing > 0f && road.Spline != null ? Coarse(road, road.Spline) : road.ColliderMesh;
         if (!_hold) ReleaseCollider();
+    }
+
+    private int Slabs(RoadMeshGenerator road, Spline spline)
+    {
+        var settings = road.Settings;
+        settings.SampleSpacing = colliderSpacing;
+        // A slab spans the whole width: cells across would only add corners on the same straight line.
+        settings.WidthSegments = 1;
+        _coarse ??= new RoadMeshBuilder();
+        _coarse.Build(spline.Curve, road.ClipFrom, road.ClipTo, road.Transform.WorldToLocalMatrix, settings);
+        return _coarse.CopySlabs(ref _slabs, settings.Thickness > 0f ? settings.Thickness : slabDepth, SlabBulge);
     }
 
     private Mesh Coarse(RoadMeshGenerator road, Spline spline)

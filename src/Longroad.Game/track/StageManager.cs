@@ -156,8 +156,8 @@ public sealed class StageManager : Component
     /// <summary>Pieces either side of the target that get their colliders within the evaluation itself.</summary>
     public const int NearPieces = 1;
 
-    /// <summary>Collider triangles handed to far pieces per frame (at least one surface a frame).</summary>
-    public const int ColliderTrianglesPerFrame = 400;
+    /// <summary>Collider shapes handed to far pieces per frame (at least one surface a frame).</summary>
+    public const int ColliderShapesPerFrame = 60;
 
     private readonly List<RoadSurface> _heldSurfaces = new();
     private int _heldNext;
@@ -169,7 +169,7 @@ public sealed class StageManager : Component
     protected override void OnFrame()
     {
         if (!HasHeldColliders || Time.FrameCount == _evaluatedFrame) return;
-        var budget = ColliderTrianglesPerFrame;
+        var budget = ColliderShapesPerFrame;
         while (budget > 0 && _heldNext < _heldSurfaces.Count)
         {
             var surface = _heldSurfaces[_heldNext++];

@@ -77,6 +77,11 @@ public sealed class DriveReplayTests : EndToEndTestBase
         Assert.False(list.RowButtons[1]!.SceneObject.Transform.Find("Icon")!.SceneObject.ActiveSelf);
         Assert.True(list.RowButtons[0]!.SceneObject.Transform.Find("Icon")!.SceneObject.ActiveSelf);
 
+        // Traffic is not part of a recording: the cars on the road now are not where they were while it was
+        // made, and running into one is not the replay's doing. Clear them and hold the next wave off.
+        var traffic = World.Traffic.AutoCarManager.Instance;
+        traffic.CollectAllAICar();
+        traffic.timeCounter = 0f;
         Click("Replay Row 0");
         Assert.False(list.IsOpen);
         Assert.False(hud.IsOptionPanelOpen);

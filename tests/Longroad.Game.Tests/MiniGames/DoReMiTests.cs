@@ -45,6 +45,10 @@ public sealed class DoReMiTests : CoreTestBase
         Assert.Equal("LEVEL 3", _manager.txtLevelNum!.Text);
         Assert.Equal("TAP TO PLAY", _manager.txtToPlay!.Text);
         Assert.Equal(GameState.LOBBY, _manager.GameState);
+        // From the second level on a character is offered first; "No thanks" lets the level start.
+        Assert.True(_manager.isInChooseMode);
+        Assert.False(_manager.objTapToPlay!.ActiveSelf);
+        _manager.UIChooseSkinDoReMi!.btnClose!.Click();
         Assert.True(_manager.objTapToPlay!.ActiveSelf);
         Assert.False(_manager.isMapRandom);
         Assert.StartsWith("Map3", _manager.objMapNow!.SceneObject.Name);
@@ -65,7 +69,7 @@ public sealed class DoReMiTests : CoreTestBase
         Host.Step(5);
         Assert.Equal(GameState.LOBBY, _manager.GameState);
         Release();
-        _manager.UIChooseModeDoReMi.btnTapHold!.Click();
+        _manager.UIChooseModeDoReMi.BtnTapTap!.Click();
         Assert.False(_manager.isInChooseMode);
         Assert.Equal(DoReMiKeys.ModeTap, Preferences.GetInt(DoReMiKeys.IsPlaying));
         Host.Step();
@@ -250,7 +254,7 @@ public sealed class DoReMiTests : CoreTestBase
         {
             _manager.OnClickBtnBackChoose();
             Assert.Equal(0, Preferences.GetInt(DoReMiKeys.IsPlaying));
-            _manager.UIChooseModeDoReMi!.btnTapHold!.Click();
+            _manager.UIChooseModeDoReMi!.BtnTapTap!.Click();
             Host.Step();
             Assert.Equal(kinds, Enumerable.Range(0, 5).Select(MapRandom.GetValueObjDo));
             Assert.Equal(kinds.Select(k => "ObjDo" + k), builder.listObjMap.Select(s => s.SceneObject.Name));
@@ -441,7 +445,7 @@ public sealed class DoReMiVoiceTests : CoreTestBase
         Open(Voice("voice.wav", 0.1f));
         var pilot = new Engine.Scene.SceneObject("Pilot").AddComponent<DoReMiPilot>();
         pilot.manager = _manager;
-        pilot.sing = true;
+        pilot.plan = [TypeLevelDoReMi.SING_NORMAL];
         pilot.levels = 1;
         Assert.True(Host.StepUntil(() => _manager.uIWin!.SceneObject.ActiveSelf, 60 * 180));
         Assert.Equal(1, DoReMiManager.GetLevelNormalVoice());

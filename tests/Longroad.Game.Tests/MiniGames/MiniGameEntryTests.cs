@@ -62,7 +62,7 @@ public sealed class MiniGameEntryTests : HudTestBase
         Assert.True(manager.IsOpened<PopUpMiniGame>());
         var popUp = manager.GetUI<PopUpMiniGame>();
         Assert.True(popUp.IsShowing);
-        Assert.Equal("Do Re Mi", popUp.obtainName!.Text);
+        Assert.Equal("Do-Re-Mi", popUp.obtainName!.Text);
         Assert.Same(target, popUp.gateToMiniGame);
         Assert.Equal(1, obtained);
         Assert.Contains(SoundEffect.PopUpMiniGame, Sounds);
@@ -191,6 +191,30 @@ public sealed class MiniGameEntryTests : HudTestBase
         chooser.btnClose!.Click();
         for (var i = 0; i < 60; i++) Host.Step();
         Assert.False(hud.uIChooseMinigames.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheStretchingGatesChooserSwitchesBetweenTheCarAndTheAnimalAndPlaysEach()
+    {
+        var hud = OpenHud();
+        Engine.Scene.Scenes.Register(5, "StretchCar", _ => { });
+        Engine.Scene.Scenes.Register(6, "StretchAnimal", _ => { });
+        hud.OpenChooseMiniGamePanel(MiniGameScenes.EntryOf(MiniGame.StretchingVehicle));
+        var chooser = hud.uIChooseMinigames!.GetComponent<UIChooseMinigames>()!;
+        Host.Step();
+        Assert.Equal("Stretching Vehicle", chooser.txtNameGame!.Text);
+        Assert.True(chooser.btnVariant!.SceneObject.ActiveSelf);
+        Assert.Equal("Animal instead", chooser.txtVariant!.Text);
+        chooser.btnPlay!.Click();
+        chooser.btnVariant.Click();
+        Assert.Equal(4, chooser.numberGame);
+        Assert.Equal("Stretching Animal", chooser.txtNameGame.Text);
+        Assert.Equal("Car instead", chooser.txtVariant.Text);
+        chooser.btnPlay.Click();
+        Assert.Equal([5, 6], _loads);
+        // The other games have one entry each: no switch.
+        hud.OpenChooseMiniGamePanel(2);
+        Assert.False(chooser.btnVariant.SceneObject.ActiveSelf);
     }
 }
 

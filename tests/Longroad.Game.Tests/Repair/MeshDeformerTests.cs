@@ -219,6 +219,23 @@ public sealed class MeshDeformerTests : DeformerTestBase
     }
 
     [Fact]
+    public void ABodysPlainTwinIsDrawnWhileItIsWholeAndAgainAfterARepair()
+    {
+        var twin = new Mesh("Twin");
+        var body = Body(Grid(9, 0.25f), setUp: d =>
+        {
+            d.GetComponent<MeshRenderer>()!.Mesh!.SetStandIn(twin);
+            AddSmoke(d);
+        });
+        Assert.Same(twin, body.deformingMesh!.StandIn);
+        Hit(body, Wall(), new Vector3(0, 0, 30f), Origin);
+        Assert.True(body.CalculateDeformationLevel() > 0f);
+        Assert.Null(body.deformingMesh.StandIn);
+        body.Repair();
+        Assert.Same(twin, body.deformingMesh.StandIn);
+    }
+
+    [Fact]
     public void ABodyDestroyedOrSwitchedOffMidDentStopsCleanly()
     {
         var destroyed = Body(Grid(30, 0.03f), threading: true, setUp: d => d.budgetSeconds = 0f);

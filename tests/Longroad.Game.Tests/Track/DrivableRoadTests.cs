@@ -31,6 +31,67 @@ public sealed class DrivableRoadTests : TrackTestBase
         }
     }
 
+    [Fact]
+    public void TheDrawnGroundLiesWhereAFinelySplitOneWouldAndStaysBelowTheRoad()
+    {
+        var stage = Stage(Themes([4]));
+        stage.Evaluate(1);
+        Host.Step(6);
+        var checkedPoints = 0;
+        foreach (var index in Live(stage))
+        {
+            var piece = stage.GetTrack(index)!;
+            var ground = piece.groundRenderers[0];
+            var drawn = ground.Mesh!;
+            Assert.Equal(PieceBuilder.DrawnGroundCells, ground.WidthSegments);
+            // The same strip split as finely as the collider's cells once were.
+            var settings = ground.Settings;
+            settings.WidthSegments = 17;
+            var fine = new Longroad.Engine.Splines.RoadMeshBuilder();
+            fine.Build(ground.Spline!.Curve, ground.ClipFrom, ground.ClipTo, ground.Transform.WorldToLocalMatrix, settings);
+            Assert.True(drawn.Triangles.Length * 3 < fine.SurfaceTriangles.Length);
+            var road = piece.meshRenderer!.Mesh!;
+            var toGround = piece.meshRenderer.Transform.LocalToWorldMatrix * ground.Transform.WorldToLocalMatrix;
+            // Between the cross-sections, where the two splits differ, across the whole width.
+            var v = fine.Vertices;
+            for (var i = 0; i + 18 < v.Length; i += 3)
+            {
+                var p = (v[i] + v[i + 18]) * 0.5f;
+                var want = HeightAt(fine.Vertices, fine.SurfaceTriangles, p);
+                var got = HeightAt(drawn.Vertices, drawn.GetTriangles(0), p);
+                if (want is not { } w || got is not { } g) continue;
+                Assert.True(MathF.Abs(g - w) < 0.03f, $"piece {index}: the ground is {g - w:0.000} m off at {p}");
+                checkedPoints++;
+            }
+            // Under the road the drawn ground never comes up through it.
+            foreach (var corner in road.GetTriangles(0))
+            {
+                var p = Vector3.Transform(road.Vertices[corner], toGround);
+                if (HeightAt(drawn.Vertices, drawn.GetTriangles(0), p) is { } g) Assert.True(p.Y - g > 0.06f, $"piece {index}: ground {p.Y - g:0.000} m under the road at {p}");
+            }
+        }
+        Assert.True(checkedPoints > 200, $"only {checkedPoints} points compared");
+    }
+
+    /// <summary>The highest surface height over (x, z) among the triangles, or null where none is.</summary>
+    private static float? HeightAt(Vector3[] v, int[] triangles, Vector3 p)
+    {
+        float? best = null;
+        for (var t = 0; t < triangles.Length; t += 3)
+        {
+            Vector3 a = v[triangles[t]], b = v[triangles[t + 1]], c = v[triangles[t + 2]];
+            var d = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+            if (MathF.Abs(d) < 1e-9f) continue;
+            var wa = ((b.Z - c.Z) * (p.X - c.X) + (c.X - b.X) * (p.Z - c.Z)) / d;
+            var wb = ((c.Z - a.Z) * (p.X - c.X) + (a.X - c.X) * (p.Z - c.Z)) / d;
+            var wc = 1f - wa - wb;
+            if (wa < -1e-4f || wb < -1e-4f || wc < -1e-4f) continue;
+            var y = wa * a.Y + wb * b.Y + wc * c.Y;
+            if (best == null || y > best) best = y;
+        }
+        return best;
+    }
+
     private static bool HasRoadUnder(StageManager stage, int index)
     {
         var piece = stage.GetTrack(index)!;

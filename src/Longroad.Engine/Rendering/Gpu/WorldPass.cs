@@ -76,7 +76,9 @@ internal static class WorldPass
         lit.Projection = Xna.M(proj);
         SetupLights(lit);
 
-        Collect(device, cam, frustum, camPos);
+        // How many pixels a thing one metre across spans one metre in front of the camera.
+        var pixelsAtOneMetre = device.Viewport.Height / (2f * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathX.Deg2Rad));
+        Collect(device, cam, frustum, camPos, pixelsAtOneMetre);
         Opaque.Sort(OpaqueComparer);
         for (var i = 0; i < Opaque.Count; i++) DrawMesh(device, lit, Opaque[i]);
 
@@ -173,7 +175,7 @@ internal static class WorldPass
         fx.FogEnd = MathF.Max(Lighting.FogStart + 0.01f, Lighting.FogEnd);
     }
 
-    private static void Collect(GraphicsDevice device, Camera cam, in Frustum frustum, Num.Vector3 camPos)
+    private static void Collect(GraphicsDevice device, Camera cam, in Frustum frustum, Num.Vector3 camPos, float pixelsAtOneMetre)
     {
         var list = RenderRegistry.Renderers;
         var mask = cam.CullingMask;
@@ -190,8 +192,9 @@ internal static class WorldPass
                 CulledLastFrame++;
                 continue;
             }
-            var gpu = GpuMesh.Get(device, mesh);
             var dist = Num.Vector3.DistanceSquared(bounds.Center, camPos);
+            mesh = MeshToDraw(mesh, bounds, dist, pixelsAtOneMetre);
+            var gpu = GpuMesh.Get(device, mesh);
             for (var s = 0; s < mesh.SubMeshCount && s < gpu.SubCount.Length; s++)
             {
                 if (gpu.SubCount[s] == 0) continue;
@@ -213,6 +216,26 @@ internal static class WorldPass
         }
     }
 
+    /// <summary>
+    /// What is drawn for <paramref name="mesh"/> with world bounds <paramref name="bounds"/> seen from
+    /// <paramref name="distanceSquared"/> away: its far look while it is small on screen, else its plainer
+    /// twin while that still has the same surfaces, else the mesh itself.
+    /// </summary>
+    internal static Mesh MeshToDraw(Mesh mesh, in Bounds bounds, float distanceSquared, float pixelsAtOneMetre)
+    {
+        if (mesh.FarStandIn is { } far && OnScreenSize(bounds, distanceSquared, pixelsAtOneMetre) < mesh.FarBelowPixels) return far;
+        return mesh.StandIn ?? mesh;
+    }
+
+    /// <summary>About how many pixels a box spans on screen, seen from <paramref name="distanceSquared"/> away.</summary>
+    internal static float OnScreenSize(in Bounds bounds, float distanceSquared, float pixelsAtOneMetre)
+    {
+        var size = 2f * bounds.Extents.Length();
+        var distance = MathF.Sqrt(distanceSquared);
+        // From inside the box it fills the view.
+        return distance <= size * 0.5f ? float.PositiveInfinity : size * pixelsAtOneMetre / distance;
+    }
+
     private static void DrawMesh(GraphicsDevice device, BasicEffect fx, in DrawItem d)
     {
         var r = d.Renderer;
@@ -221,7 +244,7 @@ internal static class WorldPass
         if (r.Tint is { } tint) color *= tint;
         var texture = r.TextureOverride ?? m.Texture;
         var offset = r.TextureOffsetOverride ?? m.TextureOffset;
-        var vb = texture != null ? d.Gpu.For(device, d.Mesh, m.TextureScale, offset) : d.Gpu.Vertices;
+        var vb = texture != null ? d.Gpu.For(device, d.Mesh, r.TextureScaleOverride ?? m.TextureScale, offset) : d.Gpu.Vertices;
         if (vb == null || d.Gpu.Indices == null) return;
 
         fx.World = Xna.M(r.Transform.LocalToWorldMatrix);

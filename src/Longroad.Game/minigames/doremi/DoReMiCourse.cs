@@ -50,10 +50,11 @@ public static class DoReMiCourse
     /// <summary>The top of every wall; the square cannot climb over it.</summary>
     public const float WallTop = 9f;
 
-    private static readonly Color WallColor = new(0.32f, 0.5f, 0.95f);
-    private static readonly Color WallAltColor = new(0.42f, 0.62f, 1f);
+    // Walls and road take their colours from the road theme's textures; the blocks only alternate in shade.
+    private static readonly Color WallColor = new(0.9f, 0.9f, 0.9f);
+    private static readonly Color WallAltColor = new(1f, 1f, 1f);
     private static readonly Color ShapeColor = new(1f, 0.84f, 0.2f);
-    private static readonly Color RoadColor = new(0.93f, 0.9f, 0.84f);
+    private static readonly Color RoadColor = Color.White;
     private static readonly Color FinishColor = new(0.1f, 0.1f, 0.1f);
 
     /// <summary>Builds a designed map as an inactive template.</summary>
@@ -168,9 +169,11 @@ public static class DoReMiCourse
 
     private static void Road(SceneObject parent, float length, float start = 0f)
     {
+        // A unit-long piece stretched to length, so its texture can repeat along it.
         var road = SceneObject.CreateChild("Road", parent);
         road.Transform.LocalPosition = new Vector3(0f, -0.05f, start + length * 0.5f);
-        Visual(road, MeshBuilder.CreateBox(new Vector3(GateWidth + 1f, 0.1f, length), RoadColor));
+        road.Transform.LocalScale = new Vector3(1f, 1f, length);
+        Visual(road, MeshBuilder.CreateBox(new Vector3(GateWidth + 1f, 0.1f, 1f), RoadColor));
     }
 
     public static MeshRenderer Visual(SceneObject obj, Mesh mesh)

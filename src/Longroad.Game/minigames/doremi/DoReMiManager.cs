@@ -22,6 +22,8 @@ public sealed class DoReMiManager : Component
 
     public GameState GameState = GameState.LOBBY;
     public SquereMovement? squereMove;
+    public SkinManager? skinManager;
+    public UIChooseSkinDoReMi? UIChooseSkinDoReMi;
     public UiButton? btnOpenTut;
     public UiButton? btnCloseTut;
     public UiButton? btnBackChoose;
@@ -48,6 +50,8 @@ public sealed class DoReMiManager : Component
     public UiText? txtLevelNum;
     public UiText? txtToPlay;
     public UiText? textWarning;
+    /// <summary>The karaoke song's title and the syllable being sung (hidden in the other modes).</summary>
+    public UiText? txtSong;
 
     /// <summary>The scene's manager (none outside the Do-Re-Mi scene).</summary>
     public static DoReMiManager? Ins => SingletonSlot<DoReMiManager>.Current;
@@ -61,18 +65,34 @@ public sealed class DoReMiManager : Component
     {
         SingletonSlot<DoReMiManager>.Set(this);
         Bind();
-        // Karaoke comes with its maps; until then a remembered karaoke mode opens the menu.
         var mode = Preferences.GetInt(DoReMiKeys.IsPlaying, DoReMiKeys.ModeNone);
         if (mode == DoReMiKeys.ModeTap) InitTapTap();
         else if (mode == DoReMiKeys.ModeSing) InitVoice();
+        else if (mode != DoReMiKeys.ModeNone) InitKaraoke();
         else OpenModeMenu();
         SetPlayObjects(!isInChooseMode);
+        if (UIChooseSkinDoReMi != null) UIChooseSkinDoReMi.ActionClose += OnChooserClosed;
+        if (UIChooseModeDoReMi != null) UIChooseModeDoReMi.ActionOpen += OnModeMenuOpened;
+        UI.PauseMenu.EnsureCreated().OfferLeave(this, LeaveForTheDrive);
+    }
+
+    /// <summary>The pause menu's way out: the loading panel, then the drive (the remembered mode stays for next time).</summary>
+    public void LeaveForTheDrive()
+    {
+        squereMove?.StopSoundLoop();
+        StartRoutine(MiniGameSceneLoader.LoadNextScene(uIWin?.loadingPanel, MiniGameSceneLoader.DrivingWorld));
     }
 
     protected override void OnDestroyed()
     {
+        if (UIChooseSkinDoReMi != null) UIChooseSkinDoReMi.ActionClose -= OnChooserClosed;
+        if (UIChooseModeDoReMi != null) UIChooseModeDoReMi.ActionOpen -= OnModeMenuOpened;
         SingletonSlot<DoReMiManager>.Release(this);
     }
+
+    private void OnChooserClosed() => SetPlayObjects(true);
+
+    private void OnModeMenuOpened() => SetPlayObjects(false);
 
     private void Bind()
     {
@@ -93,6 +113,23 @@ public sealed class DoReMiManager : Component
         Show(btnOpenTut?.SceneObject, false);
         Preferences.SetInt(DoReMiKeys.IsPlaying, DoReMiKeys.ModeSing);
     }
+
+    /// <summary>Sets up a karaoke level: sung like the sing mode, over the karaoke maps in turn, with the song playing.</summary>
+    public void InitKaraoke()
+    {
+        UIChooseModeDoReMi?.Show(false);
+        squereMove?.microInput?.Init();
+        SetUpLevel(TypeLevelDoReMi.KARAOKE, GetLevelKaraoke(), "SING TO PLAY");
+        if (!HaveMicrophone) Show(textWarning?.SceneObject, true);
+        Show(btnOpenTut?.SceneObject, false);
+        Preferences.SetInt(DoReMiKeys.IsPlaying, DoReMiKeys.ModeKaraoke);
+    }
+
+    /// <summary>The karaoke map of level <paramref name="lvl"/>: the maps are played in turn, over and over.</summary>
+    public int KaraokeMapIndex(int lvl) => objMapKaraoke.Length == 0 ? -1 : (int)((uint)lvl % (uint)objMapKaraoke.Length);
+
+    /// <summary>The song of the karaoke map being played, or null.</summary>
+    public KaraokeTune? Tune => typeLevelDoReMi == TypeLevelDoReMi.KARAOKE && objMapNow != null ? objMapNow.GetComponent<KaraokeTune>() : null;
 
     /// <summary>True while a microphone is plugged in (a file fed in as one counts).</summary>
     public static bool HaveMicrophone => Engine.Audio.Microphone.Devices.Count > 0;
@@ -121,16 +158,31 @@ public sealed class DoReMiManager : Component
         typeLevelDoReMi = type;
         if (txtLevelNum != null) txtLevelNum.Text = "LEVEL " + (lvl + 1).ToString(CultureInfo.InvariantCulture);
         if (txtToPlay != null) txtToPlay.Text = hint;
-        // The character chooser of later levels comes with the menus; until then every level starts at once.
-        Show(objTapToPlay, true);
-        isInChooseMode = false;
-        SetPlayObjects(true);
+        var kind = ExtraDataManager.HaveInstance ? (int)ExtraDataManager.Instance.GetCurrentCharacter() : 0;
+        // The first level starts at once; every later one first offers a character (the second level a fixed pair).
+        if (lvl < 1 || UIChooseSkinDoReMi == null)
+        {
+            Show(objTapToPlay, true);
+            isInChooseMode = false;
+            SetPlayObjects(true);
+        }
+        else
+        {
+            Show(objTapToPlay, false);
+            UIChooseSkinDoReMi.Show(true, true);
+            UIChooseSkinDoReMi.Init(kind, lvl == 1);
+            isInChooseMode = true;
+        }
         BuildMap(lvl);
         if (!isFisrtOpen)
         {
             isFisrtOpen = true;
-            numRd = 0;
+            skinManager?.SpawnCharacter(kind);
+            numRd = lvl <= 1 || skinManager == null ? 0 : GameRandom.Range(0, skinManager.texRoad.Length);
+            skinManager?.ChangeMatAll(numRd);
         }
+        // A map built later in the scene (another mode chosen) wears the theme's decorations too.
+        else ChangeChristmas(numRd == RoadThemes.Christmas);
     }
 
     /// <summary>The designed map of <paramref name="lvl"/>, or the stored random composition after the designed ones.</summary>
@@ -139,14 +191,23 @@ public sealed class DoReMiManager : Component
         if (SceneObject.Exists(objMapNow?.SceneObject)) Objects.Destroy(objMapNow!.SceneObject);
         objMapNow = null;
         isMapRandom = false;
+        if (typeLevelDoReMi == TypeLevelDoReMi.KARAOKE)
+        {
+            if (mapRandom != null)
+            {
+                mapRandom.DeleteAll();
+                mapRandom.SceneObject.SetActive(false);
+            }
+            var index = KaraokeMapIndex(lvl);
+            if (index >= 0) Place(objMapKaraoke[index]);
+            ShowSong();
+            return;
+        }
+        ShowSong();
         if (lvl < objMap.Length)
         {
             if (mapRandom != null) mapRandom.SceneObject.SetActive(false);
-            var root = squereMove?.mapMove?.Transform;
-            // Placed before it wakes: its volumes join the map's body where they stand.
-            objMapNow = Objects.Instantiate(objMap[lvl], root);
-            objMapNow.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-            objMapNow.SceneObject.SetActive(true);
+            Place(objMap[lvl]);
         }
         else if (mapRandom != null)
         {
@@ -155,6 +216,46 @@ public sealed class DoReMiManager : Component
             mapRandom.Init();
             mapRandom.SceneObject.SetActive(true);
         }
+    }
+
+    private void Place(SkinMap template)
+    {
+        var root = squereMove?.mapMove?.Transform;
+        // Placed before it wakes: its volumes join the map's body where they stand.
+        objMapNow = Objects.Instantiate(template, root);
+        objMapNow.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        objMapNow.SceneObject.SetActive(true);
+    }
+
+    // The karaoke song's title, then each syllable as it is sung.
+    private void ShowSong()
+    {
+        var tune = Tune;
+        // Hidden behind a menu or the character chooser; closing the chooser shows it with the play objects.
+        Show(txtSong?.SceneObject, tune != null && !isInChooseMode);
+        if (tune == null || txtSong == null) return;
+        txtSong.Text = "♪ " + tune.song?.Title;
+        tune.NoteStarted += i =>
+        {
+            var words = tune.song!.Notes[i].Syllable;
+            if (words.Length > 0 && txtSong != null) txtSong.Text = Lyric(tune.song, i);
+        };
+    }
+
+    /// <summary>The lyric line around note <paramref name="i"/>: its word, the words before it in its line, and the next few.</summary>
+    public static string Lyric(KaraokeSong song, int i)
+    {
+        var sb = new System.Text.StringBuilder();
+        var from = Math.Max(0, i - 4);
+        var to = Math.Min(song.Notes.Length - 1, i + 4);
+        for (var k = from; k <= to; k++)
+        {
+            var syllable = song.Notes[k].Syllable;
+            if (syllable.Length == 0) continue;
+            var joined = syllable.EndsWith('-') ? syllable[..^1] : syllable + " ";
+            sb.Append(k == i ? "<color=#ffd23f>" + joined.TrimEnd() + "</color>" + (joined.EndsWith(' ') ? " " : "") : joined);
+        }
+        return sb.ToString().TrimEnd();
     }
 
     private void ResetMap()
@@ -169,6 +270,8 @@ public sealed class DoReMiManager : Component
 
     protected override void OnFrame()
     {
+        // Behind the pause menu nothing is read: its clicks and keys are the menu's.
+        if (UI.PauseMenu.IsPaused) return;
         squereMove?.Input.Sample();
         switch (GameState)
         {
@@ -318,8 +421,14 @@ public sealed class DoReMiManager : Component
 
     private void SetPlayObjects(bool show)
     {
-        foreach (var o in listObjPlayInGame) Show(o, show);
+        // The tutorial is the tap mode's; the song's words are karaoke's.
+        var tutorial = btnOpenTut?.SceneObject;
+        foreach (var o in listObjPlayInGame) Show(o, show && (o != tutorial || typeLevelDoReMi == TypeLevelDoReMi.TAP_HOLD && !WonTapTutorialHidden));
+        Show(txtSong?.SceneObject, show && Tune != null);
     }
+
+    // After a tap-hold win the tutorial button stays hidden (the win screen's Next reloads the scene anyway).
+    private bool WonTapTutorialHidden => squereMove != null && squereMove.isDoneGame;
 
     private static void Show(SceneObject? obj, bool show)
     {

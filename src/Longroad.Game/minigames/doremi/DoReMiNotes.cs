@@ -35,6 +35,12 @@ public static class DoReMiNotes
         return clips;
     }
 
+    /// <summary>The same voice singing one note of a tune: <paramref name="seconds"/> long, softly begun and let go.</summary>
+    public static float[] Sung(int midiNote, float seconds) =>
+        Synth.Harmonics(Synth.NoteFrequency(midiNote), Overtones, seconds, SungEnvelope, Volume * 1.4f);
+
+    private static readonly Envelope SungEnvelope = new(0.015f, 0.12f, 0.75f, 0.12f);
+
     public static float[] Samples(int index)
     {
         var frames = Frames(index);

@@ -26,14 +26,10 @@ public static class DoReMiScene
 
     public static readonly Vector3 CameraPosition = new(9f, 5f, -10f);
     public static readonly Vector3 CameraLookAt = new(0f, 4f, 6f);
-    public static readonly Vector3 CameraWinPosition = new(4f, 2.5f, -5f);
-
-    private static readonly Color Dim = new(0.02f, 0.04f, 0.1f, 0.6f);
-    private static readonly Color Card = new(0.09f, 0.13f, 0.26f, 0.97f);
+    // Close enough on a win to see the rider's happy face.
+    public static readonly Vector3 CameraWinPosition = new(2.2f, 1.6f, -2.8f);
 
     public static void Register() => Engine.Scene.Scenes.Register(BuildIndex, Name, Build);
-
-    public static void BackToDriving() => Engine.Scene.Scenes.Load(Scenes.DrivingScene.BuildIndex);
 
     public static void Build(Engine.Scene.Scene scene) => BuildAll();
 
@@ -47,7 +43,7 @@ public static class DoReMiScene
 
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.3f, 40f);
-        DoReMiCourse.Visual(ground, MeshBuilder.CreateBox(new Vector3(60f, 0.4f, 160f), new Color(0.45f, 0.72f, 0.4f)));
+        var groundLook = DoReMiCourse.Visual(ground, MeshBuilder.CreateBox(new Vector3(60f, 0.4f, 160f)));
 
         // The map root moves as one kinematic body, so its walls, shapes and gates meet the square's volume.
         var mapRoot = new SceneObject("MapMove");
@@ -61,6 +57,9 @@ public static class DoReMiScene
         var maps = new SkinMap[DoReMiCourse.DesignedGaps.Length];
         for (var i = 0; i < maps.Length; i++) maps[i] = DoReMiCourse.BuildDesigned(i, templates);
         manager.objMap = maps;
+        var karaoke = new SkinMap[DoReMiKaraoke.Songs.Length];
+        for (var i = 0; i < karaoke.Length; i++) karaoke[i] = DoReMiKaraoke.Build(i, templates, mapMove.speedMove);
+        manager.objMapKaraoke = karaoke;
 
         var builderObj = SceneObject.CreateChild("MapRandom", mapRoot);
         var builder = builderObj.AddComponent<MapRandom>();
@@ -94,15 +93,16 @@ public static class DoReMiScene
         square.cameraFollow = follow;
         var winPose = new SceneObject("CameraWinPose");
         winPose.Transform.Position = CameraWinPosition;
-        winPose.Transform.Rotation = MathX.LookRotation(new Vector3(0f, 1.2f, 0f) - CameraWinPosition);
+        winPose.Transform.Rotation = MathX.LookRotation(new Vector3(0f, 0.9f, 0f) - CameraWinPosition);
         manager.camWinPose = winPose.Transform;
 
         BuildScreens(manager);
+        DoReMiLooks.AddTo(manager, mapRoot, groundLook, templates);
         if (GameBoot.Launch.Flag("autopilot"))
         {
             var pilot = new SceneObject("DoReMiPilot").AddComponent<DoReMiPilot>();
             pilot.manager = manager;
-            pilot.sing = GameBoot.Launch.MicFile != null;
+            pilot.plan = GameBoot.Launch.MicFile != null ? DoReMiPilot.VoicePlan : DoReMiPilot.TapPlan;
             // Entered from a gate on the drive: one win, then Home and on down the road.
             if (Autopilot.MiniGameGateVisit.IsVisiting(Core.MiniGame.Doremi))
             {
@@ -132,12 +132,10 @@ public static class DoReMiScene
 
         var pose = SceneObject.CreateChild("Body", obj);
         square.tweenAnimPose = pose.Transform;
-        var cube = SceneObject.CreateChild("Cube", pose);
-        cube.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        DoReMiCourse.Visual(cube, MeshBuilder.CreateBox(new Vector3(0.8f), new Color(0.95f, 0.3f, 0.35f)));
-        var eyes = SceneObject.CreateChild("Face", pose);
-        eyes.Transform.LocalPosition = new Vector3(0f, 0.65f, 0.41f);
-        DoReMiCourse.Visual(eyes, MeshBuilder.CreateBox(new Vector3(0.5f, 0.12f, 0.02f), Color.White));
+        // The square is a board the chosen character rides on (see DoReMiLooks).
+        var board = SceneObject.CreateChild("Cube", pose);
+        board.Transform.LocalPosition = new Vector3(0f, DoReMiLooks.SquareBoardHeight * 0.5f, 0f);
+        DoReMiCourse.Visual(board, MeshBuilder.CreateBox(new Vector3(0.9f, DoReMiLooks.SquareBoardHeight, 0.9f), new Color(0.95f, 0.3f, 0.35f)));
         var bob = pose.Transform.LocalMoveYTo(0.12f, 0.2f).SetLoops(-1, LoopType.Yoyo).SetAutoKill(false).SetLink(square);
         bob.Pause();
         square.tweenAnim = bob;
@@ -183,6 +181,12 @@ public static class DoReMiScene
         var warning = Text(hud, "No microphone found", 44f, UiStyle.Danger, "Warning").At(UiAnchor.Center, new Vector2(0f, 200f), new Vector2(900f, 60f));
         warning.SceneObject.SetActive(false);
         manager.textWarning = warning;
+        var song = Text(hud, "", 52f, Color.White, "Song").At(UiAnchor.Top, new Vector2(0f, -180f), new Vector2(1500f, 80f), new Vector2(0.5f, 1f));
+        song.RichText = true;
+        song.OutlineColor = new Color(0.1f, 0.05f, 0.25f);
+        song.OutlineWidth = 3f;
+        song.SceneObject.SetActive(false);
+        manager.txtSong = song;
 
         // The height bar on the left: how high the square is, with the notes' steps.
         var power = UiBuilder.Node(hud, "Power Bar").At(UiAnchor.Left, new Vector2(60f, 0f), new Vector2(70f, 560f), new Vector2(0f, 0.5f));
@@ -213,55 +217,9 @@ public static class DoReMiScene
         manager.listObjPlayInGame.Add(tut.SceneObject);
         manager.listObjPlayInGame.Add(back.SceneObject);
 
-        manager.UIChooseModeDoReMi = BuildModeMenu(manager);
-        manager.objTut = BuildTutorial(manager);
+        manager.UIChooseModeDoReMi = UIChooseModeDoReMi.Build(manager, SortOrder + 10);
+        manager.objTut = TutDoreMi.Build(manager, SortOrder + 20);
         manager.uIWin = ResultScreensBuilder.Build(Name).Win;
-    }
-
-    private static UIChooseModeDoReMi BuildModeMenu(DoReMiManager manager)
-    {
-        var canvas = UiBuilder.Canvas(nameof(UIChooseModeDoReMi), SortOrder + 10);
-        var menu = canvas.SceneObject.AddComponent<UIChooseModeDoReMi>();
-        menu.manager = manager;
-        UiBuilder.Panel(canvas, Dim, 0, "Dim");
-        var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(900f, 760f));
-        Text(card, "Do-Re-Mi", 90f, UiStyle.Gold, "Title").At(UiAnchor.Top, new Vector2(0f, -40f), new Vector2(820f, 110f), new Vector2(0.5f, 1f));
-        Text(card, "Climb the notes through every gate", 40f, Color.White, "Subtitle").At(UiAnchor.Top, new Vector2(0f, -160f), new Vector2(820f, 60f), new Vector2(0.5f, 1f));
-        menu.btnTapHold = UiBuilder.Button(card, "Tap and hold", null, new Vector2(520f, 120f), UiStyle.Success, UiIcons.Play, "Tap Hold Button")
-            .At(UiAnchor.Center, new Vector2(0f, 30f), new Vector2(520f, 120f));
-        menu.btnSing = UiBuilder.Button(card, "Sing", null, new Vector2(520f, 120f), UiStyle.Warning, UiIcons.Star, "Sing Button")
-            .At(UiAnchor.Center, new Vector2(0f, -120f), new Vector2(520f, 120f));
-        var notice = Text(card, "", 32f, UiStyle.Gold, "Notice").At(UiAnchor.Bottom, new Vector2(0f, 170f), new Vector2(860f, 50f), new Vector2(0.5f, 0f));
-        notice.SceneObject.SetActive(false);
-        menu.txtNotice = notice;
-        menu.btnBack = UiBuilder.Button(card, "Back to the drive", null, new Vector2(520f, 110f), UiStyle.Primary, UiIcons.Car, "Back Button")
-            .At(UiAnchor.Bottom, new Vector2(0f, 50f), new Vector2(520f, 110f), new Vector2(0.5f, 0f));
-        var panel = canvas.SceneObject.AddComponent<UiPanel>();
-        panel.FirstSelected = menu.btnTapHold;
-        panel.ClosesOnBack = false;
-        canvas.SceneObject.SetActive(false);
-        return menu;
-    }
-
-    private static TutDoreMi BuildTutorial(DoReMiManager manager)
-    {
-        var canvas = UiBuilder.Canvas(nameof(TutDoreMi), SortOrder + 20);
-        var tut = canvas.SceneObject.AddComponent<TutDoreMi>();
-        UiBuilder.Panel(canvas, Dim, 0, "Dim");
-        var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(1100f, 620f));
-        Text(card, "How to play", 80f, UiStyle.Gold, "Title").At(UiAnchor.Top, new Vector2(0f, -40f), new Vector2(1000f, 100f), new Vector2(0.5f, 1f));
-        string[] lines = ["Tap to jump up a little", "Hold to stay on a note", "Let go to drop", "Fly through the gap in every wall"];
-        for (var i = 0; i < lines.Length; i++)
-            Text(card, lines[i], 46f, Color.White, "Line" + (i + 1)).At(UiAnchor.Top, new Vector2(0f, -170f - 70f * i), new Vector2(1000f, 60f), new Vector2(0.5f, 1f));
-        var ok = UiBuilder.Button(card, "Got it", null, new Vector2(360f, 110f), UiStyle.Success, UiIcons.Check, "Close Button")
-            .At(UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(360f, 110f), new Vector2(0.5f, 0f));
-        manager.btnCloseTut = ok;
-        var panel = canvas.SceneObject.AddComponent<UiPanel>();
-        panel.FirstSelected = ok;
-        panel.ClosesOnBack = false;
-        panel.OnBack.AddListener(manager.OnClickBtnCloseTut);
-        canvas.SceneObject.SetActive(false);
-        return tut;
     }
 
     private static void Sky()

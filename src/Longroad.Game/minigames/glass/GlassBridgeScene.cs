@@ -76,6 +76,7 @@ public static class GlassBridgeScene
         root.AddComponent<GlassDownPlayer>();
         root.Transform.Position = new Vector3(0f, 0f, 0f);
         var spine = SceneObject.CreateChild("Spine", root);
+        DoReMi.DoReMiLooks.EnsureCharacterModels();
         var character = spine.AddComponent<Character>();
         var (skin, name) = CharacterModels.AddFigureParts(spine, withBody: false);
         character.skinRendererParent = skin;
@@ -122,6 +123,9 @@ public static class GlassBridgeScene
         manager.pointEnd = end.Transform;
         manager.soundAll = sounds;
         BuildHud(manager);
+        var chooser = DoReMi.DoReMiLooks.BuildChooser("UIChooseSkinGlass", 20, doReMi: false);
+        chooser.glassManager = manager;
+        manager.uIChooseSkinGlass = chooser;
         var screens = ResultScreensBuilder.Build(Name);
         manager.uIGameWin = screens.Win;
         manager.uILoseNormal = screens.Lose;
@@ -234,7 +238,8 @@ public static class GlassBridgeScene
         UiBuilder.Text(loading, "Loading…", 56f, Color.White, TextAnchor.MiddleCenter, "Loading Text").At(UiAnchor.Center, Vector2.Zero, new Vector2(700f, 90f));
         loading.SceneObject.SetActive(false);
         manager.LoadingPanel = loading.SceneObject;
-        canvas.SceneObject.AddComponent<UiPanel>().OnBack.Bind(manager, nameof(GlassDownManager.OnClickHome));
+        // Escape and the pad's Back pause the game (the ✕ button goes home).
+        canvas.SceneObject.AddComponent<UiPanel>().OnBack.AddListener(Game.UI.PauseMenu.OpenCurrent);
     }
 
     private static AudioClip? _shatter;

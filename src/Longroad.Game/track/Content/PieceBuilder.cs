@@ -32,9 +32,9 @@ public static class PieceBuilder
         part.isStation = station != null;
 
         part.meshRenderer = Surface(root, "Road", spline, theme.RoadWidth, RoadThickness, 0f, 2f, [materials.Road, materials.Kerb]);
-        var ground = Surface(root, "Ground", spline, SceneryBuilder.GroundHalfWidth * 2f, 0f, SceneryBuilder.GroundLift, 4f, [materials.Ground]);
+        var ground = Surface(root, "Ground", spline, SceneryBuilder.GroundHalfWidth * 2f, 0f, SceneryBuilder.GroundLift, 4f, [materials.Ground], DrawnGroundCells);
         // Off the road the tyres meet the theme's ground: it grips less and drags a car down clearly.
-        ground.SceneObject.GetComponent<MeshCollider>()!.WheelSurface = GroundSurface(theme.Look.Scenery);
+        ground.SceneObject.GetComponent<CellCollider>()!.WheelSurface = GroundSurface(theme.Look.Scenery);
         part.groundRenderers.Add(ground);
 
         var scenery = SceneObject.CreateChild("Scenery", root);
@@ -58,14 +58,21 @@ public static class PieceBuilder
         _ => WheelSurface.Grass,
     };
 
-    private static RoadMeshGenerator Surface(SceneObject root, string name, Spline spline, float width, float thickness, float lift, float spacing, Material[] materials)
+    /// <summary>
+    /// Cells across the drawn ground. Each cross-section is a straight line with one normal and colour, so
+    /// splitting it finer changes nothing on screen but the triangle count; the road keeps the middle cell
+    /// to itself, and the collider has its own cells (<see cref="RoadSurface.colliderWidthSegments"/>).
+    /// </summary>
+    internal const int DrawnGroundCells = 5;
+
+    private static RoadMeshGenerator Surface(SceneObject root, string name, Spline spline, float width, float thickness, float lift, float spacing, Material[] materials, int drawnCells = 0)
     {
         var obj = SceneObject.CreateChild(name, root);
         var road = obj.AddComponent<RoadMeshGenerator>();
         road.Width = width;
         // Cells near square (long slivers of triangles make ray casts against the collider miss), and an
         // odd number of them so that no cell edge runs along the centre line, where rays also slip through.
-        road.WidthSegments = Math.Max(1, (int)MathF.Round(width / (spacing * 2.5f))) | 1;
+        road.WidthSegments = drawnCells > 0 ? drawnCells : Math.Max(1, (int)MathF.Round(width / (spacing * 2.5f))) | 1;
         road.Thickness = thickness;
         road.Lift = lift;
         road.SampleSpacing = spacing;
@@ -77,17 +84,14 @@ public static class PieceBuilder
         road.AutoRebuild = false;
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Materials = materials;
-        var collider = obj.AddComponent<MeshCollider>();
+        var collider = obj.AddComponent<CellCollider>();
         var surface = obj.AddComponent<RoadSurface>();
         surface.generator = road;
         surface.meshRenderer = renderer;
-        surface.meshCollider = collider;
-        // The collider need not follow every cross-section that is drawn: twice the spacing (the ground
-        // three times) halves the road's triangles and cuts the ground's to a fifth, with cells still
-        // near square and an odd number across.
-        var colliderSpacing = spacing * (thickness > 0f ? 2f : 3f);
-        surface.colliderSpacing = colliderSpacing;
-        surface.colliderWidthSegments = Math.Max(1, (int)MathF.Round(width / colliderSpacing)) | 1;
+        surface.cellCollider = collider;
+        // The collider is a run of solid slabs along a coarser strip than the one drawn: twice the
+        // spacing for the road, three times for the ground, one slab per stretch across the whole width.
+        surface.colliderSpacing = spacing * (thickness > 0f ? 2f : 3f);
         return road;
     }
 

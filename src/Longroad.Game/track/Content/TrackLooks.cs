@@ -66,8 +66,16 @@ public sealed class TrackLooks
         b.AddCylinder(0.65f, 0.14f, 14);
         b.Color = new Color(1f, 0.82f, 0.3f);
         b.AddCylinder(0.45f, 0.2f, 14);
-        return b.ToMesh("Coin");
+        var coin = b.ToMesh("Coin");
+        // Far away the raised centre is a pixel or two and the rim's fourteen sides a circle anyway.
+        var far = new MeshBuilder { Color = Gold, Transform = b.Transform };
+        far.AddCylinder(0.65f, 0.14f, 8);
+        coin.SetFarStandIn(far.ToMesh("FarCoin"), FarCoinPixels);
+        return coin;
     }
+
+    /// <summary>Below this many pixels across, a coin draws as a plain eight-sided disc.</summary>
+    public const float FarCoinPixels = 16f;
 
     private static Mesh BuildArch(float width)
     {

@@ -15,6 +15,7 @@ namespace Longroad.Game.UI;
 /// pad's Start button, or the window losing the focus opens it. Time and sound stand still while it is up;
 /// Resume puts them back as they were. Options opens the driving HUD's options panel (where there is one),
 /// Controls the controls screen, and Quit to desktop quits through the app's quit moment so nothing is lost.
+/// Inside a mini-game, "Back to the drive" leaves it the way that game's own Home does.
 /// Lives across scene loads, below the ad overlay.
 /// </summary>
 public sealed class PauseMenu : Component
@@ -38,7 +39,13 @@ public sealed class PauseMenu : Component
     public UiButton? optionsButton;
     public UiButton? controlsButton;
     public UiButton? quitButton;
+    /// <summary>Leaves the mini-game being played; shown only while one offers its way out.</summary>
+    public UiButton? leaveButton;
     public ControlsScreen? controls;
+
+    private UiRect? _card;
+    private Component? _leaveOwner;
+    private Action? _leave;
 
     public PauseMenu()
     {
@@ -73,10 +80,12 @@ public sealed class PauseMenu : Component
         panel = root.SceneObject.AddComponent<UiPanel>();
         panel.OnBack.AddListener(Resume);
         var card = UiBuilder.Panel(root, CardColor, 40, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(760f, 880f));
+        _card = card.Rect;
         var title = UiBuilder.Text(card, "Paused", 84f, Color.White).At(UiAnchor.Top, new Vector2(0f, -90f), new Vector2(700f, 110f));
         title.FontStyle = UiFontStyle.Bold;
         var y = -300f;
         resumeButton = MenuButton(card, "Resume", UiStyle.Success, Resume, ref y);
+        leaveButton = MenuButton(card, "Back to the drive", UiStyle.Warning, Leave, ref y);
         optionsButton = MenuButton(card, "Options", UiStyle.Primary, OpenOptions, ref y);
         controlsButton = MenuButton(card, "Controls", UiStyle.Primary, OpenControls, ref y);
         quitButton = MenuButton(card, "Quit to desktop", UiStyle.Danger, QuitToDesktop, ref y);
@@ -85,6 +94,23 @@ public sealed class PauseMenu : Component
 
         controls = ControlsScreen.Build(canvas);
     }
+
+    // The buttons shown stand one under the other, and the card fits them.
+    private void StackButtons()
+    {
+        var y = FirstButtonY;
+        foreach (var b in new[] { resumeButton, leaveButton, optionsButton, controlsButton, quitButton })
+        {
+            if (b == null || !b.SceneObject.ActiveSelf) continue;
+            b.Rect.AnchoredPosition = new Vector2(0f, y);
+            y -= ButtonStep;
+        }
+        if (_card != null) _card.SizeDelta = new Vector2(_card.SizeDelta.X, -y + CardBottom - ButtonStep);
+    }
+
+    private const float FirstButtonY = -300f;
+    private const float ButtonStep = 150f;
+    private const float CardBottom = 130f;
 
     private static UiButton MenuButton(Component card, string text, Color color, Action onClick, ref float y)
     {
@@ -150,6 +176,8 @@ public sealed class PauseMenu : Component
         Time.TimeScale = 0f;
         AudioListener.Pause = true;
         if (optionsButton != null) optionsButton.SceneObject.SetActive(HudOptionsAvailable());
+        if (leaveButton != null) leaveButton.SceneObject.SetActive(CanLeave);
+        StackButtons();
         panel.SceneObject.SetActive(true);
         Log.Info("Pause menu opened");
     }
@@ -174,6 +202,36 @@ public sealed class PauseMenu : Component
     }
 
     public void OpenControls() => controls?.Open();
+
+    /// <summary>
+    /// A mini-game scene offers its way back to the drive while <paramref name="owner"/> lives (the offer
+    /// goes with the scene).
+    /// </summary>
+    public void OfferLeave(Component owner, Action leave)
+    {
+        _leaveOwner = owner;
+        _leave = leave;
+    }
+
+    public bool CanLeave => _leave != null && Exists(_leaveOwner);
+
+    /// <summary>Time runs again first, so the game's own loading routine can run.</summary>
+    public void Leave()
+    {
+        if (!CanLeave) return;
+        var leave = _leave!;
+        Log.Info("Pause menu: back to the drive");
+        Resume();
+        _leave = null;
+        _leaveOwner = null;
+        leave();
+    }
+
+    /// <summary>True while the menu of this process is up (the game behind it takes no input).</summary>
+    public static bool IsPaused => Exists(Current) && Current!.IsOpen;
+
+    /// <summary>Opens the menu of this process, if there is one (a screen that keeps Back for itself passes it on).</summary>
+    public static void OpenCurrent() => Current?.Open();
 
     public void QuitToDesktop()
     {

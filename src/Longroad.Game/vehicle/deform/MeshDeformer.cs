@@ -544,6 +544,8 @@ public sealed class MeshDeformer : Component, IRepairDeformMesh
             for (var s = 0; s < baseMesh.SubMeshCount; s++) currentTriangles.AddRange(baseMesh.GetTriangles(s));
             deformingMesh.MarkChanged();
             deformingMesh.RecalculateNormals();
+            // Whole again: the body's cheaper twin may stand in for it once more.
+            deformingMesh.SetStandIn(baseMesh.StandIn);
             BeginChunkSetUp();
             BakeCollider();
         }

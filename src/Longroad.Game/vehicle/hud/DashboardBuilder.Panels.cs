@@ -218,10 +218,22 @@ public static partial class DashboardBuilder
 
         hud.microphoneMeter = MiniGames.Voice.MicrophoneMeter.Build(Row(card, "Microphone", right, ref y));
 
+        // For players who would rather not use their voice: a held key (Space, or a trigger) stands in for it.
+        var voiceKey = UiBuilder.Node(card, "Voice Key Row").Stretch(new Vector2(0f, 1f), new Vector2(1f, 1f));
+        voiceKey.Place(UiAnchor.Top, new Vector2(right, y), new Vector2(ColumnWidth, 112f), new Vector2(0.5f, 0.5f));
+        UiBuilder.Toggle(voiceKey, "Voice by key (Space)", MiniGames.Stretch.VoiceStandIn.OptionOn,
+                on => MiniGames.Stretch.VoiceStandIn.OptionOn = on, new Vector2(520f, 72f), "Voice Key Toggle")
+            .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(520f, 72f), new Vector2(1f, 0.5f));
+
         // Under the left column: the driving lesson, which a player may take at any time.
         var lesson = Row(card, "Lesson", left, ref leftY);
         BigButton(lesson, "Driving lesson", Icons.Play, Teal, new Vector2(500f, 92f), hud, nameof(UIDashboardDisplay.StartDrivingLesson))
             .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(500f, 92f), new Vector2(1f, 0.5f));
+
+        // Both columns are full: the ghost's switch stands on the bottom line, left of Continue.
+        var ghost = UiBuilder.Node(card, "Ghost Row").At(UiAnchor.Bottom, new Vector2(-560f, 40f), new Vector2(640f, 116f), new Vector2(0.5f, 0f));
+        Label(ghost, "Ghost", 44f, TextAnchor.MiddleLeft, "Caption").At(UiAnchor.Left, new Vector2(40f, 0f), new Vector2(180f, 70f), new Vector2(0f, 0.5f));
+        Ghost.GhostOption.Build(ghost, new Vector2(380f, 72f));
 
         BigButton(card, "Continue", Icons.Play, UiStyle.Success, new Vector2(400f, 116f), hud, nameof(UIDashboardDisplay.ContinueAndClose))
             .At(UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(400f, 116f), new Vector2(0.5f, 0f));

@@ -93,6 +93,7 @@ public static partial class DashboardBuilder
         rec.SceneObject.SetActive(false);
         hud.recordingLabel = rec;
         Replay.RecordButtonView.Build(safe, new Vector2(Margin, -Margin - 96f - 20f));
+        Ghost.GhostSplitView.Build(safe, new Vector2(0f, -Margin - 160f));
 
         // From the right: options, change car, respawn, unstuck.
         var x = -Margin;

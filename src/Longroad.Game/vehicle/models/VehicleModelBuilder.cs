@@ -1,5 +1,6 @@
 using System.Numerics;
 using Longroad.Engine;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Rendering;
 
 namespace Longroad.Game.Vehicle.Models;
@@ -48,6 +49,28 @@ public static class VehicleModelBuilder
 
     public static Mesh BuildBody(VehicleKind k)
     {
+        var mesh = BuildBody(k, PanelCell);
+        mesh.IsDynamic = true;
+        // The same surfaces without the panel grid that dents need: drawn in the body's place while it is whole.
+        mesh.SetStandIn(BuildBody(k, float.PositiveInfinity));
+        return mesh;
+    }
+
+    private static Mesh BuildBody(VehicleKind k, float panelCell)
+    {
+        _panelCell = panelCell;
+        try
+        {
+            return BuildBodyWithCurrentCell(k);
+        }
+        finally
+        {
+            _panelCell = PanelCell;
+        }
+    }
+
+    private static Mesh BuildBodyWithCurrentCell(VehicleKind k)
+    {
         var b = new MeshBuilder();
         var y0 = Clearance(k);
         float L = k.Length, W = k.Width, H = k.Height;
@@ -77,9 +100,7 @@ public static class VehicleModelBuilder
                 BuildConstructor(b, k, y0);
                 break;
         }
-        var mesh = b.ToMesh(k.Name + "Body");
-        mesh.IsDynamic = true;
-        return mesh;
+        return b.ToMesh(k.Name + "Body");
     }
 
     /// <summary>A tyre with a hub and a spoke, so a turning wheel is visible. Axle along X, centre at the origin.</summary>
@@ -97,7 +118,19 @@ public static class VehicleModelBuilder
         b.Transform = Matrix4x4.Identity;
         b.Color = k.TrimColor;
         b.AddBox(new(w + 0.08f, r * 0.9f, r * 0.16f), Vector3.Zero);
-        return b.ToMesh(k.Name + "Wheel");
+        var wheel = b.ToMesh(k.Name + "Wheel");
+        wheel.SetFarStandIn(BuildFarWheel(k), FarWheelPixels);
+        return wheel;
+    }
+
+    /// <summary>Below this many pixels across, a wheel draws as a plain eight-sided tyre.</summary>
+    public const float FarWheelPixels = 14f;
+
+    private static Mesh BuildFarWheel(VehicleKind k)
+    {
+        var b = new MeshBuilder { Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2f), Color = Tyre };
+        b.AddCylinder(k.WheelRadius, WheelWidth(k), 8);
+        return b.ToMesh(k.Name + "FarWheel");
     }
 
     private static void BuildCar(MeshBuilder b, VehicleKind k, float y0)
@@ -319,7 +352,13 @@ public static class VehicleModelBuilder
         Face(b, center, -Vector3.UnitZ, new(size.X, 0, 0), new(0, size.Y, 0), h.Z, nx, ny);
     }
 
-    private static int Cells(float extent) => Math.Max(1, (int)MathF.Ceiling(extent / PanelCell));
+    private static int Cells(float extent) => Math.Max(1, (int)MathF.Ceiling(extent / (_panelCell > 0f ? _panelCell : PanelCell)));
+
+    // The panel grid's cell while a body is being built (zero on a thread that has built none: PanelCell).
+    [ThreadStatic] private static float _panelCell;
+
+    [ResetOnStart]
+    private static void Reset() => _panelCell = PanelCell;
 
     private static void Face(MeshBuilder b, Vector3 center, Vector3 normal, Vector3 u, Vector3 v, float offset, int nu, int nv)
     {

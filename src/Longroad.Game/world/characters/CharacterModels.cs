@@ -52,6 +52,13 @@ public static class CharacterModels
         new(new(new(0.9f, 0.9f, 0.92f), new(0.92f, 0.92f, 0.94f), new(0.85f, 0.85f, 0.88f), new(0.4f, 0.4f, 0.45f)), 1.15f, 1.04f, Hat.SpaceHelmet, new(0.95f, 0.95f, 0.97f), default),
     ];
 
+    /// <summary>The colours a picture of <paramref name="kind"/> needs: its clothes and skin, and its headwear (or hair).</summary>
+    public static (FigureColors Colors, Color Headwear) PortraitColors(Plonko kind)
+    {
+        var look = Looks[(int)kind % Looks.Length];
+        return (look.Colors, look.Hat == Hat.Hair ? look.Hair : look.HatColor);
+    }
+
     /// <summary>Registers every template (the ten kinds, the bot, the penguin and the dancer); each is built on first use.</summary>
     /// <summary>Every template <see cref="RegisterAll"/> registers (to build them ahead of need).</summary>
     public static IEnumerable<string> TemplatePaths
