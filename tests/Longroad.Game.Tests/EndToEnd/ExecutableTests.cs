@@ -175,11 +175,20 @@ public sealed class ExecutableTests : EndToEndTestBase
     [Fact]
     public void ADriveRecordedInOneRunReplaysHeadlessInAFreshOneToTheSameEndLeavingThePlayersFilesAlone()
     {
-        // The autopilot records 20 s of its drive after 200 s on the road (and its mini-games), and watches it again.
-        var (code, errors) = Run("--headless", "--autopilot", "--seed", "7", "--ads", "always", "--frames", "26000", "--data-dir", Fresh);
-        Assert.True(code == 0, errors);
-        var file = Assert.Single(Directory.GetFiles(Path.Combine(Fresh, "Recordings"), "*.drive"));
-        var before = Directory.GetFiles(Fresh, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
+        // A drive of the autopilot's, recorded with R a few seconds after it gets in, then the game quits.
+        Boot();
+        StepToDrive();
+        Host.StepSeconds(3f);
+        var control = Vehicle.Replay.DriveRecordControl.Instance;
+        control.ToggleRecording();
+        Host.StepSeconds(20f);
+        control.ToggleRecording();
+        var file = control.LastSavedPath;
+        Assert.True(File.Exists(file), control.Status);
+        Quit();
+        var before = Directory.GetFiles(DataDir, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
+        int code;
+        string errors;
         var scratches = ScratchDirs();
 
         var output = new StringWriter();
@@ -198,7 +207,7 @@ public sealed class ExecutableTests : EndToEndTestBase
         Assert.Contains("ran to its end", text, StringComparison.Ordinal);
         Assert.Contains("the same drive: same checkpoint, coins, and the end within 1 cm", text, StringComparison.Ordinal);
         // The recorded run's files are as they were, and the scratch directory is gone.
-        var after = Directory.GetFiles(Fresh, "*", SearchOption.AllDirectories);
+        var after = Directory.GetFiles(DataDir, "*", SearchOption.AllDirectories);
         Assert.Equal(before.Keys.Order(), after.Order());
         foreach (var (path, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(path)), path + " changed");
         Assert.Equal(scratches, ScratchDirs());
@@ -209,7 +218,7 @@ public sealed class ExecutableTests : EndToEndTestBase
         (code, errors) = Run("--headless", "--replay", foreign);
         Assert.Equal(2, code);
         Assert.Contains("not a drive recording", errors, StringComparison.Ordinal);
-        (code, errors) = Run("--headless", "--replay", file, "--data-dir", Fresh);
+        (code, errors) = Run("--headless", "--replay", file, "--data-dir", DataDir);
         Assert.Equal(2, code);
         Assert.Contains("scratch directory", errors, StringComparison.Ordinal);
     }
