@@ -317,7 +317,13 @@ public sealed class DoReMiKaraokeTests : CoreTestBase
         Host.Step();
         Assert.Equal(type, _manager.typeLevelDoReMi);
         Assert.Equal("LEVEL 4", _manager.txtLevelNum!.Text);
-        Assert.Equal(type == TypeLevelDoReMi.KARAOKE, _manager.txtSong!.SceneObject.ActiveSelf);
+        // The character chooser comes first, the song's title waiting behind it; declined, the level shows its
+        // song (karaoke only) and the tutorial button (tap-hold only).
+        Assert.False(_manager.txtSong!.SceneObject.ActiveSelf);
+        _manager.UIChooseSkinDoReMi!.btnClose!.Click();
+        Host.Step();
+        Assert.Equal(type == TypeLevelDoReMi.KARAOKE, _manager.txtSong.SceneObject.ActiveSelf);
+        Assert.Equal(type == TypeLevelDoReMi.TAP_HOLD, _manager.btnOpenTut!.SceneObject.ActiveSelf);
 
         _manager.WinGame();
         Assert.Equal(4, Preferences.GetInt(counter));

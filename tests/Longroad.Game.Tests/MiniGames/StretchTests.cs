@@ -244,6 +244,9 @@ public sealed class StretchTests : CoreTestBase
         Assert.Equal(StretchState.Won, _m.State);
         Assert.Equal(0, _m.Wrecks);
         Assert.Equal(2, Preferences.GetInt(StretchVariant.Car.LevelKey));
+        // On disk at once, not only when the game is paused or closed.
+        using (var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, "settings.json"))))
+            Assert.Equal(2, stored.RootElement.GetProperty(StretchVariant.Car.LevelKey).GetProperty("int").GetInt32());
         Assert.Equal(2, _m.levelNow);
         Assert.True(_m.isDoneGame);
         Assert.Equal(0f, _m.uIMicCar!.imgMic!.FillAmount);

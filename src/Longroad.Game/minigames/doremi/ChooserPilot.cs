@@ -5,7 +5,7 @@ namespace Longroad.Game.MiniGames.DoReMi;
 /// <summary>
 /// How the autopilot answers the character chooser, as a player would: it looks at the offers for a moment,
 /// presses one (which plays a rewarded video), and if the chooser is still up once no video is on screen
-/// (none was ready), presses "No thanks".
+/// (none was ready: it closes the notice saying so), presses "No thanks".
 /// </summary>
 public sealed class ChooserPilot
 {
@@ -34,6 +34,12 @@ public sealed class ChooserPilot
         _shown += deltaTime;
         if (_shown < LookSeconds) return true;
         _shown = 0f;
+        // "No Video!": read, and OK, before anything else.
+        if (Services.PopupDialogCanvas.Instantiated && Services.PopupDialogCanvas.Instance is { isShow: true } popup)
+        {
+            popup.btnClose?.Click();
+            return true;
+        }
         if (!_offered)
         {
             _offered = true;

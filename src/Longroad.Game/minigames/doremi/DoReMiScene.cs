@@ -26,7 +26,8 @@ public static class DoReMiScene
 
     public static readonly Vector3 CameraPosition = new(9f, 5f, -10f);
     public static readonly Vector3 CameraLookAt = new(0f, 4f, 6f);
-    public static readonly Vector3 CameraWinPosition = new(4f, 2.5f, -5f);
+    // Close enough on a win to see the rider's happy face.
+    public static readonly Vector3 CameraWinPosition = new(2.2f, 1.6f, -2.8f);
 
     public static void Register() => Engine.Scene.Scenes.Register(BuildIndex, Name, Build);
 
@@ -92,7 +93,7 @@ public static class DoReMiScene
         square.cameraFollow = follow;
         var winPose = new SceneObject("CameraWinPose");
         winPose.Transform.Position = CameraWinPosition;
-        winPose.Transform.Rotation = MathX.LookRotation(new Vector3(0f, 1.2f, 0f) - CameraWinPosition);
+        winPose.Transform.Rotation = MathX.LookRotation(new Vector3(0f, 0.9f, 0f) - CameraWinPosition);
         manager.camWinPose = winPose.Transform;
 
         BuildScreens(manager);

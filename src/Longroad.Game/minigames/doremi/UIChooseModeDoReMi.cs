@@ -137,7 +137,7 @@ public sealed class UIChooseModeDoReMi : UICanvas
             .At(UiAnchor.Top, new Vector2(0f, -180f), new Vector2(1400f, 60f), new Vector2(0.5f, 1f));
 
         (menu.BtnTapTap, menu.BtnTapTap2) = Card(canvas, -560f, "TAP AND HOLD", "Tap to rise, hold to stay,\nlet go to drop", UiStyle.Success, UiIcons.Play, "Tap Tap");
-        (menu.BtnVoice, menu.BtnVoice2) = Card(canvas, 0f, "SING", "Your voice lifts the ball:\nlouder goes higher", UiStyle.Warning, UiIcons.Star, "Voice");
+        (menu.BtnVoice, menu.BtnVoice2) = Card(canvas, 0f, "SING", "Sing to rise: the louder,\nthe higher you climb", UiStyle.Warning, UiIcons.Star, "Voice");
         (menu.BtnKaraoke, menu.BtnKaraoke2) = Card(canvas, 560f, "KARAOKE", "Sing along with old tunes\nas the course follows them", new Color(0.62f, 0.36f, 0.95f), UiIcons.Star, "Karaoke");
         var badge = UiBuilder.Panel(menu.BtnKaraoke, UiStyle.Danger, 20, "Video").At(UiAnchor.TopRight, new Vector2(-16f, -16f), new Vector2(140f, 60f), new Vector2(1f, 1f));
         Label(badge, "SONGS", 30f, Color.White, "Label").Fill();

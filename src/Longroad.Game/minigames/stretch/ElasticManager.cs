@@ -291,6 +291,8 @@ public sealed class ElasticManager : Component
     {
         if (lvl >= objMap.Length) mapRandom?.SetLvlNew(lvl);
         Preferences.SetInt(Variant.LevelKey, lvl);
+        // A level won is progress: on disk now, not only when the game is paused or closed.
+        Preferences.Save();
     }
 
     private static IEnumerator AfterDelay(Action then)
