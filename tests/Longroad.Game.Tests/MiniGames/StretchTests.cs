@@ -420,6 +420,29 @@ public sealed class StretchTests : CoreTestBase
     }
 
     [Fact]
+    public void WithAFileAsTheVoiceTheAutopilotOnlyAnswersTheScreensRevivingOnceThenReplaying()
+    {
+        var options = new Engine.Hosting.LaunchOptions { MicFile = Wav("silent.wav", 0f) };
+        options.Extra["autopilot"] = "true";
+        GameBoot.Register(options);
+        Assert.True(Engine.Audio.Microphone.UseFile(options.MicFile));
+        MicrophoneGate.Answer = MicrophoneAnswer.Allowed;
+        Preferences.SetInt(StretchVariant.Car.LevelKey, 2);
+        Host.LoadScene(StretchScene.CarBuildIndex);
+        var first = Host.StepUntil(() => ElasticManager.Ins != null, 10) ? ElasticManager.Ins : null;
+        Assert.NotNull(first);
+        Assert.Equal(Engine.Audio.Microphone.Devices[0], Assert.Single(Engine.Audio.Microphone.Devices));
+        // The silent file lets the car rest: it runs into the wall, is revived, runs into it again, gives up, replays.
+        Assert.True(Host.StepUntil(() => ElasticManager.Ins != null && ElasticManager.Ins != first, 60 * 60),
+            string.Join(" | ", Infos.Where(l => l.Contains("Stretch") || l.Contains("Autopilot"))));
+        Assert.Single(Infos, l => l.Contains("Stretch Car: revived"));
+        Assert.Single(Infos, l => l.Contains("Stretch Car: no revive; the run is lost"));
+        Assert.Equal(2, Infos.Count(l => l.Contains("Stretch Car: wrecked on a wall at level 3")));
+        Assert.Equal(2, Preferences.GetInt(StretchVariant.Car.LevelKey));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void WithoutAMicrophoneTheGameSaysSoOffersTheWayBackAndTheKeyInstead()
     {
         Open(amplitude: null);

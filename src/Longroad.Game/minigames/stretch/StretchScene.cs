@@ -135,6 +135,8 @@ public static class StretchScene
         {
             var pilot = new SceneObject("Stretch Pilot").AddComponent<StretchPilot>();
             pilot.manager = manager;
+            // A WAV file fed in as the microphone is the voice; the pilot then only answers the screens.
+            pilot.speak = GameBoot.Launch.MicFile == null;
             if (Autopilot.MiniGameGateVisit.IsVisiting(Core.MiniGame.StretchingVehicle))
             {
                 pilot.levels = 1;
