@@ -286,6 +286,35 @@ public sealed class DoReMiKaraokeTests : CoreTestBase
     }
 
     [Fact]
+    public void TheGamesMusicWaitsWhileTheSongPlaysAndComesBackAtTheFinish()
+    {
+        Game.UI.Sound.SoundTemplates.Register();
+        var music = Game.UI.Sound.GlobalAudioManager.Instance!.music!;
+        Host.Step();
+        Assert.True(music.IsPlaying);
+        Open(DoReMiKeys.ModeKaraoke, 0, Voice("voice.wav", 0.1f, 20f, breath: true));
+        var tune = _manager.Tune!;
+        Host.Step(2);
+        Assert.True(tune.HoldsMusic);
+        Assert.True(music.IsPaused);
+        Assert.True(Host.StepUntil(() => Square.isDoneGame, 60 * 120));
+        Host.Step(2);
+        Assert.False(tune.HoldsMusic);
+        Assert.False(music.IsPaused);
+        // Left in the middle of a song (back to the modes, a scene change): the music plays on too.
+        _manager.OnClickBtnBackChoose();
+        _manager.UIChooseModeDoReMi!.BtnKaraoke!.Click();
+        Host.Step(3);
+        _manager.UIChooseSkinDoReMi!.btnClose!.Click();
+        Host.Step(3);
+        var again = _manager.Tune!;
+        Assert.True(again.HoldsMusic);
+        Engine.Scene.Objects.Destroy(again.SceneObject);
+        Host.Step();
+        Assert.False(music.IsPaused);
+    }
+
+    [Fact]
     public void AVoiceThatNeverPausesCannotChangeNotesSoTheAutopilotGivesTheKaraokeLevelUp()
     {
         Open(DoReMiKeys.ModeKaraoke, 0, Voice("voice.wav", 0.1f, 10f));
