@@ -130,7 +130,7 @@ public sealed class DoReMiKaraokeTests : CoreTestBase
         for (var i = 1; i < gates.Count; i++)
             Assert.InRange(gates[i].Transform.Position.Z - mapZ, tune.starts[i - 1] + 1f, tune.starts[i]);
         // The gate is open at the note's height, a little wider than the square, and walled below and above.
-        var third = _manager.objMapNow.segments[2];
+        var third = _manager.objMapNow.skinNot[2];
         var boxes = third.SceneObject.GetComponentsInChildren<Engine.Physics.BoxCollider>()
             .Where(b => b.SceneObject.CompareTag(DoReMiKeys.TagBox)).ToList();
         var h = song.HeightOf(song.Notes[2]);
