@@ -118,7 +118,7 @@ public static class DriveWorld
             station.currentPlonkoOnStation = 0;
         }
         Stations.Clear();
-        // Figures that were about before (penguins, dancers, the walker) draw afresh too.
+        // Every figure about (those just handed out, penguins, dancers, the walker) draws afresh from where it stands.
         var seed = Engine.GameRandom.Seed;
         Figures.Clear();
         Objects.FindAll(Figures);
