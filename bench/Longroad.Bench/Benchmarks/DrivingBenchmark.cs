@@ -68,7 +68,7 @@ public sealed class DrivingBenchmark : IBenchmark
     }
 
     /// <summary>A fresh engine and data directory with the autopilot on and the tutorial behind the player; returns the directory.</summary>
-    internal static string Prepare(string label)
+    internal static string Prepare(string label, Action<LaunchOptions>? configure = null)
     {
         EngineRuntime.Reset();
         var dataDir = Path.Combine(Path.GetTempPath(), $"longroad-bench-{label}-{Environment.ProcessId}");
@@ -79,6 +79,7 @@ public sealed class DrivingBenchmark : IBenchmark
         Log.AttachFile(Path.Combine(dataDir, "bench.log"));
         var options = new LaunchOptions();
         options.Extra["autopilot"] = "true";
+        configure?.Invoke(options);
         GameBoot.Register(options);
         // Traffic runs once the first-run tutorial is behind the player.
         Preferences.SetInt(PrefKeys.FinishTutorial, 1);

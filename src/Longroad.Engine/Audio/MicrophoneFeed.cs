@@ -1,6 +1,6 @@
 namespace Longroad.Engine.Audio;
 
-/// <summary>Where a recording's samples come from: a real capture device or a WAV file.</summary>
+/// <summary>Where a recording's samples come from: a real capture device, a WAV file or a made-up signal.</summary>
 internal abstract class MicrophoneFeed
 {
     protected MicrophoneFeed(string name) => Name = name;
@@ -14,6 +14,23 @@ internal abstract class MicrophoneFeed
     public abstract void Update(float deltaSeconds);
 
     public abstract void End();
+
+    /// <summary>
+    /// How many frames a real-time feed owes <paramref name="clip"/> after <paramref name="elapsed"/> seconds of
+    /// recording; after a long stall a looping clip skips ahead so only the newest ring's worth is written.
+    /// </summary>
+    protected static long FramesDue(MicrophoneClip clip, double elapsed)
+    {
+        long due = (long)Math.Floor(elapsed * clip.SampleRate + 1e-6);
+        long count = due - clip.Written;
+        if (count <= 0) return 0;
+        if (clip.Loop && count > clip.Frames)
+        {
+            clip.Skip(count - clip.Frames);
+            count = clip.Frames;
+        }
+        return count;
+    }
 }
 
 /// <summary>
@@ -49,15 +66,8 @@ internal sealed class FileMicrophoneFeed : MicrophoneFeed
         var clip = _clip;
         if (clip == null || _mono.Length == 0) return;
         _elapsed += deltaSeconds;
-        long due = (long)Math.Floor(_elapsed * clip.SampleRate + 1e-6);
-        long count = due - clip.Written;
+        long count = FramesDue(clip, _elapsed);
         if (count <= 0) return;
-        // After a long stall only the newest ring's worth can survive.
-        if (clip.Loop && count > clip.Frames)
-        {
-            clip.Skip(count - clip.Frames);
-            count = clip.Frames;
-        }
         double ratio = (double)_fileRate / clip.SampleRate;
         for (long n = 0; n < count && !clip.Full; n++)
             clip.Write(SampleAt(clip.Written * ratio));
@@ -105,14 +115,8 @@ internal sealed class SignalMicrophoneFeed : MicrophoneFeed
         var clip = _clip;
         if (clip == null) return;
         _elapsed += deltaSeconds;
-        long due = (long)Math.Floor(_elapsed * clip.SampleRate + 1e-6);
-        long count = due - clip.Written;
+        long count = FramesDue(clip, _elapsed);
         if (count <= 0) return;
-        if (clip.Loop && count > clip.Frames)
-        {
-            clip.Skip(count - clip.Frames);
-            count = clip.Frames;
-        }
         var level = _level();
         level = float.IsFinite(level) ? Math.Clamp(level, 0f, 1f) : 0f;
         for (long n = 0; n < count && !clip.Full; n++)

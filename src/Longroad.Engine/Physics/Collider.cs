@@ -30,6 +30,7 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> Shapes = new();
     internal JBody? Body;
     internal bool OwnsBody;
+    internal int StaticSlot = -1;
     internal Vector3 StaticScale;
 
     /// <summary>Offset of the shape from the object's origin, in the object's local space.</summary>

@@ -56,6 +56,7 @@ public static partial class PhysicsWorld
         body.MotionType = MotionType.Static;
         BuildInto(c, body, c.Center * t.LossyScale, Quaternion.Identity);
         SettleStaticAfterStep(c);
+        AddStatic(c);
         Contacts.Watch(body);
     }
 
@@ -89,6 +90,7 @@ public static partial class PhysicsWorld
         var worldAlive = _world != null && !_world.IsDisposed;
         if (c.OwnsBody)
         {
+            RemoveStatic(c);
             Contacts.Unwatch(body);
             if (worldAlive) _world!.Remove(body);
         }

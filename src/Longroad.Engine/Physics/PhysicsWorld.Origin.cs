@@ -20,6 +20,7 @@ public static partial class PhysicsWorld
         for (var i = 0; i < Bodies.Count; i++)
         {
             var rb = Bodies[i];
+            if (FixedToOrigin.Holds(rb.Transform)) continue;
             var body = rb.Body!;
             body.Position -= d;
             rb.PrevPosition -= delta;
@@ -27,12 +28,13 @@ public static partial class PhysicsWorld
             if (rb.HasMoveTarget) rb.MoveTargetPosition -= delta;
             rb.WrittenVersion = rb.Transform.Version;
         }
+        // A copy: a collider whose scale changed rebuilds, and that leaves and re-enters the list.
         OriginScratch.Clear();
-        Objects.FindAll(OriginScratch);
+        OriginScratch.AddRange(Statics);
         for (var i = 0; i < OriginScratch.Count; i++)
         {
             var c = OriginScratch[i];
-            if (c.OwnsBody) c.SyncStaticPose();
+            if (c.OwnsBody && !FixedToOrigin.Holds(c.Transform)) c.SyncStaticPose();
         }
         OriginScratch.Clear();
     }

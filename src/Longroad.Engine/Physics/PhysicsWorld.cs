@@ -105,6 +105,14 @@ public static partial class PhysicsWorld
             c.AttachedRigidBody = null;
         }
         ShapeOwners.Clear();
+        foreach (var c in Statics)
+        {
+            // Static colliders without shapes (an empty mesh) are not among the shapes' owners.
+            c.StaticSlot = -1;
+            c.Body = null;
+            c.OwnsBody = false;
+        }
+        Statics.Clear();
         foreach (var m in WatchedBakes) m.CancelRebake();
         WatchedBakes.Clear();
         Contacts.Clear();

@@ -16,6 +16,17 @@ public interface IWorldOriginListener
 }
 
 /// <summary>
+/// Marks a root object as a place of its own rather than a part of the world (a showroom built under the
+/// road): it keeps its coordinates when the world's origin moves, with its bodies, colliders and listeners,
+/// and a camera inside it never makes the origin move.
+/// </summary>
+public sealed class FixedToOrigin : Component
+{
+    /// <summary>True when <paramref name="t"/> lies under a root marked with <see cref="FixedToOrigin"/>.</summary>
+    public static bool Holds(Transform t) => t.Root.SceneObject.GetComponent<FixedToOrigin>() != null;
+}
+
+/// <summary>
 /// Keeps the world near the origin, where single-precision positions are finest: once the main camera is
 /// further than <see cref="ShiftBeyond"/> from the origin along an axis, everything in the loaded scenes is
 /// moved back by the camera's ground position rounded to whole metres (and its height too, only when that
@@ -61,10 +72,20 @@ public static class WorldOrigin
     /// <summary>How many times the origin moved.</summary>
     public static int ShiftCount { get; private set; }
 
+    /// <summary>
+    /// Whether the origin moves by itself once the camera is far out (true unless a drive replay holds it: the
+    /// replay moves it where and when the recorded drive saw it move, since the camera need not be where it was).
+    /// </summary>
+    public static bool FollowsCamera { get; set; } = true;
+
+    /// <summary>Raised after every move of the origin, with the move.</summary>
+    public static event Action<Vector3>? Shifted;
+
     private static void CheckFocus()
     {
+        if (!FollowsCamera) return;
         var cam = Camera.Main;
-        if (cam == null) return;
+        if (cam == null || FixedToOrigin.Holds(cam.Transform)) return;
         var p = cam.Transform.Position;
         if (MathF.Abs(p.X) <= _shiftBeyond && MathF.Abs(p.Y) <= _shiftBeyond && MathF.Abs(p.Z) <= _shiftBeyond) return;
         // Heights stay as they are unless they too are far out: the ground stays near zero for whoever reads it.
@@ -88,6 +109,7 @@ public static class WorldOrigin
         Objects.FindAll(Listeners, includeInactive: true);
         for (var i = 0; i < Listeners.Count; i++)
         {
+            if (Listeners[i] is Component c && FixedToOrigin.Holds(c.Transform)) continue;
             try
             {
                 Listeners[i].OnWorldOriginShifted(delta);
@@ -101,6 +123,7 @@ public static class WorldOrigin
         var o = Offset;
         Offset = (o.X + delta.X, o.Y + delta.Y, o.Z + delta.Z);
         ShiftCount++;
+        Shifted?.Invoke(delta);
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"World origin moved by ({delta.X:0}, {delta.Y:0}, {delta.Z:0}) m; {Math.Sqrt(Offset.X * Offset.X + Offset.Z * Offset.Z) / 1000.0:0.0} km from the start."));
     }
@@ -113,7 +136,7 @@ public static class WorldOrigin
         {
             var root = Roots[i];
             // Screens are laid out in their own space, not the world's.
-            if (root.GetComponent<UiRect>() != null || root.GetComponent<Canvas>() != null) continue;
+            if (root.GetComponent<UiRect>() != null || root.GetComponent<Canvas>() != null || root.GetComponent<FixedToOrigin>() != null) continue;
             root.Transform.Position -= delta;
         }
         Roots.Clear();
@@ -127,6 +150,8 @@ public static class WorldOrigin
         _shiftBeyond = float.PositiveInfinity;
         Offset = (0, 0, 0);
         ShiftCount = 0;
+        FollowsCamera = true;
+        Shifted = null;
         Roots.Clear();
         Listeners.Clear();
     }

@@ -25,6 +25,7 @@ public sealed class GlassBridgePilot : Component
     private readonly int[] _seen = [-1, -1, -1, -1];
     private float _wait;
     private bool _left;
+    private readonly MiniGames.DoReMi.ChooserPilot _chooser = new();
 
     [Engine.Hosting.ResetOnStart]
     private static void Reset() => MissOnce = false;
@@ -34,6 +35,7 @@ public sealed class GlassBridgePilot : Component
         var m = manager;
         if (m == null || m.glassDownMap == null) return;
         var map = m.glassDownMap;
+        if (_chooser.Step(m.uIChooseSkinGlass, Time.DeltaTime, secondOffer: false)) return;
         for (var step = 0; step < GlassDownManager.Steps && map.glassSquids.Length == 2; step++)
         {
             if (map.glassSquids[0][step].IsGreen) _seen[step] = 0;

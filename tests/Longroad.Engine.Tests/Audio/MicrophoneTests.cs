@@ -35,6 +35,33 @@ public sealed class MicrophoneTests : AudioTestBase
     }
 
     [Fact]
+    public void AMadeUpVoiceRecordsTheLevelAskedForAsItGoesAndStepsAsideWhenRemoved()
+    {
+        Assert.True(Microphone.UseFile(WriteRamp("voice.wav", Rate)));
+        var level = 0.25f;
+        Microphone.UseSignal("Scripted voice", () => level);
+        Assert.Equal(["Scripted voice", "WAV file voice.wav"], Microphone.Devices);
+        var clip = Microphone.Start(null, loop: true, lengthSeconds: 1, Rate)!;
+        AudioSystem.Advance(0.1f);
+        level = 0.5f;
+        AudioSystem.Advance(0.1f);
+        var data = new float[(int)(0.2f * Rate)];
+        clip.GetData(data, 0);
+        // A square wave: every sample of each stretch has the magnitude asked for while it was recorded.
+        Assert.All(data[..(int)(0.1f * Rate - 1)], v => Assert.Equal(0.25f, MathF.Abs(v)));
+        Assert.All(data[(int)(0.1f * Rate + 1)..], v => Assert.Equal(0.5f, MathF.Abs(v)));
+        Assert.Contains(data, v => v < 0f);
+        level = float.NaN;
+        AudioSystem.Advance(0.05f);
+        clip.GetData(data, (int)(0.2f * Rate));
+        Assert.Equal(0f, data[10]);
+
+        Microphone.RemoveSignal();
+        Assert.False(Microphone.IsRecording("Scripted voice"));
+        Assert.Equal(["WAV file voice.wav"], Microphone.Devices);
+    }
+
+    [Fact]
     public void ABadFileIsReportedAndLeavesNoDevice()
     {
         var path = Path.Combine(DataDir, "voice.wav");

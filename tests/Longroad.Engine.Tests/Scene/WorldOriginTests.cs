@@ -103,4 +103,40 @@ public sealed class WorldOriginTests : EngineTestBase
         Host.Step(5);
         Assert.Equal(1, WorldOrigin.ShiftCount);
     }
+
+    [Fact]
+    public void APlaceFixedToTheOriginStaysPutWithItsBodiesAndItsCameraNeverMovesTheWorld()
+    {
+        // A showroom under the world: a floor, a box resting on it, a particle listener and a camera.
+        var room = new SceneObject("Room");
+        room.AddComponent<FixedToOrigin>();
+        room.Transform.Position = new Vector3(0f, -500f, 6000f);
+        var floor = PhysicsTestScene.StaticBox("Floor", Vector3.Zero, new Vector3(10f, 1f, 10f));
+        floor.Transform.SetParent(room.Transform, false);
+        floor.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        floor.SyncStaticPose();
+        var box = PhysicsTestScene.DynamicBox("Shown", new Vector3(0f, -499f, 6000f), Vector3.One);
+        box.Transform.SetParent(room.Transform, true);
+        var memory = SceneObject.CreateChild("Memory", room).AddComponent<Remembers>();
+        var outside = PhysicsTestScene.DynamicBox("Outside", new Vector3(5000f, 2f, 0f), Vector3.One);
+        PhysicsTestScene.StaticBox("Road", new Vector3(5000f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        var cam = SceneObject.CreateChild("RoomCamera", room).AddComponent<Camera>();
+        cam.Transform.LocalPosition = new Vector3(0f, 3f, 10f);
+        WorldOrigin.ShiftBeyond = 4000f;
+        Host.Step(60);
+        // The room's camera is far from the origin, but the room is not part of the world: nothing moves.
+        Assert.Equal(0, WorldOrigin.ShiftCount);
+
+        WorldOrigin.Shift(new Vector3(5000f, 0f, 0f));
+        Assert.Equal(new Vector3(0f, -500f, 6000f), room.Transform.Position);
+        Assert.Equal(0, memory.Calls);
+        Assert.InRange(outside.Transform.Position.X, -0.01f, 0.01f);
+        Host.Step(60);
+        // Both boxes still rest where they were, each on its own floor.
+        Assert.InRange(box.Transform.Position.Y, -499.55f, -499.45f);
+        Assert.InRange(box.Transform.Position.X, -0.01f, 0.01f);
+        Assert.InRange(box.Transform.Position.Z, 5999.99f, 6000.01f);
+        Assert.InRange(outside.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(PhysicsWorld.Raycast(new Vector3(1f, -490f, 6001f), -Vector3.UnitY, out var hit) && hit.Collider == floor);
+    }
 }

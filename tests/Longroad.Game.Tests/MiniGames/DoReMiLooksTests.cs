@@ -4,6 +4,8 @@ using Longroad.Engine.Scene;
 using Longroad.Engine.Storage;
 using Longroad.Game.Core;
 using Longroad.Game.MiniGames.DoReMi;
+using Longroad.Game.MiniGames.Glass;
+using Longroad.Game.World.Characters;
 using Longroad.Game.Tests.Hud;
 
 namespace Longroad.Game.Tests.MiniGames;
@@ -173,7 +175,7 @@ public sealed class DoReMiLooksTests : HudTestBase
         Assert.Equal("Christmas", RoadThemes.All[9].Name);
 
         var map = _manager.objMapNow!;
-        Assert.NotEmpty(map.segments);
+        Assert.NotEmpty(map.skinNot);
         Assert.NotEmpty(Skins.objMapHallowen);
         Assert.NotEmpty(Skins.objChristmas);
         // The map's road pieces and walls wear the themed materials.
@@ -191,7 +193,7 @@ public sealed class DoReMiLooksTests : HudTestBase
             Assert.Equal(RoadThemes.All[t].Ground, Skins.ground!.Tint);
             Assert.All(Skins.objMapHallowen, o => Assert.Equal(t == 8, o.ActiveSelf));
             Assert.All(Skins.objChristmas, o => Assert.Equal(t == 9, o.ActiveSelf));
-            Assert.All(map.segments, s => Assert.Equal(t == 9, s.objSock!.ActiveSelf));
+            Assert.All(map.skinNot, s => Assert.Equal(t == 9, s.objSock!.ActiveSelf));
             for (var p = 0; p < Skins.themeProps.Length; p++)
                 Assert.All(Skins.themeProps[p], o => Assert.Equal(p == t, o.ActiveSelf));
             var expected = t switch { 8 => Skins.skyboxs[1], 9 => marker, _ => Skins.skyboxs[0] };
@@ -210,7 +212,7 @@ public sealed class DoReMiLooksTests : HudTestBase
         Assert.All(built, s => Assert.True(s.objSock!.ActiveSelf));
         // Another mode chosen in the same scene builds a new map: it wears the decorations as well.
         _manager.OnClickBtnBackChoose();
-        _manager.UIChooseModeDoReMi!.btnTapHold!.Click();
+        _manager.UIChooseModeDoReMi!.BtnTapTap!.Click();
         Assert.All(_manager.mapRandom.listObjMap, s => Assert.True(s.objSock!.ActiveSelf));
         Skins.ChangeMatAll(0);
         Assert.All(_manager.mapRandom.listObjMap, s => Assert.False(s.objSock!.ActiveSelf));
@@ -259,5 +261,119 @@ public sealed class DoReMiLooksTests : HudTestBase
         Assert.Equal(new Vector2(1f, length / MatChange.TileLength), renderer.TextureScaleOverride);
         // The tiling is this piece's own: the shared material keeps its scale.
         Assert.Equal(Vector2.One, Skins.matRoad!.TextureScale);
+    }
+
+    [Fact]
+    public void OnTheGlassBridgeTheChosenKindStandsOnTheBridgeAndClosingStartsThePreviewOnce()
+    {
+        ExtraDataManager.Instance.SetCurrentCharacter(Plonko.Chef);
+        Preferences.SetInt("CurrentLevel", 2);
+        GlassBridgeScene.Register();
+        Host.LoadScene(GlassBridgeScene.BuildIndex);
+        Host.Step();
+        var glass = GlassDownManager.Ins!;
+        var flashes = 0;
+        glass.Flashed += (_, _) => flashes++;
+        var chooser = glass.uIChooseSkinGlass!;
+        Assert.False(chooser.isModeDoReMi);
+        Assert.True(chooser.IsShow);
+        Assert.Equal(Plonko.Chef, glass.playerPlonko!.CurrentKind);
+        Assert.DoesNotContain((int)Plonko.Chef, new[] { chooser.numThemeOne, chooser.numThemeTwo });
+
+        // No video: the chooser stays and the bridge does not flash.
+        chooser.btnSkinOne!.Click();
+        Host.StepSeconds(2f);
+        Assert.True(chooser.IsShow);
+        Assert.Equal(0, flashes);
+
+        chooser.btnSkinOne2!.Click();
+        Services.PendingReward!();
+        Assert.False(chooser.IsShow);
+        Assert.Equal((Plonko)chooser.numThemeOne, glass.playerPlonko.CurrentKind);
+        Assert.Equal(Character.AnimIdle, glass.playerPlonko.currentAnimName);
+        Host.StepSeconds(4f);
+        Assert.Equal(GlassDownManager.Steps, flashes);
+        Assert.True(glass.IsWaitingForTap);
+        Assert.Equal(Plonko.Chef, ExtraDataManager.Instance.GetCurrentCharacter());
+        // A second close does nothing: the preview ran once.
+        chooser.Close();
+        Host.StepSeconds(4f);
+        Assert.Equal(GlassDownManager.Steps, flashes);
+    }
+
+    [Fact]
+    public void TheTapTutorialOpensUntilATapLevelIsWonAndDemonstratesTapHoldAndRelease()
+    {
+        Preferences.SetInt(DoReMiKeys.IsPlaying, DoReMiKeys.ModeTap);
+        Preferences.SetInt(DoReMiKeys.Tutorial, 0);
+        _manager = DoReMiScene.BuildAll();
+        var tut = _manager.objTut!;
+        var ball = tut.pointBall!;
+        Host.Step();
+        Assert.True(tut.IsShow);
+        Assert.Equal(GameState.END_GAME, _manager.GameState);
+        Assert.Equal(TutDoreMi.TextTap, tut.txtTut!.Text);
+        Assert.False(tut.IsPressing);
+        Assert.Equal(TutDoreMi.BallBottom, ball.AnchoredPosition.Y);
+
+        // After the words the ball rises for about 2 s while the finger presses five times; then the hold.
+        var presses = 0;
+        var was = false;
+        var frames = 0;
+        while (tut.txtTut.Text == TutDoreMi.TextTap && frames < 400)
+        {
+            Host.Step();
+            frames++;
+            if (tut.txtTut.Text == TutDoreMi.TextTap && tut.IsPressing && !was) presses++;
+            was = tut.IsPressing;
+        }
+        Assert.Equal(5, presses);
+        Assert.InRange(frames * Host.FrameSeconds, 2.45f, 2.75f);
+        Assert.InRange(ball.AnchoredPosition.Y, 0f, TutDoreMi.BallTopExclusive);
+        // The hold: pressing and trembling for 2 s.
+        Assert.Equal(TutDoreMi.TextHold, tut.txtTut.Text);
+        Assert.True(tut.IsPressing);
+        Assert.True(tut.doVibra!.Value.IsPlaying);
+        Host.StepSeconds(1.9f);
+        Assert.True(tut.IsPressing && tut.doVibra.Value.IsPlaying);
+        Assert.Equal(TutDoreMi.TextHold, tut.txtTut.Text);
+        // Let go: the ball drops back and the loop starts again.
+        Host.StepSeconds(0.2f);
+        Assert.Equal(TutDoreMi.TextRelease, tut.txtTut.Text);
+        Assert.False(tut.IsPressing);
+        Host.StepSeconds(1f);
+        Assert.False(tut.doVibra.Value.IsPlaying);
+        Assert.Equal(TutDoreMi.BallBottom, ball.AnchoredPosition.Y, 1);
+        Host.StepSeconds(1.6f);
+        Assert.Equal(TutDoreMi.TextTap, tut.txtTut.Text);
+
+        // Closed, the level waits for its tap; a won tap level stops the tutorial opening by itself.
+        _manager.btnCloseTut!.Click();
+        Assert.False(tut.IsShow);
+        Assert.Equal(GameState.LOBBY, _manager.GameState);
+        _manager.WinGame();
+        Assert.Equal(1, Preferences.GetInt(DoReMiKeys.Tutorial));
+        Reopen(0);
+        Assert.False(_manager.objTut!.IsShow);
+    }
+
+    [Fact]
+    public void TheGlassBridgeAutopilotAnswersTheChooserAndWinsTheBridge()
+    {
+        Preferences.SetInt("CurrentLevel", 3);
+        GlassBridgeScene.Register();
+        Host.LoadScene(GlassBridgeScene.BuildIndex);
+        Host.Step();
+        var glass = GlassDownManager.Ins!;
+        var pilot = new SceneObject("Glass Pilot").AddComponent<Autopilot.GlassBridgePilot>();
+        pilot.manager = glass;
+        var chooser = glass.uIChooseSkinGlass!;
+        Assert.True(chooser.IsShow);
+        // No video pays here: the pilot tries an offer, then says "No thanks", and the bridge goes on.
+        Assert.True(Host.StepUntil(() => !chooser.IsShow, 60 * 5));
+        Assert.Contains("reward " + UIChooseSkinDoReMi.RewardPlacement + " True", Services.Calls);
+        Assert.True(Host.StepUntil(() => glass.isDoneGame, 60 * 30));
+        Assert.True(Host.StepUntil(() => glass.uIGameWin!.IsShow, 60 * 5));
+        Assert.Equal(4, Preferences.GetInt("CurrentLevel"));
     }
 }

@@ -69,7 +69,7 @@ public sealed class DoReMiTests : CoreTestBase
         Host.Step(5);
         Assert.Equal(GameState.LOBBY, _manager.GameState);
         Release();
-        _manager.UIChooseModeDoReMi.btnTapHold!.Click();
+        _manager.UIChooseModeDoReMi.BtnTapTap!.Click();
         Assert.False(_manager.isInChooseMode);
         Assert.Equal(DoReMiKeys.ModeTap, Preferences.GetInt(DoReMiKeys.IsPlaying));
         Host.Step();
@@ -254,7 +254,7 @@ public sealed class DoReMiTests : CoreTestBase
         {
             _manager.OnClickBtnBackChoose();
             Assert.Equal(0, Preferences.GetInt(DoReMiKeys.IsPlaying));
-            _manager.UIChooseModeDoReMi!.btnTapHold!.Click();
+            _manager.UIChooseModeDoReMi!.BtnTapTap!.Click();
             Host.Step();
             Assert.Equal(kinds, Enumerable.Range(0, 5).Select(MapRandom.GetValueObjDo));
             Assert.Equal(kinds.Select(k => "ObjDo" + k), builder.listObjMap.Select(s => s.SceneObject.Name));

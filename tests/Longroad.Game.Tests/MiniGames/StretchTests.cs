@@ -233,9 +233,20 @@ public sealed class StretchTests : CoreTestBase
     {
         Open(level: 1);
         Play();
+        // The bar is full at the top of the scale.
+        Voice.volume = ElasticVoice.MaxLevel;
+        _m.uIMicCar!.FillImageMic();
+        Assert.Equal(1f, _m.uIMicCar.imgMic!.FillAmount);
         _m.playerCheck!.OnTouch(StretchTags.Finish);
         _m.playerCheck.OnTouch(StretchTags.Finish);
+        // A wall touched with the finish does not wreck a won run.
+        _m.playerCheck.OnTouch(StretchTags.Wall);
+        Assert.Equal(StretchState.Won, _m.State);
+        Assert.Equal(0, _m.Wrecks);
         Assert.Equal(2, Preferences.GetInt(StretchVariant.Car.LevelKey));
+        // On disk at once, not only when the game is paused or closed.
+        using (var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, "settings.json"))))
+            Assert.Equal(2, stored.RootElement.GetProperty(StretchVariant.Car.LevelKey).GetProperty("int").GetInt32());
         Assert.Equal(2, _m.levelNow);
         Assert.True(_m.isDoneGame);
         Assert.Equal(0f, _m.uIMicCar!.imgMic!.FillAmount);
@@ -247,6 +258,7 @@ public sealed class StretchTests : CoreTestBase
         Assert.False(_m.uIWin!.IsShow);
         Host.StepSeconds(0.2f);
         Assert.True(_m.uIWin.IsShow);
+        Assert.False(_m.uiRevive!.IsShow);
 
         // Past the designed courses a random one is rolled on the win and built on the next visit.
         EngineReset();
@@ -408,6 +420,29 @@ public sealed class StretchTests : CoreTestBase
     }
 
     [Fact]
+    public void WithAFileAsTheVoiceTheAutopilotOnlyAnswersTheScreensRevivingOnceThenReplaying()
+    {
+        var options = new Engine.Hosting.LaunchOptions { MicFile = Wav("silent.wav", 0f) };
+        options.Extra["autopilot"] = "true";
+        GameBoot.Register(options);
+        Assert.True(Engine.Audio.Microphone.UseFile(options.MicFile));
+        MicrophoneGate.Answer = MicrophoneAnswer.Allowed;
+        Preferences.SetInt(StretchVariant.Car.LevelKey, 2);
+        Host.LoadScene(StretchScene.CarBuildIndex);
+        var first = Host.StepUntil(() => ElasticManager.Ins != null, 10) ? ElasticManager.Ins : null;
+        Assert.NotNull(first);
+        Assert.Equal(Engine.Audio.Microphone.Devices[0], Assert.Single(Engine.Audio.Microphone.Devices));
+        // The silent file lets the car rest: it runs into the wall, is revived, runs into it again, gives up, replays.
+        Assert.True(Host.StepUntil(() => ElasticManager.Ins != null && ElasticManager.Ins != first, 60 * 60),
+            string.Join(" | ", Infos.Where(l => l.Contains("Stretch") || l.Contains("Autopilot"))));
+        Assert.Single(Infos, l => l.Contains("Stretch Car: revived"));
+        Assert.Single(Infos, l => l.Contains("Stretch Car: no revive; the run is lost"));
+        Assert.Equal(2, Infos.Count(l => l.Contains("Stretch Car: wrecked on a wall at level 3")));
+        Assert.Equal(2, Preferences.GetInt(StretchVariant.Car.LevelKey));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void WithoutAMicrophoneTheGameSaysSoOffersTheWayBackAndTheKeyInstead()
     {
         Open(amplitude: null);
@@ -429,6 +464,26 @@ public sealed class StretchTests : CoreTestBase
         Assert.True(Host.StepUntil(() => Voice.Shape == StretchShape.Fly, 90));
         Host.Input.ReleaseKey(Key.Space);
         Assert.True(Host.StepUntil(() => Voice.Shape == StretchShape.Normal, 120));
+    }
+
+    [Fact]
+    public void EscapeDuringARunPausesItAndThePauseMenuOffersTheWayBack()
+    {
+        Open(amplitude: 0.028f);
+        Play();
+        Host.StepSeconds(0.5f);
+        Host.Input.PressKey(Key.Escape);
+        Host.Step();
+        Host.Input.ReleaseKey(Key.Escape);
+        Host.Step();
+        Assert.True(Game.UI.PauseMenu.IsPaused);
+        Assert.True(Game.UI.PauseMenu.Current!.CanLeave);
+        var z = CourseZ;
+        var scale = Voice.Transform.LocalScale;
+        Host.StepSeconds(1f);
+        Assert.Equal(z, CourseZ);
+        Assert.Equal(scale, Voice.Transform.LocalScale);
+        Assert.Equal(StretchState.Running, _m.State);
     }
 
     [Fact]

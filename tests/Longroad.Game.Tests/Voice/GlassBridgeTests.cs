@@ -53,6 +53,16 @@ public sealed class GlassBridgeTests : HudTestBase
         var m = Open(level, [0, 1, 1, 0]);
         Assert.Equal(each, GlassDownManager.FlashSeconds(level));
         Assert.Equal("LEVEL " + (level + 1), m.levelControl!.levelText!.Text);
+        // Past the first level a character is offered first: the preview waits until the chooser closes.
+        var chooser = m.uIChooseSkinGlass!;
+        Assert.Equal(level > 0, chooser.IsShow);
+        if (level > 0)
+        {
+            Run(3f);
+            Assert.Empty(_flashes);
+            chooser.btnClose!.Click();
+            Assert.False(chooser.IsShow);
+        }
         Run(0.75f + 4 * each + 0.2f);
         Assert.Equal([0, 1, 2, 3], _flashes.Select(f => f.Step));
         Assert.Equal([true, false, false, true], _flashes.Select(f => f.Left));

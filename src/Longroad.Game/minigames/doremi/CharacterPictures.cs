@@ -102,3 +102,40 @@ public static class CharacterPictures
         px[i + 3] = (byte)(Math.Clamp(c.A, 0f, 1f) * 255f);
     }
 }
+
+/// <summary>
+/// The Do-Re-Mi game's painted pictures, made once per run and shared by every scene load: the road themes'
+/// textures, the happy faces and the chooser's portraits (painting them all again on each level's load cost
+/// several milliseconds of the load).
+/// </summary>
+public static class DoReMiArt
+{
+    private static Texture[]? _roads;
+    private static Texture[]? _pillars;
+    private static Texture[]? _happy;
+    private static UiSprite[]? _portraits;
+
+    [Engine.Hosting.ResetOnStart]
+    private static void Reset()
+    {
+        _roads = null;
+        _pillars = null;
+        _happy = null;
+        _portraits = null;
+    }
+
+    public static Texture[] RoadTextures => _roads ??= Array.ConvertAll(RoadThemes.All, RoadThemes.RoadTexture);
+
+    public static Texture[] PillarTextures => _pillars ??= Array.ConvertAll(RoadThemes.All, RoadThemes.PillarTexture);
+
+    public static Texture[] HappyFaces => _happy ??= Kinds(CharacterPictures.HappyFace);
+
+    public static UiSprite[] Portraits => _portraits ??= Kinds(CharacterPictures.Portrait);
+
+    private static T[] Kinds<T>(Func<Plonko, T> paint)
+    {
+        var all = new T[so_PlonkoCharacter.KindCount];
+        for (var i = 0; i < all.Length; i++) all[i] = paint((Plonko)i);
+        return all;
+    }
+}

@@ -12,8 +12,8 @@ public readonly record struct KaraokeNote(int Step, float Beats, string Syllable
 
 /// <summary>
 /// A karaoke song: an old tune everyone knows, written in C major. Its notes become the course: each note
-/// is a channel through the wall at the note's height, as long as the note lasts, so the square climbs and
-/// falls with the melody while the tune plays.
+/// is a gate open at the note's height, standing where the note begins, so the gates climb and fall with the
+/// melody while the tune plays.
 /// </summary>
 public sealed class KaraokeSong
 {
@@ -96,41 +96,49 @@ public static class DoReMiKaraoke
 {
     public static readonly KaraokeSong[] Songs =
     [
-        new("Mary Had a Little Lamb", 0.7f,
+        new("Mary Had a Little Lamb", 0.6f,
             "E D C D E E E2 D D D2 E G G2 E D C D E E E E D D E D C4",
             "Ma- ry had a lit- tle lamb, lit- tle lamb, lit- tle lamb, Ma- ry had a lit- tle lamb, its fleece was white as snow"),
-        new("Twinkle, Twinkle, Little Star", 0.7f,
+        new("Twinkle, Twinkle, Little Star", 0.6f,
             "C C G G A A G2 F F E E D D C2 G G F F E E D2 G G F F E E D2 C C G G A A G2 F F E E D D C2",
             "Twin- kle, twin- kle, lit- tle star, how I won- der what you are! Up a- bove the world so high, "
             + "like a dia- mond in the sky. Twin- kle, twin- kle, lit- tle star, how I won- der what you are!"),
-        new("Ode to Joy", 0.65f,
+        new("Ode to Joy", 0.8f,
             "E E F G G F E D C C D E E1.5 D0.5 D2 E E F G G F E D C C D E D1.5 C0.5 C2",
             ""),
-        new("London Bridge", 0.65f,
+        new("London Bridge", 0.8f,
             "G1.5 A0.5 G F E F G2 D E F2 E F G2 G1.5 A0.5 G F E F G2 D2 G2 E C2",
             "Lon- don Bridge is fall- ing down, fall- ing down, fall- ing down, Lon- don Bridge is fall- ing down, my fair la- dy"),
-        new("Frere Jacques", 0.6f,
+        new("Frère Jacques", 1f,
             "C D E C C D E C E F G2 E F G2 G0.5 A0.5 G0.5 F0.5 E C G0.5 A0.5 G0.5 F0.5 E C C2 C2",
             "Are you sleep- ing, are you sleep- ing, Bro- ther John? Bro- ther John? Morn- ing bells are ring- ing, "
             + "morn- ing bells are ring- ing, ding, dong!"),
-        new("Jingle Bells", 0.6f,
+        new("Jingle Bells", 0.8f,
             "E E E2 E E E2 E G C1.5 D0.5 E4 F F F1.5 F0.5 F E E E0.5 E0.5 E D D E D2 G2 "
             + "E E E2 E E E2 E G C1.5 D0.5 E4 F F F F F E E E0.5 E0.5 G G F D C4",
             "Jin- gle bells, jin- gle bells, jin- gle all the way! Oh what fun it is to ride in a one- horse o- pen sleigh, hey! "
             + "Jin- gle bells, jin- gle bells, jin- gle all the way! Oh what fun it is to ride in a one- horse o- pen sleigh!"),
     ];
 
-    /// <summary>Where the first note's channel starts, units ahead of the square.</summary>
+    /// <summary>Where the first note's gate stands, units ahead of the square.</summary>
     public const float Lead = 14f;
 
-    /// <summary>Free road between two notes' channels, units, at most (short notes leave less).</summary>
-    public const float Breath = 2.4f;
+    /// <summary>A voice gate stands this far past the previous note's wall, so the square has left that wall behind.</summary>
+    public const float GateAfterWall = 0.85f;
 
-    /// <summary>A voice gate stands this far past the end of the previous channel, so the square has left it.</summary>
-    public const float GateAfterChannel = 0.85f;
+    /// <summary>
+    /// The opening of a note's gate reaches this far below and above the square's body at the note's height: a
+    /// voice that drops out for a single frame (a raw sample near a zero crossing) still passes, a wrong note
+    /// (one height off) does not.
+    /// </summary>
+    public const float GapBelow = 0.3f;
+    public const float GapAbove = 1.2f;
 
-    /// <summary>Wall colliders are cut in pieces at most this long, so the clean-up behind the square takes only what has passed.</summary>
-    public const float PieceLength = 1.5f;
+    /// <summary>
+    /// The shortest note, in units of road: after the previous wall the voice gate needs a little road, and
+    /// the singer a little more to reach the new height. The songs' tempos keep every note at least this long.
+    /// </summary>
+    public const float MinNoteUnits = 2.4f;
 
     /// <summary>How far the map moves in one beat of a song.</summary>
     public static float UnitsPerBeat(KaraokeSong song, float speed) => song.SecondsPerBeat * speed;
@@ -147,19 +155,16 @@ public static class DoReMiKaraoke
         tune.song = song;
         tune.starts = new float[song.Notes.Length];
         var beat = 0f;
-        var previousEnd = float.NaN;
+        var half = DoReMiCourse.GateDepth * 0.5f;
         for (var i = 0; i < song.Notes.Length; i++)
         {
             var note = song.Notes[i];
-            var start = Lead + beat * perBeat;
-            var length = note.Beats * perBeat;
-            var breath = MathF.Min(Breath, length * 0.5f);
-            var end = start + length - breath;
-            tune.starts[i] = start;
-            var segment = BuildNote(obj, "Note" + (i + 1), song.HeightOf(note), start, end,
-                float.IsNaN(previousEnd) ? start - DoReMiCourse.VoiceGateAhead : previousEnd + GateAfterChannel);
-            map.segments.Add(segment);
-            previousEnd = end;
+            var wall = Lead + beat * perBeat;
+            // The note sounds as the square's front meets its wall.
+            tune.starts[i] = wall - half;
+            var gateAt = i == 0 ? wall - DoReMiCourse.VoiceGateAhead : tune.starts[i - 1] + 2f * half + GateAfterWall;
+            var segment = BuildNote(obj, "Note" + (i + 1), song.HeightOf(note), wall, note.Beats * perBeat, gateAt);
+            map.skinNot.Add(segment);
             beat += note.Beats;
         }
         map.length = Lead + song.Beats * perBeat + DoReMiCourse.FinishAfter * 0.5f;
@@ -174,40 +179,40 @@ public static class DoReMiKaraoke
         return map;
     }
 
-    private static readonly Color LowerColor = new(0.55f, 0.3f, 0.9f);
-    private static readonly Color UpperColor = new(0.38f, 0.22f, 0.72f);
+    private static readonly Color WallColor = new(0.55f, 0.3f, 0.9f);
+    private static readonly Color WallAltColor = new(0.45f, 0.24f, 0.8f);
     private static readonly Color RoadColor = new(0.95f, 0.88f, 0.98f);
     private static readonly Color ShapeColor = new(1f, 0.84f, 0.2f);
 
+    /// <summary>The colour of a height's ribbon: the rainbow from do (red) to ti (violet).</summary>
+    public static Color RibbonColor(int height) => Ribbons[Math.Clamp(height - 1, 0, Ribbons.Length - 1)];
+
+    private static readonly Color[] Ribbons =
+    [
+        new(1f, 0.35f, 0.35f), new(1f, 0.62f, 0.3f), new(1f, 0.88f, 0.3f), new(0.45f, 0.9f, 0.4f),
+        new(0.35f, 0.8f, 1f), new(0.45f, 0.5f, 1f), new(0.78f, 0.45f, 1f),
+    ];
+
     /// <summary>
-    /// One note: the wall below and above its channel from <paramref name="start"/> to <paramref name="end"/>
-    /// (map units), the voice gate at <paramref name="gateAt"/> telling the singer its height, and a shape at
-    /// the channel's mouth. Each wall piece has a parent of its own for the clean-up volume to take.
+    /// One note: a gate (a wall from the ground to the top with an opening at the note's height) at
+    /// <paramref name="wall"/>, the voice gate at <paramref name="gateAt"/> telling the singer that height, a
+    /// shape in the opening, and a ribbon along the wall side as long as the note lasts, so the melody can be
+    /// read ahead like a score.
     /// </summary>
-    private static SkinNot BuildNote(SceneObject map, string name, int height, float start, float end, float gateAt)
+    private static SkinNot BuildNote(SceneObject map, string name, int height, float wall, float length, float gateAt)
     {
         var obj = SceneObject.CreateChild(name, map);
+        obj.Transform.LocalPosition = new Vector3(0f, 0f, wall);
         var segment = obj.AddComponent<SkinNot>();
-        var length = end - start;
-        var middle = (start + end) * 0.5f;
         var width = DoReMiCourse.GateWidth;
         var top = DoReMiCourse.WallTop;
-        // One mesh for each wall of the note; the colliders come in short pieces.
-        Block(obj, "Lower", new Vector3(0f, height * 0.5f, middle), new Vector3(width, height, length), LowerColor);
-        Block(obj, "Upper", new Vector3(0f, (height + 1f + top) * 0.5f, middle), new Vector3(width, top - height - 1f, length), UpperColor);
-        var pieces = Math.Max(1, (int)MathF.Ceiling(length / PieceLength));
-        var pieceLength = length / pieces;
-        for (var p = 0; p < pieces; p++)
-        {
-            var piece = SceneObject.CreateChild("Piece" + (p + 1), obj);
-            piece.Transform.LocalPosition = new Vector3(0f, 0f, start + pieceLength * (p + 0.5f));
-            Collider(piece, "Lower", 0f, height, pieceLength);
-            Collider(piece, "Upper", height + 1f, top, pieceLength);
-        }
+        var column = SceneObject.CreateChild("Column", obj);
+        Wall(column, "Lower", 0f, height - GapBelow);
+        Wall(column, "Upper", height + GapAbove, top);
 
         var gate = SceneObject.CreateChild("VoiceGate", obj);
         gate.Tag = DoReMiKeys.TagWall;
-        gate.Transform.LocalPosition = new Vector3(0f, top * 0.5f, gateAt);
+        gate.Transform.LocalPosition = new Vector3(0f, top * 0.5f, gateAt - wall);
         var gateBox = gate.AddComponent<BoxCollider>();
         gateBox.IsTrigger = true;
         gateBox.Size = new Vector3(width, top, 0.2f);
@@ -215,37 +220,37 @@ public static class DoReMiKaraoke
 
         var shape = SceneObject.CreateChild("Shape", obj);
         shape.Tag = DoReMiKeys.TagShape;
-        shape.Transform.LocalPosition = new Vector3(0f, height + 0.5f, start);
+        shape.Transform.LocalPosition = new Vector3(0f, height + 0.5f, 0f);
         shape.Transform.LocalRotation = MathX.Euler(45f, 0f, 45f);
-        DoReMiCourse.Visual(shape, MeshBuilder.CreateBox(new Vector3(0.3f), ShapeColor));
+        DoReMiCourse.Visual(shape, MeshBuilder.CreateBox(new Vector3(0.35f), ShapeColor));
         var pick = shape.AddComponent<BoxCollider>();
         pick.IsTrigger = true;
-        pick.Size = new Vector3(0.35f);
+        pick.Size = new Vector3(0.4f);
+
+        var ribbon = SceneObject.CreateChild("Ribbon", obj);
+        ribbon.Transform.LocalPosition = new Vector3(-width * 0.5f - 0.35f, height + 0.5f, length * 0.5f);
+        DoReMiCourse.Visual(ribbon, MeshBuilder.CreateBox(new Vector3(0.25f, 0.3f, MathF.Max(0.3f, length - 0.3f)), RibbonColor(height)));
 
         var sock = SceneObject.CreateChild("Sock", obj);
-        sock.Transform.LocalPosition = new Vector3(0f, top + 0.2f, middle);
-        DoReMiCourse.Visual(sock, MeshBuilder.CreateBox(new Vector3(width + 0.2f, 0.4f, length + 0.2f), new Color(0.85f, 0.1f, 0.12f)));
+        sock.Transform.LocalPosition = new Vector3(0f, top + 0.2f, 0f);
+        DoReMiCourse.Visual(sock, MeshBuilder.CreateBox(new Vector3(width + 0.2f, 0.4f, DoReMiCourse.GateDepth + 0.2f), new Color(0.85f, 0.1f, 0.12f)));
         sock.SetActive(false);
         segment.objSock = sock;
         return segment;
     }
 
-    private static void Block(SceneObject parent, string name, Vector3 at, Vector3 size, Color color)
-    {
-        if (size.Y <= 0f) return;
-        var block = SceneObject.CreateChild(name, parent);
-        block.Transform.LocalPosition = at;
-        DoReMiCourse.Visual(block, MeshBuilder.CreateBox(new Vector3(size.X, size.Y - 0.04f, size.Z), color));
-    }
-
-    private static void Collider(SceneObject piece, string name, float from, float to, float length)
+    /// <summary>One wall of a gate: one box to hit, drawn as one block.</summary>
+    private static void Wall(SceneObject column, string name, float from, float to)
     {
         if (to <= from) return;
-        var wall = SceneObject.CreateChild(name, piece);
+        var wall = SceneObject.CreateChild(name, column);
         wall.Tag = DoReMiKeys.TagBox;
         var box = wall.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(DoReMiCourse.GateWidth, to - from, length);
+        box.Size = new Vector3(DoReMiCourse.GateWidth, to - from, DoReMiCourse.GateDepth);
         box.Center = new Vector3(0f, (from + to) * 0.5f, 0f);
+        var block = SceneObject.CreateChild("Block", wall);
+        block.Transform.LocalPosition = new Vector3(0f, (from + to) * 0.5f, 0f);
+        DoReMiCourse.Visual(block, MeshBuilder.CreateBox(new Vector3(DoReMiCourse.GateWidth, to - from - 0.04f, DoReMiCourse.GateDepth), name == "Lower" ? WallColor : WallAltColor));
     }
 }

@@ -23,8 +23,7 @@ public static class DoReMiLooks
     public const float SceneryTo = 180f;
     public const float ScenerySpacing = 9f;
 
-    private static readonly Color Dim = new(0.02f, 0.04f, 0.1f, 0.7f);
-    private static readonly Color Card = new(0.09f, 0.13f, 0.26f, 0.97f);
+    private static readonly Color Dim = new(0.02f, 0.04f, 0.1f, 0.86f);
     private static readonly Color OfferColor = new(0.2f, 0.3f, 0.55f);
 
     /// <summary>The everyday sky and the Halloween night.</summary>
@@ -50,25 +49,17 @@ public static class DoReMiLooks
         var skins = obj.AddComponent<SkinManager>();
         skins.manager = manager;
         skins.ground = ground;
+        // The mode menu shows the course before any theme is chosen: the first theme's ground.
+        ground.Tint = RoadThemes.All[0].Ground;
         skins.matRoad = new Material(Color.White, "Road");
         skins.matPillar = new Material(Color.White, "Pillar");
-        var themes = RoadThemes.All;
-        skins.texRoad = new Texture[themes.Length];
-        skins.texPillar = new Texture[themes.Length];
-        for (var i = 0; i < themes.Length; i++)
-        {
-            skins.texRoad[i] = RoadThemes.RoadTexture(themes[i]);
-            skins.texPillar[i] = RoadThemes.PillarTexture(themes[i]);
-        }
+        skins.texRoad = DoReMiArt.RoadTextures;
+        skins.texPillar = DoReMiArt.PillarTextures;
+        skins.texHappy = DoReMiArt.HappyFaces;
         var kinds = so_PlonkoCharacter.KindCount;
         EnsureCharacterModels();
-        skins.texHappy = new Texture[kinds];
         skins.objChars = new SceneObject[kinds];
-        for (var i = 0; i < kinds; i++)
-        {
-            skins.texHappy[i] = CharacterPictures.HappyFace((Plonko)i);
-            skins.objChars[i] = Catalogues.Characters.GetPlonkoModel((Plonko)i)!;
-        }
+        for (var i = 0; i < kinds; i++) skins.objChars[i] = Catalogues.Characters.GetPlonkoModel((Plonko)i)!;
         var rider = SceneObject.CreateChild("Character", riderPose.SceneObject);
         rider.Transform.LocalPosition = new Vector3(0f, SquareBoardHeight, 0f);
         rider.Transform.LocalScale = new Vector3(RiderScale);
@@ -115,6 +106,33 @@ public static class DoReMiLooks
             }
             else if (name == "Block") r.Material = pillar;
         }
+        var segments = new List<SkinNot>();
+        root.GetComponentsInChildren(segments, includeInactive: true);
+        Mesh? stocking = null;
+        foreach (var segment in segments)
+        {
+            if (segment.objSock == null || segment.objSock.Transform.Find("Stocking") != null) continue;
+            stocking ??= StockingMesh();
+            // A stocking hangs from the cap on the side the camera sees.
+            var hang = SceneObject.CreateChild("Stocking", segment.objSock);
+            hang.Transform.LocalPosition = new Vector3(DoReMiCourse.GateWidth * 0.5f + 0.16f, -0.25f, 0f);
+            hang.Transform.LocalScale = new Vector3(1.6f);
+            var r = hang.AddComponent<MeshRenderer>();
+            r.Mesh = stocking;
+            r.Material = new Material(Color.White, "Stocking");
+        }
+    }
+
+    /// <summary>A Christmas stocking, its white cuff at the top (the origin) and its toe pointing ahead.</summary>
+    private static Mesh StockingMesh()
+    {
+        var b = new MeshBuilder { Color = new Color(0.85f, 0.1f, 0.12f) };
+        b.AddBox(new Vector3(0.12f, 0.55f, 0.3f), new Vector3(0f, -0.42f, 0f));
+        b.AddBox(new Vector3(0.12f, 0.22f, 0.5f), new Vector3(0f, -0.62f, 0.1f));
+        b.Color = Color.White;
+        b.AddBox(new Vector3(0.14f, 0.16f, 0.36f), new Vector3(0f, -0.1f, 0f));
+        b.AddBox(new Vector3(0.13f, 0.12f, 0.12f), new Vector3(0f, -0.66f, 0.3f));
+        return b.ToMesh("Stocking");
     }
 
     /// <summary>Each theme's props on both sides of the road (the far side close, the near side far ahead, so nothing hides the square).</summary>
@@ -168,7 +186,7 @@ public static class DoReMiLooks
         for (var i = 0; i < 8; i++)
         {
             var bat = SceneObject.CreateChild("Bat", group);
-            bat.Transform.LocalPosition = new Vector3(-3f - (i % 3) * 2f, 8f + (i % 4) * 1.3f, 6f + i * 14f);
+            bat.Transform.LocalPosition = new Vector3(-5f - (i % 3) * 2f, 8f + (i % 4) * 1.3f, 22f + i * 14f);
             var r = bat.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.Material = material;
@@ -190,9 +208,7 @@ public static class DoReMiLooks
         Label(canvas, "Play this level as one of them, or carry on as you are", 36f, Color.White, "Subtitle")
             .At(UiAnchor.Top, new Vector2(0f, -170f), new Vector2(1400f, 50f), new Vector2(0.5f, 1f));
 
-        var kinds = so_PlonkoCharacter.KindCount;
-        chooser.spriteSkin = new UiSprite[kinds];
-        for (var i = 0; i < kinds; i++) chooser.spriteSkin[i] = CharacterPictures.Portrait((Plonko)i);
+        chooser.spriteSkin = DoReMiArt.Portraits;
 
         chooser.btnSkinOne = Offer(canvas, "Offer One", out chooser.imgSkinOne, out chooser.txtNameOne, out chooser.objVideo1, out chooser.objFree1, out chooser.btnSkinOne2);
         chooser.btnSkinTwo = Offer(canvas, "Offer Two", out chooser.imgSkinTwo, out chooser.txtNameTwo, out chooser.objVideo2, out chooser.objFree2, out chooser.btnSkinTwo2);
@@ -243,7 +259,8 @@ public static class DoReMiLooks
         return card;
     }
 
-    private static UiText Label(Component parent, string text, float size, Color color, string name)
+    /// <summary>A bold, one-line label that lets clicks through.</summary>
+    internal static UiText Label(Component parent, string text, float size, Color color, string name)
     {
         var t = UiBuilder.Text(parent, text, size, color, TextAnchor.MiddleCenter, name);
         t.FontStyle = UiFontStyle.Bold;

@@ -231,7 +231,8 @@ public sealed class DoReMiManager : Component
     private void ShowSong()
     {
         var tune = Tune;
-        Show(txtSong?.SceneObject, tune != null);
+        // Hidden behind a menu or the character chooser; closing the chooser shows it with the play objects.
+        Show(txtSong?.SceneObject, tune != null && !isInChooseMode);
         if (tune == null || txtSong == null) return;
         txtSong.Text = "♪ " + tune.song?.Title;
         tune.NoteStarted += i =>
@@ -420,8 +421,14 @@ public sealed class DoReMiManager : Component
 
     private void SetPlayObjects(bool show)
     {
-        foreach (var o in listObjPlayInGame) Show(o, show);
+        // The tutorial is the tap mode's; the song's words are karaoke's.
+        var tutorial = btnOpenTut?.SceneObject;
+        foreach (var o in listObjPlayInGame) Show(o, show && (o != tutorial || typeLevelDoReMi == TypeLevelDoReMi.TAP_HOLD && !WonTapTutorialHidden));
+        Show(txtSong?.SceneObject, show && Tune != null);
     }
+
+    // After a tap-hold win the tutorial button stays hidden (the win screen's Next reloads the scene anyway).
+    private bool WonTapTutorialHidden => squereMove != null && squereMove.isDoneGame;
 
     private static void Show(SceneObject? obj, bool show)
     {

@@ -31,16 +31,26 @@ public sealed class DoReMiPilot : Component
     public static readonly TypeLevelDoReMi[] VoicePlan =
         [TypeLevelDoReMi.TAP_HOLD, TypeLevelDoReMi.TAP_HOLD, TypeLevelDoReMi.TAP_HOLD, TypeLevelDoReMi.SING_NORMAL, TypeLevelDoReMi.KARAOKE];
 
-    // Wins of the whole run: each won level reloads the scene, and a new pilot with it.
-    private static int _runWins;
+    /// <summary>
+    /// Game seconds a voice level may run without a win before the pilot gives it up for the next mode: a
+    /// file that never falls silent cannot change notes in karaoke (the voice is carried only slowly while it
+    /// keeps sounding), so a long run does not stand still there.
+    /// </summary>
+    public const float VoiceGiveUpSeconds = 240f;
+
+    // Levels of the whole run, won or given up: each won level reloads the scene, and a new pilot with it.
+    private static int _runLevels;
 
     [Engine.Hosting.ResetOnStart]
-    private static void ResetRun() => _runWins = 0;
+    private static void ResetRun() => _runLevels = 0;
 
     /// <summary>The mode the plan asks for now.</summary>
-    public TypeLevelDoReMi Planned => plan.Length == 0 ? TypeLevelDoReMi.TAP_HOLD : plan[_runWins % plan.Length];
+    public TypeLevelDoReMi Planned => plan.Length == 0 ? TypeLevelDoReMi.TAP_HOLD : plan[_runLevels % plan.Length];
+
+    private float _voiceSeconds;
 
     private readonly List<ObjCheckVoice> _gates = new();
+    private readonly ChooserPilot _chooser = new();
     private ControlHandle _key;
     private bool _down;
     private int _frames;
@@ -52,16 +62,25 @@ public sealed class DoReMiPilot : Component
         var m = manager;
         if (m == null || m.squereMove == null) return;
         _frames++;
-        // Each opening of the chooser gets one try at an offer.
-        var chooserUp = IsUp(m.UIChooseSkinDoReMi);
-        if (chooserUp && !_chooserWasUp) _chooserOpenings++;
-        _chooserWasUp = chooserUp;
+        // Odd levels take the second offer, even ones the first, so runs see both.
+        if (m.isInChooseMode && _chooser.Step(m.UIChooseSkinDoReMi, Engine.Timing.Time.DeltaTime, (LevelOf(m.typeLevelDoReMi) & 1) == 1))
+        {
+            Set(false);
+            return;
+        }
         if (PressShown(m)) return;
         var square = m.squereMove;
+        // A level of a mode the plan does not ask for is left through "Modes" (at the next look), not played.
+        if (WrongMode(m))
+        {
+            Set(false);
+            return;
+        }
         // In a voice level the voice plays; the keys stay up.
         if (m.typeLevelDoReMi != TypeLevelDoReMi.TAP_HOLD)
         {
             Set(false);
+            if (m.GameState == GameState.IN_GAME && !square.isDoneGame) GiveUpWhenStuck(m);
             return;
         }
         if (m.GameState == GameState.LOBBY && !m.isInChooseMode)
@@ -82,7 +101,7 @@ public sealed class DoReMiPilot : Component
     private bool PressShown(DoReMiManager m)
     {
         // A screen waits a few frames, as a player's eye would, so each stays up long enough to be seen.
-        if (_frames % 60 != 0) return IsUp(m.objTut) || IsUp(m.uIWin) || (m.isInChooseMode && (IsUp(m.UIChooseModeDoReMi) || IsUp(m.UIChooseSkinDoReMi)));
+        if (_frames % 60 != 0) return IsUp(m.objTut) || IsUp(m.uIWin) || (m.isInChooseMode && IsUp(m.UIChooseModeDoReMi));
         if (IsUp(m.objTut))
         {
             m.btnCloseTut?.Click();
@@ -91,11 +110,11 @@ public sealed class DoReMiPilot : Component
         if (IsUp(m.uIWin))
         {
             Set(false);
-            // Home is pressed once: the win screen stays up while the drive loads.
+            // Next or Home is pressed once: the win screen stays up while the next scene loads.
             if (_leaving) return true;
             _played++;
-            _runWins++;
-            Engine.Log.Info($"Autopilot: Do-Re-Mi {ModeName(m.typeLevelDoReMi)} level won ({_runWins} this run); next: {ModeName(Planned)}");
+            _runLevels++;
+            Engine.Log.Info($"Autopilot: Do-Re-Mi {ModeName(m.typeLevelDoReMi)} level {LevelOf(m.typeLevelDoReMi)} won ({_runLevels} this run); next: {ModeName(Planned)}");
             if (levels > 0 && _played >= levels)
             {
                 if (backToDrive && m.uIWin!.btnHome != null)
@@ -106,6 +125,7 @@ public sealed class DoReMiPilot : Component
                 }
                 return true;
             }
+            _leaving = true;
             m.uIWin!.btnNext?.Click();
             return true;
         }
@@ -115,54 +135,49 @@ public sealed class DoReMiPilot : Component
             prompt.btnAllow?.Click();
             return true;
         }
-        if (m.isInChooseMode && IsUp(m.UIChooseSkinDoReMi))
-        {
-            PressChooser(m.UIChooseSkinDoReMi!);
-            return true;
-        }
         if (m.isInChooseMode && IsUp(m.UIChooseModeDoReMi))
         {
             var menu = m.UIChooseModeDoReMi!;
             var choice = Planned switch
             {
-                TypeLevelDoReMi.SING_NORMAL => menu.btnSing,
-                TypeLevelDoReMi.KARAOKE => menu.BtnKaraoke,
-                _ => menu.btnTapHold,
+                TypeLevelDoReMi.SING_NORMAL => menu.BtnVoice2,
+                TypeLevelDoReMi.KARAOKE => menu.BtnKaraoke2,
+                _ => menu.BtnTapTap2,
             };
             choice?.Click();
             return true;
         }
-        // A level of another mode waits in the lobby: back to the menu, as a player changes mode.
-        if (m.GameState == GameState.LOBBY && !m.isInChooseMode && m.typeLevelDoReMi != Planned && IsUp(m.btnBackChoose))
+        // A level of another mode was set up (the remembered one): back to the menu, as a player changes mode.
+        if (WrongMode(m) && IsUp(m.btnBackChoose))
         {
             Set(false);
+            Engine.Log.Info($"Autopilot: Do-Re-Mi back to the modes for {ModeName(Planned)}");
             m.btnBackChoose!.Click();
             return true;
         }
         return false;
     }
 
-    /// <summary>
-    /// The character chooser: an offer first (the one on the side of this level's parity), which plays a
-    /// video; if the chooser is still up at the next look, with no video on screen (none was ready), "No thanks".
-    /// </summary>
-    private void PressChooser(UIChooseSkinDoReMi chooser)
+    private bool WrongMode(DoReMiManager m) =>
+        !m.isInChooseMode && m.typeLevelDoReMi != Planned && m.squereMove is { isDoneGame: false } && m.GameState != GameState.END_GAME;
+
+    private void GiveUpWhenStuck(DoReMiManager m)
     {
-        if (Services.StandIns.StandInServices.Current?.Cards.IsShowing == true) return;
-        if (!ReferenceEquals(_offered, chooser) || _offeredAt != _chooserOpenings)
-        {
-            _offered = chooser;
-            _offeredAt = _chooserOpenings;
-            ((_played & 1) == 0 ? chooser.btnSkinOne : chooser.btnSkinTwo)?.Click();
-            return;
-        }
-        chooser.btnClose?.Click();
+        _voiceSeconds += Engine.Timing.Time.DeltaTime;
+        if (_voiceSeconds < VoiceGiveUpSeconds || m.btnBackChoose == null) return;
+        _voiceSeconds = 0f;
+        _runLevels++;
+        Engine.Log.Info($"Autopilot: the voice fed in did not finish this Do-Re-Mi {ModeName(m.typeLevelDoReMi)} level in {VoiceGiveUpSeconds:0} s (a voice must pause between notes); back to the modes for {ModeName(Planned)}");
+        m.btnBackChoose.Click();
     }
 
-    private UIChooseSkinDoReMi? _offered;
-    private int _offeredAt = -1;
-    private int _chooserOpenings;
-    private bool _chooserWasUp;
+    /// <summary>The level number a player reads (the counter after a win is the next level's index).</summary>
+    private static int LevelOf(TypeLevelDoReMi type) => type switch
+    {
+        TypeLevelDoReMi.SING_NORMAL => DoReMiManager.GetLevelNormalVoice(),
+        TypeLevelDoReMi.KARAOKE => DoReMiManager.GetLevelKaraoke(),
+        _ => DoReMiManager.GetLevelNormal(),
+    };
 
     public static string ModeName(TypeLevelDoReMi type) => type switch
     {

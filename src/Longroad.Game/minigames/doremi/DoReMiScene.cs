@@ -26,14 +26,10 @@ public static class DoReMiScene
 
     public static readonly Vector3 CameraPosition = new(9f, 5f, -10f);
     public static readonly Vector3 CameraLookAt = new(0f, 4f, 6f);
-    public static readonly Vector3 CameraWinPosition = new(4f, 2.5f, -5f);
-
-    private static readonly Color Dim = new(0.02f, 0.04f, 0.1f, 0.6f);
-    private static readonly Color Card = new(0.09f, 0.13f, 0.26f, 0.97f);
+    // Close enough on a win to see the rider's happy face.
+    public static readonly Vector3 CameraWinPosition = new(2.2f, 1.6f, -2.8f);
 
     public static void Register() => Engine.Scene.Scenes.Register(BuildIndex, Name, Build);
-
-    public static void BackToDriving() => Engine.Scene.Scenes.Load(Scenes.DrivingScene.BuildIndex);
 
     public static void Build(Engine.Scene.Scene scene) => BuildAll();
 
@@ -97,7 +93,7 @@ public static class DoReMiScene
         square.cameraFollow = follow;
         var winPose = new SceneObject("CameraWinPose");
         winPose.Transform.Position = CameraWinPosition;
-        winPose.Transform.Rotation = MathX.LookRotation(new Vector3(0f, 1.2f, 0f) - CameraWinPosition);
+        winPose.Transform.Rotation = MathX.LookRotation(new Vector3(0f, 0.9f, 0f) - CameraWinPosition);
         manager.camWinPose = winPose.Transform;
 
         BuildScreens(manager);
@@ -166,6 +162,8 @@ public static class DoReMiScene
         var sound = obj.AddComponent<SoundAll>();
         var source = obj.AddComponent<AudioSource>();
         source.Loop = true;
+        // The notes are effects: the Options' effects volume sets them, as it sets the karaoke song's.
+        source.MixerGroup = AudioMixer.Effects;
         sound.fxSound = source;
         sound.audioClips = DoReMiNotes.Clips;
         square.soundAll = sound;
@@ -221,58 +219,9 @@ public static class DoReMiScene
         manager.listObjPlayInGame.Add(tut.SceneObject);
         manager.listObjPlayInGame.Add(back.SceneObject);
 
-        manager.UIChooseModeDoReMi = BuildModeMenu(manager);
-        manager.objTut = BuildTutorial(manager);
+        manager.UIChooseModeDoReMi = UIChooseModeDoReMi.Build(manager, SortOrder + 10);
+        manager.objTut = TutDoreMi.Build(manager, SortOrder + 20);
         manager.uIWin = ResultScreensBuilder.Build(Name).Win;
-    }
-
-    private static UIChooseModeDoReMi BuildModeMenu(DoReMiManager manager)
-    {
-        var canvas = UiBuilder.Canvas(nameof(UIChooseModeDoReMi), SortOrder + 10);
-        var menu = canvas.SceneObject.AddComponent<UIChooseModeDoReMi>();
-        menu.manager = manager;
-        UiBuilder.Panel(canvas, Dim, 0, "Dim");
-        var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(900f, 900f));
-        Text(card, MiniGameScenes.DoReMiName, 90f, UiStyle.Gold, "Title").At(UiAnchor.Top, new Vector2(0f, -40f), new Vector2(820f, 110f), new Vector2(0.5f, 1f));
-        Text(card, "Climb the notes through every gate", 40f, Color.White, "Subtitle").At(UiAnchor.Top, new Vector2(0f, -160f), new Vector2(820f, 60f), new Vector2(0.5f, 1f));
-        menu.btnTapHold = UiBuilder.Button(card, "Tap and hold", null, new Vector2(520f, 120f), UiStyle.Success, UiIcons.Play, "Tap Hold Button")
-            .At(UiAnchor.Center, new Vector2(0f, 150f), new Vector2(520f, 120f));
-        menu.btnSing = UiBuilder.Button(card, "Sing", null, new Vector2(520f, 120f), UiStyle.Warning, UiIcons.Star, "Sing Button")
-            .At(UiAnchor.Center, new Vector2(0f, 5f), new Vector2(520f, 120f));
-        menu.BtnKaraoke = UiBuilder.Button(card, "Karaoke", null, new Vector2(520f, 120f), new Color(0.62f, 0.36f, 0.95f), UiIcons.Star, "Karaoke Button")
-            .At(UiAnchor.Center, new Vector2(0f, -140f), new Vector2(520f, 120f));
-        var notice = Text(card, "", 32f, UiStyle.Gold, "Notice").At(UiAnchor.Bottom, new Vector2(0f, 170f), new Vector2(860f, 50f), new Vector2(0.5f, 0f));
-        notice.SceneObject.SetActive(false);
-        menu.txtNotice = notice;
-        menu.btnBack = UiBuilder.Button(card, "Back to the drive", null, new Vector2(520f, 110f), UiStyle.Primary, UiIcons.Car, "Back Button")
-            .At(UiAnchor.Bottom, new Vector2(0f, 50f), new Vector2(520f, 110f), new Vector2(0.5f, 0f));
-        var panel = canvas.SceneObject.AddComponent<UiPanel>();
-        panel.FirstSelected = menu.btnTapHold;
-        // Back here pauses the game (its menu has the way out and Quit).
-        panel.OnBack.AddListener(UI.PauseMenu.OpenCurrent);
-        canvas.SceneObject.SetActive(false);
-        return menu;
-    }
-
-    private static TutDoreMi BuildTutorial(DoReMiManager manager)
-    {
-        var canvas = UiBuilder.Canvas(nameof(TutDoreMi), SortOrder + 20);
-        var tut = canvas.SceneObject.AddComponent<TutDoreMi>();
-        UiBuilder.Panel(canvas, Dim, 0, "Dim");
-        var card = UiBuilder.Panel(canvas, Card, 48, "Card").At(UiAnchor.Center, Vector2.Zero, new Vector2(1100f, 620f));
-        Text(card, "How to play", 80f, UiStyle.Gold, "Title").At(UiAnchor.Top, new Vector2(0f, -40f), new Vector2(1000f, 100f), new Vector2(0.5f, 1f));
-        string[] lines = ["Tap to jump up a little", "Hold to stay on a note", "Let go to drop", "Fly through the gap in every wall"];
-        for (var i = 0; i < lines.Length; i++)
-            Text(card, lines[i], 46f, Color.White, "Line" + (i + 1)).At(UiAnchor.Top, new Vector2(0f, -170f - 70f * i), new Vector2(1000f, 60f), new Vector2(0.5f, 1f));
-        var ok = UiBuilder.Button(card, "Got it", null, new Vector2(360f, 110f), UiStyle.Success, UiIcons.Check, "Close Button")
-            .At(UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(360f, 110f), new Vector2(0.5f, 0f));
-        manager.btnCloseTut = ok;
-        var panel = canvas.SceneObject.AddComponent<UiPanel>();
-        panel.FirstSelected = ok;
-        panel.ClosesOnBack = false;
-        panel.OnBack.AddListener(manager.OnClickBtnCloseTut);
-        canvas.SceneObject.SetActive(false);
-        return tut;
     }
 
     private static void Sky()

@@ -89,6 +89,7 @@ public sealed class SkinManager : Component
     public void ChangeMatAll(int numChange)
     {
         ThemeNow = numChange;
+        if ((uint)numChange < (uint)RoadThemes.All.Length) Log.Info($"Do-Re-Mi road theme: {RoadThemes.All[numChange].Name}");
         var m = Manager;
         if (m != null) m.numRd = numChange;
         if (matRoad != null && (uint)numChange < (uint)texRoad.Length) matRoad.Texture = texRoad[numChange];

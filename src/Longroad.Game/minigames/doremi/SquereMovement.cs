@@ -68,6 +68,16 @@ public sealed class SquereMovement : Component
 
     private Tween? _landing;
 
+    // Push-backs under way: while the course slides back, the gates and walls it carries back across the
+    // square were passed already; meeting them from behind neither re-tells a height nor pushes again.
+    private int _pushes;
+
+    /// <summary>True while a wall's push-back carries the course backwards.</summary>
+    public bool IsPushedBack => _pushes > 0;
+
+    // The voice gates passed, in order: after a push-back the last one still behind the square tells the height.
+    private readonly List<ObjCheckVoice> _passed = new();
+
     public float Height => Transform.Position.Y;
 
     public void ResetPos()
@@ -81,6 +91,8 @@ public sealed class SquereMovement : Component
     {
         _landing?.Kill();
         _landing = null;
+        _pushes = 0;
+        _passed.Clear();
         Transform.Position = Vector3.Zero;
         if (tweenAnimPose != null) tweenAnimPose.LocalPosition = Vector3.Zero;
         ResetPos();
@@ -218,7 +230,8 @@ public sealed class SquereMovement : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var obj = other.SceneObject;
-        if (obj.CompareTag(DoReMiKeys.TagBox)) PushBack();
+        var back = IsPushedBack;
+        if (obj.CompareTag(DoReMiKeys.TagBox) && !back) PushBack();
         if (obj.CompareTag(DoReMiKeys.TagFinish)) WinGame();
         if (obj.CompareTag(DoReMiKeys.TagShape))
         {
@@ -227,10 +240,14 @@ public sealed class SquereMovement : Component
             numSoSanh++;
             if (before == 3) isLevelTut = false;
         }
-        if (obj.CompareTag(DoReMiKeys.TagWall))
+        if (obj.CompareTag(DoReMiKeys.TagWall) && !back)
         {
             var gate = obj.GetComponent<ObjCheckVoice>();
-            if (gate != null) numVoiceGet = gate.numVoice;
+            if (gate != null)
+            {
+                numVoiceGet = gate.numVoice;
+                _passed.Add(gate);
+            }
         }
     }
 
@@ -238,13 +255,30 @@ public sealed class SquereMovement : Component
     private void PushBack()
     {
         if (mapMove != null)
-            mapMove.Transform.MoveZTo(BoxPushBack, PushSeconds).SetRelative().SetLink(mapMove);
+        {
+            _pushes++;
+            mapMove.Transform.MoveZTo(BoxPushBack, PushSeconds).SetRelative().SetLink(mapMove).OnComplete(EndPush);
+        }
         if (cameraFollow == null) return;
         var cam = cameraFollow;
         cam.isFollow = false;
         cam.Transform.MoveZTo(CameraPushBack, PushSeconds).SetRelative().SetEase(Ease.Linear).SetLink(cam)
             .OnComplete(() => cam.isFollow = true);
     }
+
+    private void EndPush()
+    {
+        _pushes = Math.Max(0, _pushes - 1);
+        if (_pushes > 0) return;
+        // The gates carried back in front of the square are to be passed again; the height is the last one's behind it.
+        var front = Transform.Position.Z + GateReach;
+        while (_passed.Count > 0 && (!Component.Exists(_passed[^1]) || _passed[^1].Transform.Position.Z > front))
+            _passed.RemoveAt(_passed.Count - 1);
+        if (_passed.Count > 0) numVoiceGet = _passed[^1].numVoice;
+    }
+
+    /// <summary>A gate this far ahead of the square's centre has just been met (its volume's near side at the square's front).</summary>
+    private const float GateReach = 0.45f;
 
     private void Land(float dt, bool repeat)
     {

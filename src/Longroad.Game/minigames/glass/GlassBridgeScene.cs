@@ -76,6 +76,7 @@ public static class GlassBridgeScene
         root.AddComponent<GlassDownPlayer>();
         root.Transform.Position = new Vector3(0f, 0f, 0f);
         var spine = SceneObject.CreateChild("Spine", root);
+        DoReMi.DoReMiLooks.EnsureCharacterModels();
         var character = spine.AddComponent<Character>();
         var (skin, name) = CharacterModels.AddFigureParts(spine, withBody: false);
         character.skinRendererParent = skin;
@@ -122,6 +123,9 @@ public static class GlassBridgeScene
         manager.pointEnd = end.Transform;
         manager.soundAll = sounds;
         BuildHud(manager);
+        var chooser = DoReMi.DoReMiLooks.BuildChooser("UIChooseSkinGlass", 20, doReMi: false);
+        chooser.glassManager = manager;
+        manager.uIChooseSkinGlass = chooser;
         var screens = ResultScreensBuilder.Build(Name);
         manager.uIGameWin = screens.Win;
         manager.uILoseNormal = screens.Lose;

@@ -45,6 +45,8 @@ public sealed class GlassDownManager : Component
     public SoundAll? soundAll;
     public LevelControl? levelControl;
     public SceneObject? objLeftRight;
+    /// <summary>The character chooser, in its glass-bridge role.</summary>
+    public DoReMi.UIChooseSkinDoReMi? uIChooseSkinGlass;
     public bool isStopGame;
     public bool isDoneGame;
     public bool isLeft;
@@ -80,9 +82,14 @@ public sealed class GlassDownManager : Component
         var kind = ExtraDataManager.HaveInstance ? ExtraDataManager.Instance.GetCurrentCharacter() : (Plonko)0;
         playerPlonko?.SetPlonkoCharacter(kind);
         playerPlonko?.ChangeAnim(Character.AnimIdle);
-        // The character chooser that opens first from level 2 on comes with the Do-Re-Mi menus; until then
-        // every level starts its preview at once.
-        StartGameNormal();
+        // The first level starts its preview at once; later ones offer a character first, and the preview
+        // starts when the chooser closes.
+        if (level == 0 || uIChooseSkinGlass == null) StartGameNormal();
+        else
+        {
+            uIChooseSkinGlass.Show(true, true);
+            uIChooseSkinGlass.Init((int)kind, false);
+        }
     }
 
     protected override void OnDestroyed()

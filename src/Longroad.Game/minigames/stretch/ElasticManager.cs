@@ -100,6 +100,7 @@ public sealed class ElasticManager : Component
             uiRevive.OnLose += ShowUILose;
         }
         BtnBack?.OnClick.AddListener(OnClickHome);
+        UI.PauseMenu.EnsureCreated().OfferLeave(this, OnClickHome);
     }
 
     protected override void OnDestroyed() => SingletonSlot<ElasticManager>.Release(this);
@@ -179,7 +180,7 @@ public sealed class ElasticManager : Component
 
     protected override void OnFrame()
     {
-        if (!isStartGame || isDoneGame) return;
+        if (!isStartGame || isDoneGame || UI.PauseMenu.IsPaused) return;
         elasticVoice?.UpdateInGame();
         mapMove?.UpdateInGame();
         cameraFollow?.Follow(Time.DeltaTime);
@@ -290,6 +291,8 @@ public sealed class ElasticManager : Component
     {
         if (lvl >= objMap.Length) mapRandom?.SetLvlNew(lvl);
         Preferences.SetInt(Variant.LevelKey, lvl);
+        // A level won is progress: on disk now, not only when the game is paused or closed.
+        Preferences.Save();
     }
 
     private static IEnumerator AfterDelay(Action then)

@@ -168,9 +168,12 @@ public sealed class ElasticVoice : Component
         return current + d / dist * maxDelta;
     }
 
-    /// <summary>Rotation eased towards <paramref name="to"/> by the share clamp(<paramref name="k"/> × dt, 0, 1), normalised.</summary>
+    /// <summary>
+    /// Rotation eased towards <paramref name="to"/> by the share clamp(<paramref name="k"/> × dt, 0, 1): a blend of the
+    /// two, normalised (the tilts are not unit quaternions; the blend makes the result one).
+    /// </summary>
     public static Quaternion Ease(Quaternion from, Quaternion to, float k, float dt) =>
-        Quaternion.Lerp(from, Quaternion.Normalize(to), Math.Clamp(k * dt, 0f, 1f));
+        Quaternion.Lerp(from, to, Math.Clamp(k * dt, 0f, 1f));
 
     /// <summary>Two points are the same when their squared distance is below 1e-10.</summary>
     public static bool Differs(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) >= 1e-10f;

@@ -19,11 +19,5 @@ public static class StretchChooserLink
     public static int Chosen(UIChooseSkinAll? chooser) => chooser?.numChooseFinal ?? 0;
 
     /// <summary>What the autopilot presses in the chooser.</summary>
-    public static void PilotChoose(UIChooseSkinAll chooser)
-    {
-        // A free offer if there is one (as most players would), else the trial, else no thanks.
-        var pick = chooser.isFreeBtnOne ? chooser.btnSkinOne : chooser.isFreeBtnTwo ? chooser.btnSkinTwo : chooser.isTrial ? chooser.btnSkinTrial : chooser.btnClose;
-        if (pick != null && pick.SceneObject.ActiveInHierarchy && pick.Interactable) pick.Click();
-        else chooser.btnClose?.Click();
-    }
+    public static void PilotChoose(UIChooseSkinAll chooser) => UIChooseSkinAllPilot.Choose(chooser);
 }

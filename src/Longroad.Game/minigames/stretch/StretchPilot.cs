@@ -31,8 +31,11 @@ public sealed class StretchPilot : Component
     public int levels;
     public bool backToDrive;
 
-    /// <summary>Take the revive offer (the first time free), or let it run out to see the lose screen.</summary>
-    public bool takeRevive = true;
+    /// <summary>
+    /// Speak the course (the default). Off when a WAV file is the voice: the file steers, and the pilot only answers
+    /// the screens — the first wreck's revive taken, the next one declined, then Replay (or Home from a gate).
+    /// </summary>
+    public bool speak = true;
 
     /// <summary>The loudness asked for this frame, on the shapes' scale.</summary>
     public float Speaking { get; private set; }
@@ -47,20 +50,23 @@ public sealed class StretchPilot : Component
     private int _winSeen;
     private bool _leaving;
 
-    protected override void OnCreated()
+    protected override void Start()
     {
         // Read as it is recorded: the voice of the frame the recording advances in.
-        Microphone.UseSignal(DeviceName, () => Speaking <= 0f ? 0f : ElasticVoice.RawFor(Speaking));
+        if (speak) Microphone.UseSignal(DeviceName, () => Speaking <= 0f ? 0f : ElasticVoice.RawFor(Speaking));
     }
 
-    protected override void OnDestroyed() => Microphone.RemoveSignal();
+    protected override void OnDestroyed()
+    {
+        if (speak) Microphone.RemoveSignal();
+    }
 
     protected override void OnFrame()
     {
         var m = manager;
         if (m == null) return;
         _frames++;
-        Speaking = m.State == StretchState.Running && !m.isDoneGame ? Plan(m) : 0f;
+        Speaking = speak && m.State == StretchState.Running && !m.isDoneGame ? Plan(m) : 0f;
         // Screens wait a moment, as a player's eye would.
         if (_frames % 45 != 0) return;
         PressShown(m);
@@ -97,7 +103,8 @@ public sealed class StretchPilot : Component
         }
         if (IsUp(m.uiRevive))
         {
-            var button = takeRevive ? m.uiRevive!.btnRevive : m.uiRevive!.btnNoThanks;
+            // The first wreck of a visit is revived; after another the run is given up.
+            var button = m.Wrecks <= 1 ? m.uiRevive!.btnRevive : m.uiRevive!.btnNoThanks;
             button?.Click();
             return;
         }
@@ -105,7 +112,12 @@ public sealed class StretchPilot : Component
         {
             if (_leaving) return;
             _leaving = true;
-            m.uiLose!.btnReplay?.Click();
+            if (backToDrive)
+            {
+                Log.Info($"Autopilot: stretching {(m.isAnimal ? "animal" : "car")} lost; back to the road");
+                m.uiLose!.btnHome?.Click();
+            }
+            else m.uiLose!.btnReplay?.Click();
             return;
         }
         if (m.uIChooseSkinAll != null && m.uIChooseSkinAll.IsChoosing)

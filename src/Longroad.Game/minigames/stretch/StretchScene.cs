@@ -135,6 +135,8 @@ public static class StretchScene
         {
             var pilot = new SceneObject("Stretch Pilot").AddComponent<StretchPilot>();
             pilot.manager = manager;
+            // A WAV file fed in as the microphone is the voice; the pilot then only answers the screens.
+            pilot.speak = GameBoot.Launch.MicFile == null;
             if (Autopilot.MiniGameGateVisit.IsVisiting(Core.MiniGame.StretchingVehicle))
             {
                 pilot.levels = 1;
@@ -183,7 +185,7 @@ public static class StretchScene
             if (i < steps.Length - 1)
                 UiBuilder.Panel(barRoot, Color.White, 0, "Mark").At(new Vector2(0.5f, at[i] / ElasticVoice.MaxLevel), Vector2.Zero, new Vector2(70f, 4f));
         }
-        UiBuilder.Image(barRoot, UiIcons.Star, Color.White, new Vector2(60f), "Mic Icon").At(UiAnchor.Bottom, new Vector2(0f, -40f), new Vector2(60f), new Vector2(0.5f, 1f));
+        UiBuilder.Image(barRoot, Vehicle.Hud.HudIcons.Microphone, Color.White, new Vector2(64f), "Mic Icon").At(UiAnchor.Bottom, new Vector2(0f, -40f), new Vector2(60f), new Vector2(0.5f, 1f));
 
         var ui = hud.SceneObject.AddComponent<UIMicCar>();
         ui.manager = manager;
@@ -198,9 +200,10 @@ public static class StretchScene
         manager.noMicrophoneMessage = Message(hud, "No Microphone", "No microphone found",
             "Plug one in and tap to play, or play with Space / a trigger instead.", manager, withKey: true);
 
+        // Escape and the pad's Back pause the game (Home goes back to the road).
         var panel = hud.SceneObject.AddComponent<UiPanel>();
         panel.FirstSelected = tap;
-        panel.OnBack.AddListener(manager.OnClickHome);
+        panel.OnBack.AddListener(UI.PauseMenu.OpenCurrent);
     }
 
     /// <summary>A message card with the way back (and, without a microphone, the key instead of the voice).</summary>

@@ -24,6 +24,8 @@ public static class ShowroomBuilder
     {
         var garage = new SceneObject("CarGarage");
         garage.Transform.Position = Position;
+        // Its own place under the road: it stays where it is however far the drive has moved the world.
+        garage.AddComponent<FixedToOrigin>();
         var floor = Part(garage, "Floor", MeshBuilder.CreateCylinder(6f, 0.3f, 32, new Color(0.3f, 0.32f, 0.36f)), new Vector3(0, -0.15f, 0));
         floor.AddComponent<BoxCollider>().Size = new Vector3(12f, 0.3f, 12f);
         Part(garage, "Wall", MeshBuilder.CreateBox(new Vector3(20f, 8f, 0.5f), new Color(0.93f, 0.72f, 0.32f)), new Vector3(0, 4f, -7f));

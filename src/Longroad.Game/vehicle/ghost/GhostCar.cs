@@ -15,9 +15,9 @@ public sealed class GhostCar : Component
 {
     public const string ObjectName = "Ghost Car";
 
-    public static readonly Color Tint = new(0.72f, 0.9f, 1f, 0.42f);
+    public static readonly Color Tint = new(0.75f, 0.92f, 1f, 0.36f);
 
-    private static readonly Material GhostMaterial = new(Tint, "Ghost") { Transparent = true, Emission = new Color(0.12f, 0.18f, 0.24f) };
+    private static readonly Material GhostMaterial = new(Tint, "Ghost") { Transparent = true, Emission = new Color(0.3f, 0.42f, 0.55f) };
 
     private readonly Dictionary<string, (Mesh Body, Mesh Wheel, WheelLayout Layout)> _models = new(StringComparer.Ordinal);
     private MeshRenderer? _body;

@@ -110,6 +110,12 @@ public sealed class GhostRuns : SceneSingleton<GhostRuns>, IWorldOriginListener
             _vehicle = vehicle;
             _vehicleKind = vehicle.Tuning.Name;
         }
+        if (_host is GameManager { carGarage.ActiveSelf: true })
+        {
+            // In the showroom the stretch is not being driven, whatever the vehicle does meanwhile.
+            recorder.Reset("the garage was opened");
+            return;
+        }
         if (VehicleManager.RecordMode == VehicleRecordMode.Play)
         {
             // A replay drives the vehicle: its runs are not the player's.

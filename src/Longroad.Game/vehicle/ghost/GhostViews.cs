@@ -13,6 +13,10 @@ public sealed class GhostSplitView : Component
     public const string LabelName = "Ghost Split";
 
     public UiText? label;
+
+    /// <summary>The dark pill behind the text, so it reads over a bright sky or a checkpoint's banner.</summary>
+    public UiImage? backing;
+
     private int _seen;
 
     protected override void OnLateFrame()
@@ -36,6 +40,7 @@ public sealed class GhostSplitView : Component
     private void Show(bool on)
     {
         if (label != null && label.SceneObject.ActiveSelf != on) label.SceneObject.SetActive(on);
+        if (backing != null && backing.SceneObject.ActiveSelf != on) backing.SceneObject.SetActive(on);
     }
 
     /// <summary>The label under the progress bar, centred at <paramref name="position"/> from the top of <paramref name="safe"/>.</summary>
@@ -43,7 +48,12 @@ public sealed class GhostSplitView : Component
     {
         var node = UiBuilder.Node(safe, "Ghost Split View");
         var view = node.SceneObject.AddComponent<GhostSplitView>();
-        var t = UiBuilder.Text(node, "", 64f, Color.White, TextAnchor.MiddleCenter, LabelName)
+        var back = UiBuilder.Panel(node, new Color(0.05f, 0.08f, 0.16f, 0.72f), 40, "Ghost Split Backing")
+            .At(UiAnchor.Top, position, new Vector2(300f, 86f), new Vector2(0.5f, 1f));
+        back.RaycastTarget = false;
+        back.SceneObject.SetActive(false);
+        view.backing = back;
+        var t = UiBuilder.Text(node, "", 60f, Color.White, TextAnchor.MiddleCenter, LabelName)
             .At(UiAnchor.Top, position, new Vector2(420f, 86f), new Vector2(0.5f, 1f));
         t.FontStyle = UiFontStyle.Bold;
         t.Wrap = false;

@@ -29,6 +29,13 @@ public static class HudIcons
         .Line(0.14f, 0.14f, 0.86f, 0.86f, 0.2f, cut: true)
         .Line(0.16f, 0.16f, 0.84f, 0.84f, 0.08f));
 
+    /// <summary>A microphone on its stand (the voice games' loudness bar).</summary>
+    public static UiSprite Microphone => Get(nameof(Microphone), p => p
+        .RoundedRect(0.38f, 0.08f, 0.62f, 0.56f, 0.12f)
+        .Arc(0.5f, 0.42f, 0.24f, 0.07f, 195f, 345f)
+        .Line(0.5f, 0.66f, 0.5f, 0.84f, 0.07f)
+        .Line(0.34f, 0.87f, 0.66f, 0.87f, 0.07f));
+
     /// <summary>A car lifted by an arrow (the unstuck booster).</summary>
     public static UiSprite Unstuck => Get(nameof(Unstuck), p => CarSide(p, 0.52f)
         .Polygon(P(0.5f, 0.04f), P(0.72f, 0.26f), P(0.58f, 0.26f), P(0.58f, 0.4f), P(0.42f, 0.4f), P(0.42f, 0.26f), P(0.28f, 0.26f)));

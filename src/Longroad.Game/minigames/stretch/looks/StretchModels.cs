@@ -18,7 +18,9 @@ public static class StretchModels
     private static readonly Color Hub = new(0.82f, 0.82f, 0.85f);
     private static readonly Color Glass = new(0.32f, 0.55f, 0.75f);
     private static readonly Color Headlight = new(1f, 0.97f, 0.75f);
-    private static readonly Color Taillight = new(0.9f, 0.08f, 0.08f);
+    private static readonly Color Taillight = new(1f, 0.2f, 0.12f);
+    private static readonly Color Plate = new(0.95f, 0.92f, 0.55f);
+    private static readonly Color Trim = new(0.1f, 0.1f, 0.11f);
     private static readonly Color Eye = new(0.06f, 0.06f, 0.08f);
     private static readonly Color EyeWhite = new(1f, 1f, 1f);
 
@@ -127,9 +129,15 @@ public static class StretchModels
         b.Color = Headlight;
         b.AddBox(new Vector3(0.3f, 0.14f, 0.04f), new Vector3(-halfW + 0.25f, bodyTop - 0.14f, halfL + 0.01f));
         b.AddBox(new Vector3(0.3f, 0.14f, 0.04f), new Vector3(halfW - 0.25f, bodyTop - 0.14f, halfL + 0.01f));
+        // The back is what the player watches all game: big tail lights and a number plate.
+        b.Color = Trim;
+        b.AddBox(new Vector3(s.Width * 0.96f, 0.24f, 0.03f), new Vector3(0f, bodyTop - 0.13f, -halfL - 0.008f));
         b.Color = Taillight;
-        b.AddBox(new Vector3(0.26f, 0.12f, 0.04f), new Vector3(-halfW + 0.22f, bodyTop - 0.12f, -halfL - 0.01f));
-        b.AddBox(new Vector3(0.26f, 0.12f, 0.04f), new Vector3(halfW - 0.22f, bodyTop - 0.12f, -halfL - 0.01f));
+        b.AddBox(new Vector3(0.34f, 0.16f, 0.04f), new Vector3(-halfW + 0.25f, bodyTop - 0.13f, -halfL - 0.02f));
+        b.AddBox(new Vector3(0.34f, 0.16f, 0.04f), new Vector3(halfW - 0.25f, bodyTop - 0.13f, -halfL - 0.02f));
+        b.Color = Plate;
+        b.AddBox(new Vector3(0.44f, 0.14f, 0.03f), new Vector3(0f, s.Clearance + s.BodyHeight * 0.45f, -halfL - 0.015f));
+        b.AddBox(new Vector3(0.44f, 0.14f, 0.03f), new Vector3(0f, s.Clearance + s.BodyHeight * 0.45f, halfL + 0.015f));
         AddCarExtras(b, style, look, s, bodyTop, cabZ);
         car.body = Part(fit, BodyName, b.ToMesh("Stretch " + look.Name)).Transform;
 
@@ -324,9 +332,10 @@ public static class StretchModels
                 b.AddBox(new Vector3(0.1f, 0.07f, 0.06f), new Vector3(0f, -0.05f, front + 0.21f));
                 break;
             default:
-                b.Color = look.Second;
+                // The panda's second colour is its black: its muzzle stays white.
+                b.Color = kind == AnimalKind.Panda ? look.Main : look.Second;
                 b.AddBox(new Vector3(0.24f, 0.14f, 0.06f), new Vector3(0f, -0.12f, front + 0.03f));
-                b.Color = kind == AnimalKind.Rabbit ? look.Second : new Color(0.9f, 0.45f, 0.5f);
+                b.Color = kind == AnimalKind.Rabbit ? look.Second : kind == AnimalKind.Panda ? Eye : new Color(0.9f, 0.45f, 0.5f);
                 b.AddBox(new Vector3(0.07f, 0.05f, 0.03f), new Vector3(0f, -0.07f, front + 0.06f));
                 break;
         }
