@@ -7,6 +7,18 @@ public static partial class PhysicsWorld
 {
     private static readonly List<Collider> OriginScratch = new();
     private static readonly Action<Vector3> OriginHook = ShiftOrigin;
+    private static readonly Action BeforeOriginHook = SettleTeleports;
+
+    /// <summary>
+    /// Before the world moves: bodies whose objects game code moved since the last step (a piece laid after
+    /// the step and moved onto the chain) take those poses now. The move then shifts body and transform
+    /// alike and counts them as written; a teleport still pending would be lost.
+    /// </summary>
+    private static void SettleTeleports()
+    {
+        if (_world == null) return;
+        for (var i = 0; i < Bodies.Count; i++) TeleportIfMoved(Bodies[i]);
+    }
 
     /// <summary>
     /// The world's origin moved by <paramref name="delta"/> and every root transform with it: bodies, their

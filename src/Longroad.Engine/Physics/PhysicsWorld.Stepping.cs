@@ -43,18 +43,7 @@ public static partial class PhysicsWorld
         {
             var rb = Bodies[i];
             var body = rb.Body!;
-            var t = rb.Transform;
-            if (t.Version != rb.WrittenVersion)
-            {
-                // Game code moved the object: the body follows (a teleport).
-                var rot = t.Rotation;
-                var pos = t.Position;
-                body.Position = (pos + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
-                body.Orientation = rot.ToJ();
-                rb.PrevPosition = rb.CurrPosition = pos;
-                rb.PrevRotation = rb.CurrRotation = rot;
-                rb.WrittenVersion = t.Version;
-            }
+            TeleportIfMoved(rb);
             if (rb.HasMoveTarget && rb.IsKinematic)
             {
                 var rot = rb.MoveTargetRotation;
@@ -68,6 +57,21 @@ public static partial class PhysicsWorld
                 body.AngularVelocity = (axis * (angle / dt)).ToJ();
             }
         }
+    }
+
+    /// <summary>Game code moved the object since the body was last written: the body follows (a teleport).</summary>
+    private static void TeleportIfMoved(RigidBody rb)
+    {
+        var t = rb.Transform;
+        if (t.Version == rb.WrittenVersion) return;
+        var body = rb.Body!;
+        var rot = t.Rotation;
+        var pos = t.Position;
+        body.Position = (pos + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
+        body.Orientation = rot.ToJ();
+        rb.PrevPosition = rb.CurrPosition = pos;
+        rb.PrevRotation = rb.CurrRotation = rot;
+        rb.WrittenVersion = t.Version;
     }
 
     private static void AfterStep()

@@ -73,6 +73,7 @@ public static partial class PhysicsWorld
         FrameHooks.Add(FramePhase.PhysicsStep, StepHookOrder, StepHook);
         FrameHooks.Add(FramePhase.AfterRoutines, RenderPoseHookOrder, RenderPoseHook);
         WorldOrigin.EngineShifting += OriginHook;
+        WorldOrigin.EngineBeforeShift += BeforeOriginHook;
         return w;
     }
 
@@ -84,6 +85,7 @@ public static partial class PhysicsWorld
             FrameHooks.Remove(FramePhase.PhysicsStep, StepHook);
             FrameHooks.Remove(FramePhase.AfterRoutines, RenderPoseHook);
             WorldOrigin.EngineShifting -= OriginHook;
+            WorldOrigin.EngineBeforeShift -= BeforeOriginHook;
             try
             {
                 _world.Dispose();

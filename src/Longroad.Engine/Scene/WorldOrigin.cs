@@ -49,6 +49,9 @@ public static class WorldOrigin
     /// <summary>Engine modules that keep world positions outside the scene objects (the physics world).</summary>
     internal static event Action<Vector3>? EngineShifting;
 
+    /// <summary>Raised before anything moves (the physics world settles pending teleports).</summary>
+    internal static event Action? EngineBeforeShift;
+
     /// <summary>
     /// Distance from the origin along any axis, metres, beyond which the origin moves under the camera.
     /// Infinity (the start value) turns the shifting off.
@@ -102,6 +105,7 @@ public static class WorldOrigin
         if (delta == Vector3.Zero) return;
         if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y) || !float.IsFinite(delta.Z))
             throw new ArgumentOutOfRangeException(nameof(delta), delta, "The shift must be finite.");
+        EngineBeforeShift?.Invoke();
         MoveRoots(Scenes.ActiveScene, delta);
         MoveRoots(Scenes.Persistent, delta);
         EngineShifting?.Invoke(delta);

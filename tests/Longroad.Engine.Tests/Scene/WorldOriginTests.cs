@@ -139,4 +139,20 @@ public sealed class WorldOriginTests : EngineTestBase
         Assert.InRange(outside.Transform.Position.Y, 0.45f, 0.55f);
         Assert.True(PhysicsWorld.Raycast(new Vector3(1f, -490f, 6001f), -Vector3.UnitY, out var hit) && hit.Collider == floor);
     }
+
+    [Fact]
+    public void AnObjectMovedJustBeforeTheShiftKeepsItsNewPlace()
+    {
+        // A piece laid after a physics step and moved onto the chain before the next one: its bodies have
+        // not followed yet when the origin moves at the start of the next frame.
+        PhysicsTestScene.StaticBox("Floor", new Vector3(5000f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var box = PhysicsTestScene.DynamicBox("Dancer", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        box.IsKinematic = true;
+        Host.Step(2);
+        box.Transform.Position = new Vector3(5000f, 0.5f, 0f);
+        WorldOrigin.Shift(new Vector3(5000f, 0f, 0f));
+        Host.Step(2);
+        Assert.InRange(Vector3.Distance(box.Transform.Position, new Vector3(0f, 0.5f, 0f)), 0f, 0.01f);
+        Assert.True(PhysicsWorld.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit) && hit.Collider.Name == "Dancer", "the body stayed behind its object");
+    }
 }
