@@ -87,7 +87,8 @@ public sealed class DoReMiBenchmark : IBenchmark
         for (var i = 0; i < frames; i++)
         {
             var m = DoReMiManager.Ins;
-            var karaoke = m is { typeLevelDoReMi: TypeLevelDoReMi.KARAOKE, GameState: GameState.IN_GAME };
+            // The song running: from the first note to the finish (the win screen's frames and the reload are not karaoke's).
+            var karaoke = m is { typeLevelDoReMi: TypeLevelDoReMi.KARAOKE, GameState: GameState.IN_GAME, squereMove.isDoneGame: false };
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             host.Step();

@@ -19,7 +19,7 @@ public sealed class NoticeNotUnlockMiniGame : CustomUICanvas
     public void SetMiniGameNotice(MiniGame miniGame)
     {
         var level = (rewardData ??= Catalogues.Rewards).GetCheckpointUnlock(miniGame);
-        Content = DisplayName.Of(miniGame) + UnlockedAt + level.ToString(CultureInfo.InvariantCulture);
+        Content = MiniGameScenes.DisplayName(miniGame) + UnlockedAt + level.ToString(CultureInfo.InvariantCulture);
         if (noticeContent != null) noticeContent.Text = Content;
     }
 

@@ -130,7 +130,7 @@ public sealed class DoReMiKaraokeTests : CoreTestBase
         for (var i = 1; i < gates.Count; i++)
             Assert.InRange(gates[i].Transform.Position.Z - mapZ, tune.starts[i - 1] + 1f, tune.starts[i]);
         // The gate is open at the note's height, a little wider than the square, and walled below and above.
-        var third = _manager.objMapNow.segments[2];
+        var third = _manager.objMapNow.skinNot[2];
         var boxes = third.SceneObject.GetComponentsInChildren<Engine.Physics.BoxCollider>()
             .Where(b => b.SceneObject.CompareTag(DoReMiKeys.TagBox)).ToList();
         var h = song.HeightOf(song.Notes[2]);
@@ -283,6 +283,35 @@ public sealed class DoReMiKaraokeTests : CoreTestBase
         Assert.Equal(1, Preferences.GetInt(DoReMiKeys.Tutorial));
         Assert.Equal(Game.MiniGames.Voice.MicrophoneAnswer.Allowed, Game.MiniGames.Voice.MicrophoneGate.Answer);
         Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+    }
+
+    [Fact]
+    public void TheGamesMusicWaitsWhileTheSongPlaysAndComesBackAtTheFinish()
+    {
+        Game.UI.Sound.SoundTemplates.Register();
+        var music = Game.UI.Sound.GlobalAudioManager.Instance!.music!;
+        Host.Step();
+        Assert.True(music.IsPlaying);
+        Open(DoReMiKeys.ModeKaraoke, 0, Voice("voice.wav", 0.1f, 20f, breath: true));
+        var tune = _manager.Tune!;
+        Host.Step(2);
+        Assert.True(tune.HoldsMusic);
+        Assert.True(music.IsPaused);
+        Assert.True(Host.StepUntil(() => Square.isDoneGame, 60 * 120));
+        Host.Step(2);
+        Assert.False(tune.HoldsMusic);
+        Assert.False(music.IsPaused);
+        // Left in the middle of a song (back to the modes, a scene change): the music plays on too.
+        _manager.OnClickBtnBackChoose();
+        _manager.UIChooseModeDoReMi!.BtnKaraoke!.Click();
+        Host.Step(3);
+        _manager.UIChooseSkinDoReMi!.btnClose!.Click();
+        Host.Step(3);
+        var again = _manager.Tune!;
+        Assert.True(again.HoldsMusic);
+        Engine.Scene.Objects.Destroy(again.SceneObject);
+        Host.Step();
+        Assert.False(music.IsPaused);
     }
 
     [Fact]

@@ -175,7 +175,7 @@ public sealed class DoReMiLooksTests : HudTestBase
         Assert.Equal("Christmas", RoadThemes.All[9].Name);
 
         var map = _manager.objMapNow!;
-        Assert.NotEmpty(map.segments);
+        Assert.NotEmpty(map.skinNot);
         Assert.NotEmpty(Skins.objMapHallowen);
         Assert.NotEmpty(Skins.objChristmas);
         // The map's road pieces and walls wear the themed materials.
@@ -193,7 +193,7 @@ public sealed class DoReMiLooksTests : HudTestBase
             Assert.Equal(RoadThemes.All[t].Ground, Skins.ground!.Tint);
             Assert.All(Skins.objMapHallowen, o => Assert.Equal(t == 8, o.ActiveSelf));
             Assert.All(Skins.objChristmas, o => Assert.Equal(t == 9, o.ActiveSelf));
-            Assert.All(map.segments, s => Assert.Equal(t == 9, s.objSock!.ActiveSelf));
+            Assert.All(map.skinNot, s => Assert.Equal(t == 9, s.objSock!.ActiveSelf));
             for (var p = 0; p < Skins.themeProps.Length; p++)
                 Assert.All(Skins.themeProps[p], o => Assert.Equal(p == t, o.ActiveSelf));
             var expected = t switch { 8 => Skins.skyboxs[1], 9 => marker, _ => Skins.skyboxs[0] };

@@ -92,7 +92,7 @@ public sealed class DoReMiMenuTests : ServicesTestBase
     }
 
     [Fact]
-    public void TheAutopilotTakesTheFirstOfferThroughARealVideoAndClimbsOn()
+    public void TheAutopilotTakesAnOfferThroughARealVideoAndClimbsOn()
     {
         Install(autoAnswer: true);
         StartAds();
@@ -102,11 +102,11 @@ public sealed class DoReMiMenuTests : ServicesTestBase
         pilot.levels = 1;
         var chooser = _manager.UIChooseSkinDoReMi!;
         Assert.True(chooser.IsShow);
-        // The pilot presses the first offer; the video plays; the pilot of the service screens closes it.
+        // The pilot presses an offer (the second at an odd level index); the video plays; the pilot of the service screens closes it.
         Assert.True(Host.StepUntil(() => Card != null, 60 * 5));
         Assert.Equal(UIChooseSkinDoReMi.RewardPlacement, Card!.Placement);
         Assert.True(Host.StepUntil(() => !chooser.IsShow, 60 * 60));
-        Assert.Equal(UIChooseSkinDoReMi.FirstOfferOne, _manager.skinManager!.indexChar);
+        Assert.Equal(UIChooseSkinDoReMi.FirstOfferTwo, _manager.skinManager!.indexChar);
         Assert.True(Host.StepUntil(() => _manager.uIWin!.SceneObject.ActiveSelf, 60 * 120));
         Assert.Equal(2, DoReMiManager.GetLevelNormal());
     }

@@ -131,6 +131,7 @@ public sealed class MiniGameEntryTests : HudTestBase
     [Theory]
     [InlineData(MiniGame.StretchingVehicle, "Stretching Vehicle is unlocked at level 12")]
     [InlineData(MiniGame.GlassBridge, "Glass Bridge is unlocked at level 3")]
+    [InlineData(MiniGame.Doremi, "Do-Re-Mi is unlocked at level 7")]
     [InlineData(MiniGame.None, "None is unlocked at level -1")]
     public void TheLockedNoticeSaysAtWhichLevelTheGameIsWon(MiniGame kind, string text)
     {

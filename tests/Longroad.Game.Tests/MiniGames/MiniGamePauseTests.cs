@@ -4,6 +4,7 @@ using Longroad.Game.MiniGames.DoReMi;
 using Longroad.Game.MiniGames.Glass;
 using Longroad.Game.Tests.Hud;
 using Longroad.Game.UI;
+using Longroad.Tests.Shared;
 
 namespace Longroad.Game.Tests.MiniGames;
 
@@ -16,13 +17,7 @@ public sealed class MiniGamePauseTests : HudTestBase
 
     private void RegisterDrive() => Engine.Scene.Scenes.Register(1, "Driving", _ => _drivingBuilt = true);
 
-    private void Tap(Key key)
-    {
-        Host.Input.PressKey(key);
-        Host.Step();
-        Host.Input.ReleaseKey(key);
-        Host.Step();
-    }
+    private void Tap(Key key) => Host.Tap(key);
 
     [Fact]
     public void OnTheGlassBridgeEscapePausesTheArrowsMoveOnlyTheMenuAndBackToTheDriveGoesHome()
@@ -54,10 +49,7 @@ public sealed class MiniGamePauseTests : HudTestBase
         Assert.NotEqual(before, m.numNow);
 
         Host.Input.ConnectGamepad();
-        Host.Input.PressGamepadButton(GamepadButton.Start);
-        Host.Step();
-        Host.Input.ReleaseGamepadButton(GamepadButton.Start);
-        Host.Step();
+        Host.Tap(GamepadButton.Start);
         Assert.True(Menu.IsOpen);
         Menu.leaveButton.Click();
         Assert.False(Menu.IsOpen);

@@ -69,7 +69,7 @@ public static class DoReMiCourse
         {
             var segment = BuildSegment(obj, "Gate" + (i + 1), gaps[i]);
             segment.Transform.LocalPosition = new Vector3(0f, 0f, FirstGate + spacing * i);
-            map.segments.Add(segment);
+            map.skinNot.Add(segment);
         }
         map.length = FirstGate + spacing * (gaps.Length - 1) + FinishAfter;
         Road(obj, map.length + 4f);

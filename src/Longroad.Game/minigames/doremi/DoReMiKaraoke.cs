@@ -164,7 +164,7 @@ public static class DoReMiKaraoke
             tune.starts[i] = wall - half;
             var gateAt = i == 0 ? wall - DoReMiCourse.VoiceGateAhead : tune.starts[i - 1] + 2f * half + GateAfterWall;
             var segment = BuildNote(obj, "Note" + (i + 1), song.HeightOf(note), wall, note.Beats * perBeat, gateAt);
-            map.segments.Add(segment);
+            map.skinNot.Add(segment);
             beat += note.Beats;
         }
         map.length = Lead + song.Beats * perBeat + DoReMiCourse.FinishAfter * 0.5f;

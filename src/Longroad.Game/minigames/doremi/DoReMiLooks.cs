@@ -232,7 +232,8 @@ public static class DoReMiLooks
         return card;
     }
 
-    private static UiText Label(Component parent, string text, float size, Color color, string name)
+    /// <summary>A bold, one-line label that lets clicks through.</summary>
+    internal static UiText Label(Component parent, string text, float size, Color color, string name)
     {
         var t = UiBuilder.Text(parent, text, size, color, TextAnchor.MiddleCenter, name);
         t.FontStyle = UiFontStyle.Bold;

@@ -67,14 +67,14 @@ public sealed class SkinNot : Component
 /// <summary>A designed or karaoke map: its segments and its finish.</summary>
 public sealed class SkinMap : Component
 {
-    public List<SkinNot> segments = new();
+    public List<SkinNot> skinNot = new();
 
     /// <summary>Where the finish line lies along the course, units from the map's start.</summary>
     public float length;
 
     public void ChangeChristmas(bool isShow)
     {
-        foreach (var s in segments)
+        foreach (var s in skinNot)
             if (Component.Exists(s)) s.ChangeChristmas(isShow);
     }
 }

@@ -62,7 +62,8 @@ public sealed class DoReMiPilot : Component
         var m = manager;
         if (m == null || m.squereMove == null) return;
         _frames++;
-        if (m.isInChooseMode && _chooser.Step(m.UIChooseSkinDoReMi, Engine.Timing.Time.DeltaTime, (_played & 1) == 1))
+        // Odd levels take the second offer, even ones the first, so runs see both.
+        if (m.isInChooseMode && _chooser.Step(m.UIChooseSkinDoReMi, Engine.Timing.Time.DeltaTime, (LevelOf(m.typeLevelDoReMi) & 1) == 1))
         {
             Set(false);
             return;

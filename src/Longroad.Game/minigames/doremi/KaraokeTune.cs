@@ -8,7 +8,8 @@ namespace Longroad.Game.MiniGames.DoReMi;
 /// <summary>
 /// Plays a karaoke map's song in step with the scroll: a note sounds when the square reaches its gate, so
 /// the tune keeps the map's pace. A wall that pushes the course back silences the note, and the song takes
-/// up again from the gate the square comes back to. The notes use the tap mode's voice.
+/// up again from the gate the square comes back to. The notes use the tap mode's voice. While the song runs
+/// the game's music waits (it plays on again at the finish, or when the level is left).
 /// </summary>
 public sealed class KaraokeTune : Component
 {
@@ -50,9 +51,36 @@ public sealed class KaraokeTune : Component
     {
         var m = DoReMiManager.Ins;
         var square = m?.squereMove;
-        if (m == null || square == null || starts.Length == 0) return;
-        if (m.GameState != GameState.IN_GAME || square.isDoneGame) return;
-        Follow(square.Transform.Position.Z - Transform.Position.Z + SquareFront);
+        var singing = m != null && square != null && m.GameState == GameState.IN_GAME && !square.isDoneGame;
+        HoldMusic(singing);
+        if (!singing || starts.Length == 0) return;
+        Follow(square!.Transform.Position.Z - Transform.Position.Z + SquareFront);
+    }
+
+    protected override void OnDisabled() => HoldMusic(false);
+
+    protected override void OnDestroyed() => HoldMusic(false);
+
+    private AudioSource? _heldMusic;
+
+    /// <summary>True while this song keeps the game's music waiting.</summary>
+    public bool HoldsMusic => _heldMusic != null;
+
+    private void HoldMusic(bool hold)
+    {
+        if (hold)
+        {
+            if (_heldMusic != null || !UI.Sound.GlobalAudioManager.HaveInstance) return;
+            var music = UI.Sound.GlobalAudioManager.Instance!.music;
+            if (music == null || !music.IsPlaying) return;
+            music.Pause();
+            _heldMusic = music;
+        }
+        else if (_heldMusic != null)
+        {
+            if (Exists(_heldMusic)) _heldMusic.UnPause();
+            _heldMusic = null;
+        }
     }
 
     /// <summary>Moves the song to the square's front at <paramref name="front"/> (map units along the course).</summary>

@@ -132,20 +132,20 @@ public sealed class UIChooseModeDoReMi : UICanvas
         var menu = canvas.SceneObject.AddComponent<UIChooseModeDoReMi>();
         menu.manager = manager;
         UiBuilder.Panel(canvas, Dim, 0, "Dim");
-        Label(canvas, MiniGameScenes.DoReMiName, 110f, UiStyle.Gold, "Title").At(UiAnchor.Top, new Vector2(0f, -50f), new Vector2(1200f, 130f), new Vector2(0.5f, 1f));
-        Label(canvas, "Climb the notes through every gate. How will you play?", 40f, Color.White, "Subtitle")
+        DoReMiLooks.Label(canvas, MiniGameScenes.DoReMiName, 110f, UiStyle.Gold, "Title").At(UiAnchor.Top, new Vector2(0f, -50f), new Vector2(1200f, 130f), new Vector2(0.5f, 1f));
+        DoReMiLooks.Label(canvas, "Climb the notes through every gate. How will you play?", 40f, Color.White, "Subtitle")
             .At(UiAnchor.Top, new Vector2(0f, -180f), new Vector2(1400f, 60f), new Vector2(0.5f, 1f));
 
         (menu.BtnTapTap, menu.BtnTapTap2) = Card(canvas, -560f, "TAP AND HOLD", "Tap to rise, hold to stay,\nlet go to drop", UiStyle.Success, UiIcons.Play, "Tap Tap");
         (menu.BtnVoice, menu.BtnVoice2) = Card(canvas, 0f, "SING", "Sing to rise: the louder,\nthe higher you climb", UiStyle.Warning, UiIcons.Star, "Voice");
         (menu.BtnKaraoke, menu.BtnKaraoke2) = Card(canvas, 560f, "KARAOKE", "Sing along with old tunes\nas the course follows them", new Color(0.62f, 0.36f, 0.95f), UiIcons.Star, "Karaoke");
         var badge = UiBuilder.Panel(menu.BtnKaraoke, UiStyle.Danger, 20, "Video").At(UiAnchor.TopRight, new Vector2(-16f, -16f), new Vector2(140f, 60f), new Vector2(1f, 1f));
-        Label(badge, "SONGS", 30f, Color.White, "Label").Fill();
+        DoReMiLooks.Label(badge, "SONGS", 30f, Color.White, "Label").Fill();
         badge.RaycastTarget = false;
         menu.objVideo = badge.SceneObject;
 
         var warning = UiBuilder.Panel(canvas, new Color(0.35f, 0.08f, 0.08f, 0.92f), 24, "Warning").At(UiAnchor.Bottom, new Vector2(0f, 190f), new Vector2(1300f, 70f), new Vector2(0.5f, 0f));
-        menu.txtWarning = Label(warning, "", 34f, UiStyle.Gold, "Text");
+        menu.txtWarning = DoReMiLooks.Label(warning, "", 34f, UiStyle.Gold, "Text");
         menu.txtWarning.Rect.Fill();
         warning.SceneObject.SetActive(false);
         menu.objWarning = warning.SceneObject;
@@ -154,7 +154,7 @@ public sealed class UIChooseModeDoReMi : UICanvas
             .At(UiAnchor.Bottom, new Vector2(0f, 50f), new Vector2(480f, 110f), new Vector2(0.5f, 0f));
 
         var loading = UiBuilder.Panel(canvas, new Color(0.04f, 0.06f, 0.12f, 1f), 0, "Loading Panel");
-        Label(loading, "LOADING...", 80f, Color.White, "Text").Fill();
+        DoReMiLooks.Label(loading, "LOADING...", 80f, Color.White, "Text").Fill();
         loading.SceneObject.SetActive(false);
         menu.loadingPanel = loading.SceneObject;
 
@@ -174,20 +174,11 @@ public sealed class UIChooseModeDoReMi : UICanvas
         var disc = UiBuilder.Image(card, UiSprite.Circle(128), color, new Vector2(170f), "Icon Disc").At(UiAnchor.Top, new Vector2(0f, -40f), new Vector2(170f), new Vector2(0.5f, 1f));
         disc.RaycastTarget = false;
         UiBuilder.Image(disc, icon, Color.White, new Vector2(100f), "Icon").RaycastTarget = false;
-        Label(card, title, 56f, Color.White, "Title").At(UiAnchor.Top, new Vector2(0f, -230f), new Vector2(480f, 70f), new Vector2(0.5f, 1f));
-        var text = Label(card, words, 32f, Color.White, "Words").At(UiAnchor.Top, new Vector2(0f, -310f), new Vector2(460f, 100f), new Vector2(0.5f, 1f));
+        DoReMiLooks.Label(card, title, 56f, Color.White, "Title").At(UiAnchor.Top, new Vector2(0f, -230f), new Vector2(480f, 70f), new Vector2(0.5f, 1f));
+        var text = DoReMiLooks.Label(card, words, 32f, Color.White, "Words").At(UiAnchor.Top, new Vector2(0f, -310f), new Vector2(460f, 100f), new Vector2(0.5f, 1f));
         text.Wrap = true;
         var play = UiBuilder.Button(card, "PLAY", null, new Vector2(300f, 100f), color, UiIcons.Play, name + " Play")
             .At(UiAnchor.Bottom, new Vector2(0f, 30f), new Vector2(300f, 100f), new Vector2(0.5f, 0f));
         return (card, play);
-    }
-
-    private static UiText Label(Component parent, string text, float size, Color color, string name)
-    {
-        var t = UiBuilder.Text(parent, text, size, color, TextAnchor.MiddleCenter, name);
-        t.FontStyle = UiFontStyle.Bold;
-        t.Wrap = false;
-        t.RaycastTarget = false;
-        return t;
     }
 }
