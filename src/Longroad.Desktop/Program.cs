@@ -30,7 +30,17 @@ public static class Program
         // Every module starts from its registered reset, as it does before each test.
         EngineRuntime.Reset();
         // Everything that can refuse the command line runs before the first file is written.
-        var dataDir = options.DataDir ?? DataPaths.DefaultDirectory();
+        // A replay plays in a scratch directory made from the recording, never in the player's own.
+        string? replayDir = null;
+        if (options.Value(Longroad.Game.Vehicle.Replay.HeadlessReplay.Option) is { } replayFile)
+        {
+            if (options.DataDir != null || options.Scene != null) return Refuse("--replay plays in a scratch directory from the scene the drive began in; drop --data-dir and --scene");
+            replayDir = Longroad.Game.Vehicle.Replay.HeadlessReplay.Prepare(replayFile, out var why);
+            if (replayDir == null) return Refuse(why);
+            options.Scene = Longroad.Game.Scenes.DrivingScene.BuildIndex;
+            options.Extra[Longroad.Game.Services.ServicesBoot.AdsOption.Name] = "never";
+        }
+        var dataDir = replayDir ?? options.DataDir ?? DataPaths.DefaultDirectory();
         if (dataDir == null) return Refuse(DataPaths.NoHomeMessage);
         GameBoot.RegisterScenes();
         var first = options.Scene ?? 0;
@@ -63,6 +73,7 @@ public static class Program
         if (stale > 0) Log.Info($"Cleared {stale} temporary file(s) left by an interrupted write.");
         if (options.Seed is { } seed) GameRandom.SetSeed(seed);
         if (mic != null) Longroad.Engine.Audio.Microphone.UseClip(options.MicFile!, mic);
+        if (replayDir != null) Longroad.Game.Vehicle.Replay.HeadlessReplay.ApplyPreferences();
 
         // A terminal's Ctrl+C or a session's SIGTERM closes the game like its window does: the quit moment
         // runs and coins, consent and settings reach the disk.
@@ -72,11 +83,12 @@ public static class Program
         try
         {
             GameBoot.Register(options);
+            if (replayDir != null) Longroad.Game.Vehicle.Replay.HeadlessReplay.Install();
             if (options.Headless)
             {
                 var host = new HeadlessHost();
                 host.LoadScene(first);
-                host.Run(options.Frames ?? 600);
+                host.Run(options.Frames ?? (replayDir != null ? int.MaxValue : 600));
             }
             else
             {
@@ -84,7 +96,7 @@ public static class Program
             }
             Preferences.Save();
             Log.Info("Quit cleanly.");
-            return 0;
+            return replayDir != null ? Longroad.Game.Vehicle.Replay.HeadlessReplay.ExitCode ?? 1 : 0;
         }
         catch (Exception ex)
         {
@@ -95,6 +107,7 @@ public static class Program
         finally
         {
             Log.DetachFile();
+            if (replayDir != null) Longroad.Game.Vehicle.Replay.HeadlessReplay.Clean(replayDir);
         }
     }
 

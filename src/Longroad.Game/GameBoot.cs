@@ -27,6 +27,7 @@ public static class GameBoot
         new(ArenasOption, null, "with --autopilot: first play the pushing contest and the foot race at the starting station"),
         new(Autopilot.GlassBridgePilot.MissOption, null, "with --autopilot: jump to a wrong pane once on the glass bridge"),
         Services.ServicesBoot.AdsOption,
+        new(Vehicle.Replay.HeadlessReplay.Option, "FILE", "play a recorded drive (Recordings/*.drive) from its start in a scratch data directory, print where it ended beside where the recording did, and quit"),
         new(Core.Diagnostics.SoakLog.Option, "FILE", "write a row of memory, object and frame-cost figures every game minute to FILE (CSV), and a summary to the log"),
     ];
 

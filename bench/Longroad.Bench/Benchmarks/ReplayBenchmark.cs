@@ -15,7 +15,9 @@ namespace Longroad.Bench.Benchmarks;
 /// records (<c>--minutes N</c> of game time, default 10), then the recording is read back from its file and
 /// replayed on the same vehicle. Reports the file's size, the steps and poses, the largest distance between
 /// the replayed and the recorded vehicle at the kept poses, and the checkpoint each ended at. The
-/// autopilot's own record-and-replay visit is put off so it does not cut the long recording.
+/// autopilot's own record-and-replay visit is put off so it does not cut the long recording. <c>--from-checkpoint N</c>
+/// drives to checkpoint N first (past the award pop-ups, which end a recording). The file it names replays in a
+/// process of its own with <c>--replay</c>.
 /// </summary>
 public sealed class ReplayBenchmark : IBenchmark
 {
@@ -26,8 +28,12 @@ public sealed class ReplayBenchmark : IBenchmark
     public void Run(BenchOutput output, string[] args)
     {
         var minutes = 10f;
+        var fromCheckpoint = 0;
         for (var i = 0; i < args.Length; i++)
+        {
             if (args[i] == "--minutes" && i + 1 < args.Length) minutes = float.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--from-checkpoint" && i + 1 < args.Length) fromCheckpoint = int.Parse(args[++i], CultureInfo.InvariantCulture);
+        }
 
         DrivingBenchmark.Prepare("replay");
         var host = new HeadlessHost(1f / 60f);
@@ -42,8 +48,14 @@ public sealed class ReplayBenchmark : IBenchmark
             // Its own recording would cut this one short, and its jump back to the saved checkpoint ends a recording.
             pilot.replayVisit.afterSeconds = float.PositiveInfinity;
             pilot.levelMenuVisit.afterSeconds = float.PositiveInfinity;
+            // So do a mini-game's scene, the garage's vehicle swaps and the lesson's start over.
+            pilot.gateVisit.enabled = false;
+            pilot.shopVisit.enabled = false;
+            pilot.lessonVisit.afterSeconds = float.PositiveInfinity;
         }
         host.StepSeconds(3f);
+        // The award pop-ups (levels 3, 7 and 12) end a recording: start past them for a long one.
+        host.StepUntil(() => GameManager.Instance.currentCheckPointIndex >= fromCheckpoint && GameManager.Instance.isDriving, 60 * 60 * 30);
 
         var control = DriveRecordControl.Instance;
         var wall = Stopwatch.StartNew();
@@ -69,6 +81,8 @@ public sealed class ReplayBenchmark : IBenchmark
         output.Figure("steps", rec.StepCount, "");
         output.Figure("poses", rec.Poses.Count, "");
         output.Figure("file size", new FileInfo(path).Length / 1024.0, "KiB");
+        output.Figure("file", path);
+        output.Figure("frames kept", rec.Frames.Count, "");
         output.Figure("checkpoints driven", $"{startCheckpoint} to {recordedCheckpoint}");
 
         wall.Restart();

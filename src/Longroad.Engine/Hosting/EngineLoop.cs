@@ -60,6 +60,16 @@ public static class EngineLoop
         Time.EndFrame();
     }
 
+    /// <summary>
+    /// Game time gathered towards the next physics step. A drive recording keeps it at its start and its
+    /// replay puts it back, so the steps fall between the same frames.
+    /// </summary>
+    public static float FixedAccumulator
+    {
+        get => _fixedAccumulator;
+        set => _fixedAccumulator = float.IsFinite(value) && value >= 0f ? value : 0f;
+    }
+
     /// <summary>Fraction of a physics step elapsed since the last one (for interpolated render poses).</summary>
     public static float PhysicsInterpolation => Time.FixedDeltaTime > 0 ? Math.Clamp(_fixedAccumulator / Time.FixedDeltaTime, 0f, 1f) : 0f;
 

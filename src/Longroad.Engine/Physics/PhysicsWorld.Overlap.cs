@@ -36,6 +36,8 @@ public static partial class PhysicsWorld
             if (c.IsTrigger) continue;
             foreach (var shape in c.Shapes)
             {
+                // From the body's pose now: a body put down since the last step is asked about where it stands.
+                if (shape is Jitter2.Collision.IUpdatableBoundingBox fresh) fresh.UpdateWorldBoundingBox(0f);
                 var box = shape.WorldBoundingBox;
                 min = Vector3.Min(min, box.Min.ToV());
                 max = Vector3.Max(max, box.Max.ToV());

@@ -72,8 +72,18 @@ public static class WorldOrigin
     /// <summary>How many times the origin moved.</summary>
     public static int ShiftCount { get; private set; }
 
+    /// <summary>
+    /// Whether the origin moves by itself once the camera is far out (true unless a drive replay holds it: the
+    /// replay moves it where and when the recorded drive saw it move, since the camera need not be where it was).
+    /// </summary>
+    public static bool FollowsCamera { get; set; } = true;
+
+    /// <summary>Raised after every move of the origin, with the move.</summary>
+    public static event Action<Vector3>? Shifted;
+
     private static void CheckFocus()
     {
+        if (!FollowsCamera) return;
         var cam = Camera.Main;
         if (cam == null || FixedToOrigin.Holds(cam.Transform)) return;
         var p = cam.Transform.Position;
@@ -113,6 +123,7 @@ public static class WorldOrigin
         var o = Offset;
         Offset = (o.X + delta.X, o.Y + delta.Y, o.Z + delta.Z);
         ShiftCount++;
+        Shifted?.Invoke(delta);
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"World origin moved by ({delta.X:0}, {delta.Y:0}, {delta.Z:0}) m; {Math.Sqrt(Offset.X * Offset.X + Offset.Z * Offset.Z) / 1000.0:0.0} km from the start."));
     }
@@ -139,6 +150,8 @@ public static class WorldOrigin
         _shiftBeyond = float.PositiveInfinity;
         Offset = (0, 0, 0);
         ShiftCount = 0;
+        FollowsCamera = true;
+        Shifted = null;
         Roots.Clear();
         Listeners.Clear();
     }

@@ -40,6 +40,12 @@ public static class Time
     /// <summary>True while the physics steps of a frame run.</summary>
     public static bool InFixedStep { get; internal set; }
 
+    /// <summary>
+    /// Sees (and may replace) the length of every frame as it starts, before any step of it runs: a drive
+    /// recorder keeps the lengths, a replay hands them back so frame-timed code sees the frames it saw then.
+    /// </summary>
+    public static IFrameSource? FrameSource { get; set; }
+
     /// <summary>Real-clock source; the host supplies a stopwatch, tests a simulated clock.</summary>
     internal static Func<double>? RealClock;
 
@@ -58,6 +64,15 @@ public static class Time
         if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;
         UnscaledDeltaTime = MathF.Min(realDelta, MaxFrameTime);
         DeltaTime = UnscaledDeltaTime * _timeScale;
+        if (FrameSource is { } source)
+        {
+            var d = source.NextFrame(DeltaTime);
+            if (d != DeltaTime && float.IsFinite(d) && d >= 0f)
+            {
+                DeltaTime = d;
+                if (_timeScale > 0f) UnscaledDeltaTime = d / _timeScale;
+            }
+        }
         GameTime += DeltaTime;
         UnscaledTime += UnscaledDeltaTime;
         RealtimeSinceStartup = RealClock != null ? (float)RealClock() : UnscaledTime;
@@ -81,8 +96,30 @@ public static class Time
         FixedStepCount = 0;
         InFixedStep = false;
         RealClock = null;
+        FrameSource = null;
     }
 
     /// <summary>Inside a physics step, the step length; elsewhere the frame's scaled delta.</summary>
     public static float StepDeltaTime => InFixedStep ? FixedDeltaTime : DeltaTime;
+}
+
+/// <summary>Watches the frames as they start; see <see cref="Time.FrameSource"/>.</summary>
+public interface IFrameSource
+{
+    /// <summary>
+    /// Called as a frame starts with its scaled length (0 while the time scale is 0); returns the length the
+    /// frame is to have, which is the same value unless the source replays frames.
+    /// </summary>
+    float NextFrame(float scaledDelta);
+}
+
+/// <summary>Whether the frames are in a recorded drive's lockstep.</summary>
+public static class Lockstep
+{
+    /// <summary>
+    /// True while a drive is being recorded or replayed (a <see cref="Time.FrameSource"/> watches the frames): work
+    /// that would otherwise finish on a worker at its own pace (a dented body's new collider, say) is done in the
+    /// step that asks for it, so the recording and its replay see it at the same step.
+    /// </summary>
+    public static bool IsOn => Time.FrameSource != null;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Timing;
 
@@ -10,9 +11,14 @@ namespace Longroad.Engine.Vehicles;
 /// the body's pose once a second. Positions are kept away from the floating origin, so a drive survives
 /// the world moving under it.
 /// </summary>
-public sealed class DriveRecorder : IVehicleInputTap
+public sealed class DriveRecorder : IVehicleInputTap, IFrameSource
 {
-    private readonly DriveRecording _recording;
+    private DriveRecording _recording;
+
+    // Armed to begin at the next frame's start (see StartAtNextFrame); null once begun.
+    private (string VehicleName, int Seed, Action? Starting)? _armed;
+    private Action<Vector3>? _onShifted;
+    private BetweenSteps? _between;
     private readonly int _posePeriod;
     private int _step;
     private WorldPoint _last;
@@ -29,8 +35,8 @@ public sealed class DriveRecorder : IVehicleInputTap
 
     public VehicleController Vehicle { get; }
 
-    /// <summary>Still recording (not stopped, the vehicle still there and still tapped by this recorder).</summary>
-    public bool IsRecording => Component.Exists(Vehicle) && Vehicle.InputTap == this;
+    /// <summary>Still recording, or about to begin (not stopped, the vehicle still there and still tapped by this recorder).</summary>
+    public bool IsRecording => Component.Exists(Vehicle) && (_armed != null ? Time.FrameSource == this : Vehicle.InputTap == this);
 
     public int StepCount => _step;
 
@@ -44,8 +50,34 @@ public sealed class DriveRecorder : IVehicleInputTap
     public static DriveRecorder Start(VehicleController vehicle, string vehicleName)
     {
         ArgumentNullException.ThrowIfNull(vehicle);
+        var recorder = new DriveRecorder(vehicle, Begin(vehicle, vehicleName));
+        vehicle.InputTap = recorder;
+        VehicleManager.RecordMode = VehicleRecordMode.Record;
+        return recorder;
+    }
+
+    /// <summary>
+    /// Records the whole drive, world and all, from the start of the next frame. There, before anything of that
+    /// frame runs, the random source is seeded with <paramref name="seed"/> and <paramref name="starting"/> puts
+    /// the world in a state a replay can rebuild (its traffic and people drawn afresh); then the vehicle's state,
+    /// the physics clock and the origin are taken, and from then on every frame's length is kept beside the
+    /// inputs. A replay that does the same at its start meets the same world, in this process or another.
+    /// </summary>
+    public static DriveRecorder StartAtNextFrame(VehicleController vehicle, string vehicleName, int seed, Action? starting)
+    {
+        ArgumentNullException.ThrowIfNull(vehicle);
+        _ = vehicle.Rigidbody ?? throw new InvalidOperationException($"{vehicle} has no rigid body to record.");
+        var recorder = new DriveRecorder(vehicle, new DriveRecording()) { _armed = (vehicleName ?? "", seed, starting) };
+        Time.FrameSource = recorder;
+        VehicleManager.RecordMode = VehicleRecordMode.Record;
+        return recorder;
+    }
+
+    private static DriveRecording Begin(VehicleController vehicle, string vehicleName)
+    {
         var rb = vehicle.Rigidbody ?? throw new InvalidOperationException($"{vehicle} has no rigid body to record.");
-        var recording = new DriveRecording
+        var o = WorldOrigin.Offset;
+        return new DriveRecording
         {
             StepSeconds = Time.FixedDeltaTime,
             Vehicle = vehicleName ?? "",
@@ -54,11 +86,48 @@ public sealed class DriveRecorder : IVehicleInputTap
             StartVelocity = rb.Velocity,
             StartAngularVelocity = rb.AngularVelocityRadians,
             StartState = vehicle.CaptureState(),
+            StartAccumulator = EngineLoop.FixedAccumulator,
+            StartOrigin = new WorldPoint(o.X, o.Y, o.Z),
         };
-        var recorder = new DriveRecorder(vehicle, recording);
-        vehicle.InputTap = recorder;
-        VehicleManager.RecordMode = VehicleRecordMode.Record;
-        return recorder;
+    }
+
+    float IFrameSource.NextFrame(float scaledDelta)
+    {
+        if (!Component.Exists(Vehicle))
+        {
+            Time.FrameSource = null;
+            return scaledDelta;
+        }
+        // It begins with the first frame in which time runs (not behind a pause menu).
+        if (_armed != null && !(scaledDelta > 0f)) return scaledDelta;
+        if (_armed is { } armed)
+        {
+            _armed = null;
+            GameRandom.SetSeed(armed.Seed);
+            try
+            {
+                armed.Starting?.Invoke();
+            }
+            catch (Exception ex)
+            {
+                Log.Error("Starting the world afresh for a recording failed", ex);
+            }
+            _recording = Begin(Vehicle, armed.VehicleName);
+            _recording.HasWorldStart = true;
+            _recording.Seed = armed.Seed;
+            Vehicle.InputTap = this;
+            _onShifted = OnOriginShifted;
+            WorldOrigin.Shifted += _onShifted;
+            _between = new BetweenSteps(Vehicle);
+        }
+        if (Vehicle.InputTap != this)
+        {
+            // Stopped, moved or replaced: the frames after that belong to nobody.
+            Release();
+            return scaledDelta;
+        }
+        if (scaledDelta > 0f) _recording.AddFrame(scaledDelta);
+        return scaledDelta;
     }
 
     void IVehicleInputTap.OnInputs(VehicleController vehicle, VehicleInputs applied)
@@ -67,10 +136,12 @@ public sealed class DriveRecorder : IVehicleInputTap
         var pose = PoseOf(vehicle, _step);
         if (_step > 0)
         {
-            if (IsJump(pose.Position, _last, vehicle.Rigidbody!.Velocity.Length() * _recording.StepSeconds))
+            if (IsJump(pose.Position, _last, vehicle.Rigidbody!.Velocity.Length() * _recording.StepSeconds) || _between?.WasTouched() == true)
             {
                 WasMoved = true;
                 vehicle.InputTap = null;
+                _between?.Stop();
+                _between = null;
                 return;
             }
         }
@@ -83,8 +154,31 @@ public sealed class DriveRecorder : IVehicleInputTap
     }
 
     /// <summary>Ends the recording (with the pose the last step left) and hands it over.</summary>
+    // The origin moves within a frame after its length was kept: the move belongs to that frame.
+    private void OnOriginShifted(Vector3 delta)
+    {
+        if (Vehicle.InputTap == this) _recording.AddOriginShift(new DriveOriginShift(_recording.Frames.Count - 1, delta));
+    }
+
+    private void Release()
+    {
+        if (Time.FrameSource == this) Time.FrameSource = null;
+        if (_onShifted != null) WorldOrigin.Shifted -= _onShifted;
+        _onShifted = null;
+        _between?.Stop();
+        _between = null;
+    }
+
     public DriveRecording Stop()
     {
+        Release();
+        // Stopped before it began: there is nothing to keep.
+        if (_armed != null)
+        {
+            _armed = null;
+            if (VehicleManager.RecordMode == VehicleRecordMode.Record) VehicleManager.RecordMode = VehicleRecordMode.Neutral;
+            return _recording;
+        }
         // Once moved, where the last step left the vehicle is no longer known: the poses before it stand.
         if (Component.Exists(Vehicle) && !WasMoved)
         {
@@ -117,5 +211,71 @@ public sealed class DriveRecorder : IVehicleInputTap
     {
         var o = WorldOrigin.Offset;
         return new Vector3((float)(p.X - o.X), (float)(p.Y - o.Y), (float)(p.Z - o.Z));
+    }
+}
+
+/// <summary>
+/// Tells whether anything but the physics step moved a body or changed its speed: a respawn, an unstuck, a
+/// pop-up that holds the vehicle still. Between a step's end and the vehicle's inputs, and between its inputs
+/// and the next step, only game code runs, and what it does there a replay cannot know of.
+/// </summary>
+internal sealed class BetweenSteps
+{
+    /// <summary>
+    /// A change of speed beyond this (m/s) outside the step is the game's doing (a vehicle held still drops a
+    /// whole speed at once); the watchdog's small corrections stay below it.
+    /// </summary>
+    private const float LeastSpeedChange = 1f;
+
+    /// <summary>A move beyond this (metres) outside the step is the game's doing (origin moves stay well below it).</summary>
+    private const double LeastMove = 0.05;
+
+    private readonly VehicleController _vehicle;
+    private readonly Action<float> _beforeStep;
+    private readonly Action<float> _afterStep;
+    private WorldPoint _position;
+    private Vector3 _velocity;
+    private bool _known;
+    private bool _touched;
+
+    public BetweenSteps(VehicleController vehicle)
+    {
+        _vehicle = vehicle;
+        _beforeStep = _ => Compare();
+        _afterStep = _ => Take();
+        // The physics world steps at order 0 of the physics phase.
+        FrameHooks.Add(FramePhase.PhysicsStep, -1, _beforeStep);
+        FrameHooks.Add(FramePhase.PhysicsStep, int.MaxValue, _afterStep);
+    }
+
+    /// <summary>
+    /// Called as the vehicle's inputs are taken: true when the body is not where, or not as fast as, the last step
+    /// left it, or was changed between the last inputs and that step.
+    /// </summary>
+    public bool WasTouched()
+    {
+        Compare();
+        Take();
+        return _touched;
+    }
+
+    private void Compare()
+    {
+        if (!_known || !Component.Exists(_vehicle) || _vehicle.Rigidbody is not { } rb) return;
+        if (DriveRecorder.ToWorld(rb.Position).DistanceTo(_position) > LeastMove || (rb.Velocity - _velocity).Length() > LeastSpeedChange) _touched = true;
+    }
+
+    private void Take()
+    {
+        if (!Component.Exists(_vehicle) || _vehicle.Rigidbody is not { } rb) return;
+        _position = DriveRecorder.ToWorld(rb.Position);
+        _velocity = rb.Velocity;
+        _known = true;
+    }
+
+    public void Stop()
+    {
+        FrameHooks.Remove(FramePhase.PhysicsStep, _beforeStep);
+        FrameHooks.Remove(FramePhase.PhysicsStep, _afterStep);
     }
 }

@@ -17,6 +17,9 @@ public readonly record struct WorldPoint(double X, double Y, double Z)
 /// <summary>The body's pose at a physics step, kept to check that a replay stays in step with its recording.</summary>
 public readonly record struct DrivePose(int Step, WorldPoint Position, Quaternion Rotation);
 
+/// <summary>A move of the floating origin during a drive, at the frame (counted from the recording's first) it happened in.</summary>
+public readonly record struct DriveOriginShift(int Frame, Vector3 Delta);
+
 /// <summary>One physics step's inputs as stored: pedals 0..255, steering -127..127.</summary>
 public readonly record struct DriveInput(byte Throttle, byte Brake, sbyte Steer, byte Handbrake)
 {
@@ -46,19 +49,27 @@ public sealed class DriveRecordingFormatException(string message, Exception? inn
 /// </summary>
 public sealed class DriveRecording
 {
-    /// <summary>The format this build writes; files of a newer format are refused.</summary>
-    public const int FormatVersion = 1;
+    /// <summary>
+    /// The format this build writes; files of a newer format are refused. Format 1 (the vehicle alone) is still
+    /// read: it replays in the drive it was made in, as it always did.
+    /// </summary>
+    public const int FormatVersion = 2;
 
     private static readonly byte[] Magic = "LRDRIVE\n"u8.ToArray();
 
     /// <summary>More steps than a day's drive marks a damaged file.</summary>
     private const int MaxSteps = 50 * 60 * 60 * 24;
 
+    /// <summary>A day's drive at a thousand frames a second.</summary>
+    private const int MaxFrames = 1000 * 60 * 60 * 24;
+
     private const int MaxWheels = 16;
     private const int MaxTags = 64;
 
     private readonly List<DriveInput> _inputs = new();
     private readonly List<DrivePose> _poses = new();
+    private readonly List<float> _frames = new();
+    private readonly List<DriveOriginShift> _shifts = new();
 
     /// <summary>Length of one physics step when it was recorded, seconds.</summary>
     public float StepSeconds { get; init; } = 1f / 50f;
@@ -71,6 +82,35 @@ public sealed class DriveRecording
     public Vector3 StartVelocity { get; init; }
     public Vector3 StartAngularVelocity { get; init; }
     public VehicleControllerState? StartState { get; init; }
+
+    /// <summary>The format the recording was read from (this build's for a new one).</summary>
+    public int Version { get; init; } = FormatVersion;
+
+    /// <summary>
+    /// The world was started afresh with the recording (traffic, people and the random source drawn from
+    /// <see cref="Seed"/>), and the frames' lengths were kept: a replay can rebuild the same drive, in another
+    /// process too. False for a recording of the vehicle alone (format 1, or a bare recorder).
+    /// </summary>
+    public bool HasWorldStart { get; set; }
+
+    /// <summary>The random source's seed from the first frame on.</summary>
+    public int Seed { get; set; }
+
+    /// <summary>Game time gathered towards the next physics step when the recording began.</summary>
+    public float StartAccumulator { get; set; }
+
+    /// <summary>How far the floating origin had moved when the recording began.</summary>
+    public WorldPoint StartOrigin { get; set; }
+
+    /// <summary>The length of every frame in which game time ran, from the first frame on.</summary>
+    public IReadOnlyList<float> Frames => _frames;
+
+    public void AddFrame(float seconds) => _frames.Add(seconds);
+
+    /// <summary>The moves of the floating origin during the drive, in order.</summary>
+    public IReadOnlyList<DriveOriginShift> OriginShifts => _shifts;
+
+    public void AddOriginShift(DriveOriginShift shift) => _shifts.Add(shift);
 
     /// <summary>Free words about the drive the game keeps with it (when, where, the coin count at the end …).</summary>
     public Dictionary<string, string> Tags { get; } = new(StringComparer.Ordinal);
@@ -148,6 +188,25 @@ public sealed class DriveRecording
             WritePoint(w, p.Position);
             WriteQuaternion(w, p.Rotation);
         }
+        w.Write(HasWorldStart);
+        w.Write(Seed);
+        w.Write(StartAccumulator);
+        WritePoint(w, StartOrigin);
+        w.Write(_frames.Count);
+        for (var i = 0; i < _frames.Count;)
+        {
+            var run = 1;
+            while (i + run < _frames.Count && BitConverter.SingleToInt32Bits(_frames[i + run]) == BitConverter.SingleToInt32Bits(_frames[i])) run++;
+            w.Write7BitEncodedInt(run);
+            w.Write(_frames[i]);
+            i += run;
+        }
+        w.Write(_shifts.Count);
+        foreach (var shift in _shifts)
+        {
+            w.Write(shift.Frame);
+            WriteVector(w, shift.Delta);
+        }
     }
 
     /// <summary>Reads a recording, or explains in one sentence why these bytes are not one.</summary>
@@ -182,6 +241,7 @@ public sealed class DriveRecording
             for (var i = 0; i < wheelCount; i++) wheels[i] = new VehicleWheelState(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
             var rec = new DriveRecording
             {
+                Version = version,
                 StepSeconds = stepSeconds,
                 Vehicle = vehicle,
                 StartPosition = pos,
@@ -202,6 +262,7 @@ public sealed class DriveRecording
             }
             var poseCount = Count(r.ReadInt32(), steps + 1, "poses");
             for (var i = 0; i < poseCount; i++) rec._poses.Add(new DrivePose(r.ReadInt32(), ReadPoint(r), ReadQuaternion(r)));
+            if (version >= 2) ReadWorld(r, rec);
             if (!IsFinite(pos) || !float.IsFinite(vel.X + vel.Y + vel.Z + ang.X + ang.Y + ang.Z))
                 throw Damaged("its start pose is not a number");
             return rec;
@@ -217,6 +278,33 @@ public sealed class DriveRecording
         catch (FormatException ex)
         {
             throw new DriveRecordingFormatException("its data is damaged", ex);
+        }
+    }
+
+    private static void ReadWorld(BinaryReader r, DriveRecording rec)
+    {
+        rec.HasWorldStart = r.ReadBoolean();
+        rec.Seed = r.ReadInt32();
+        rec.StartAccumulator = r.ReadSingle();
+        rec.StartOrigin = ReadPoint(r);
+        if (!float.IsFinite(rec.StartAccumulator) || rec.StartAccumulator < 0f || !IsFinite(rec.StartOrigin))
+            throw Damaged("its start time is not a number");
+        var frames = Count(r.ReadInt32(), MaxFrames, "frames");
+        while (rec._frames.Count < frames)
+        {
+            var run = r.Read7BitEncodedInt();
+            if (run <= 0 || run > frames - rec._frames.Count) throw Damaged("its frames do not add up");
+            var seconds = r.ReadSingle();
+            if (!(seconds > 0f && seconds <= 1f)) throw Damaged("a frame's length is out of range");
+            for (var i = 0; i < run; i++) rec._frames.Add(seconds);
+        }
+        var shifts = Count(r.ReadInt32(), frames, "origin moves");
+        for (var i = 0; i < shifts; i++)
+        {
+            var shift = new DriveOriginShift(r.ReadInt32(), ReadVector(r));
+            if (shift.Frame < 0 || shift.Frame >= frames || !float.IsFinite(shift.Delta.X + shift.Delta.Y + shift.Delta.Z))
+                throw Damaged("an origin move is out of range");
+            rec._shifts.Add(shift);
         }
     }
 

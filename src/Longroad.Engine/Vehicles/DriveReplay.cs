@@ -1,3 +1,5 @@
+using System.Numerics;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
 using Longroad.Engine.Timing;
 
@@ -8,10 +10,17 @@ namespace Longroad.Engine.Vehicles;
 /// state, and each physics step the recorded inputs take the place of whatever else would drive it. At every
 /// kept pose the replay measures how far the vehicle is from where it was when recorded.
 /// </summary>
-public sealed class DriveReplay : IVehicleInputTap
+public sealed class DriveReplay : IVehicleInputTap, IFrameSource
 {
     private readonly Dictionary<int, DrivePose> _posesByStep = new();
     private int _step;
+    private int _frame;
+
+    // Armed to begin at the next frame's start (see StartAtNextFrame).
+    private bool _armed;
+    private Action<DriveRecording>? _starting;
+    private int _nextShift;
+    private BetweenSteps? _between;
 
     private DriveReplay(VehicleController vehicle, DriveRecording recording)
     {
@@ -26,7 +35,7 @@ public sealed class DriveReplay : IVehicleInputTap
     /// <summary>Steps played so far.</summary>
     public int Step => _step;
 
-    public bool IsPlaying => Component.Exists(Vehicle) && Vehicle.InputTap == this;
+    public bool IsPlaying => Component.Exists(Vehicle) && (_armed ? Time.FrameSource == this : Vehicle.InputTap == this);
 
     /// <summary>The replay ran to the recording's end.</summary>
     public bool IsFinished { get; private set; }
@@ -35,6 +44,12 @@ public sealed class DriveReplay : IVehicleInputTap
     public double LargestDeviation { get; private set; }
 
     public int PosesChecked { get; private set; }
+
+    /// <summary>Where the vehicle stood once the last recorded step was played (away from the floating origin).</summary>
+    public WorldPoint EndPosition { get; private set; }
+
+    /// <summary>The last kept pose compared so far: the recorded one and where the replayed vehicle was at its step.</summary>
+    public (DrivePose Recorded, WorldPoint Replayed)? LastChecked { get; private set; }
 
     /// <summary>
     /// A replay found further than this (metres) from the recorded drive at a kept pose stops there: something
@@ -59,28 +74,111 @@ public sealed class DriveReplay : IVehicleInputTap
     /// </summary>
     public static DriveReplay Start(VehicleController vehicle, DriveRecording recording)
     {
+        Validate(vehicle, recording);
+        var replay = new DriveReplay(vehicle, recording);
+        replay.PlaceAtStart();
+        VehicleManager.RecordMode = VehicleRecordMode.Play;
+        return replay;
+    }
+
+    /// <summary>
+    /// Plays a recording made with <see cref="DriveRecorder.StartAtNextFrame"/> from the start of the next frame:
+    /// there the origin is moved to where it stood then, the random source is seeded as it was,
+    /// <paramref name="starting"/> rebuilds the world as the recording did, the vehicle and the physics clock are
+    /// put back, and from then on each frame takes the length it had.
+    /// </summary>
+    public static DriveReplay StartAtNextFrame(VehicleController vehicle, DriveRecording recording, Action<DriveRecording>? starting)
+    {
+        Validate(vehicle, recording);
+        var replay = new DriveReplay(vehicle, recording) { _armed = true, _starting = starting };
+        Time.FrameSource = replay;
+        VehicleManager.RecordMode = VehicleRecordMode.Play;
+        return replay;
+    }
+
+    private static void Validate(VehicleController vehicle, DriveRecording recording)
+    {
         ArgumentNullException.ThrowIfNull(vehicle);
         ArgumentNullException.ThrowIfNull(recording);
         if (MathF.Abs(recording.StepSeconds - Time.FixedDeltaTime) > 1e-7f)
             throw new DriveRecordingFormatException($"it was recorded at {1f / recording.StepSeconds:0} steps a second and the game now runs {1f / Time.FixedDeltaTime:0}");
-        var rb = vehicle.Rigidbody ?? throw new InvalidOperationException($"{vehicle} has no rigid body to drive.");
-        rb.Position = DriveRecorder.ToLocal(recording.StartPosition);
-        rb.Rotation = recording.StartRotation;
-        rb.Velocity = recording.StartVelocity;
-        rb.AngularVelocityRadians = recording.StartAngularVelocity;
+        _ = vehicle.Rigidbody ?? throw new InvalidOperationException($"{vehicle} has no rigid body to drive.");
+    }
+
+    private void PlaceAtStart()
+    {
+        var rb = Vehicle.Rigidbody!;
+        rb.Position = DriveRecorder.ToLocal(Recording.StartPosition);
+        rb.Rotation = Recording.StartRotation;
+        rb.Velocity = Recording.StartVelocity;
+        rb.AngularVelocityRadians = Recording.StartAngularVelocity;
         rb.WakeUp();
-        if (recording.StartState != null) vehicle.RestoreState(recording.StartState);
-        var replay = new DriveReplay(vehicle, recording);
-        vehicle.InputTap = replay;
-        VehicleManager.RecordMode = VehicleRecordMode.Play;
-        return replay;
+        if (Recording.StartState != null) Vehicle.RestoreState(Recording.StartState);
+        Vehicle.InputTap = this;
+    }
+
+    float IFrameSource.NextFrame(float scaledDelta)
+    {
+        if (!Component.Exists(Vehicle))
+        {
+            Time.FrameSource = null;
+            return scaledDelta;
+        }
+        // It begins with the first frame in which time runs, as its recording did.
+        if (_armed && !(scaledDelta > 0f)) return scaledDelta;
+        if (_armed)
+        {
+            _armed = false;
+            var o = WorldOrigin.Offset;
+            var want = Recording.StartOrigin;
+            var shift = new Vector3((float)(want.X - o.X), (float)(want.Y - o.Y), (float)(want.Z - o.Z));
+            if (shift != Vector3.Zero) WorldOrigin.Shift(shift);
+            WorldOrigin.FollowsCamera = false;
+            // The vehicle stands where it began while the world is rebuilt around it (traffic keeps clear of it),
+            // and is put there once more after, in case the rebuilding touched it.
+            PlaceAtStart();
+            GameRandom.SetSeed(Recording.Seed);
+            try
+            {
+                _starting?.Invoke(Recording);
+            }
+            catch (Exception ex)
+            {
+                Log.Error("Rebuilding the world for a replay failed", ex);
+            }
+            PlaceAtStart();
+            EngineLoop.FixedAccumulator = Recording.StartAccumulator;
+            _between = new BetweenSteps(Vehicle);
+        }
+        if (Vehicle.InputTap != this)
+        {
+            Release();
+            return scaledDelta;
+        }
+        // A paused frame stays paused; past the recorded frames the clock runs as it will.
+        if (!(scaledDelta > 0f) || _frame >= Recording.Frames.Count) return scaledDelta;
+        var frame = _frame++;
+        var shifts = Recording.OriginShifts;
+        while (_nextShift < shifts.Count && shifts[_nextShift].Frame <= frame) WorldOrigin.Shift(shifts[_nextShift++].Delta);
+        return Recording.Frames[frame];
+    }
+
+    private void Release()
+    {
+        _between?.Stop();
+        _between = null;
+        if (Time.FrameSource != this) return;
+        Time.FrameSource = null;
+        WorldOrigin.FollowsCamera = true;
     }
 
     void IVehicleInputTap.OnInputs(VehicleController vehicle, VehicleInputs applied)
     {
         if (vehicle != Vehicle) return;
         var here = DriveRecorder.ToWorld(vehicle.Rigidbody!.Position);
-        if (_step > 0 && DriveRecorder.IsJump(here, _last, vehicle.Rigidbody!.Velocity.Length() * Recording.StepSeconds)) WasMoved = true;
+        // Past the last recorded step, what the game does to the vehicle is no longer the replay's business.
+        var last = _step >= Recording.StepCount;
+        if (!last && _step > 0 && (DriveRecorder.IsJump(here, _last, vehicle.Rigidbody!.Velocity.Length() * Recording.StepSeconds) || _between?.WasTouched() == true)) WasMoved = true;
         _last = here;
         if (WasMoved || !Check(vehicle))
         {
@@ -89,8 +187,9 @@ public sealed class DriveReplay : IVehicleInputTap
             Finished?.Invoke(this);
             return;
         }
-        if (_step >= Recording.StepCount)
+        if (last)
         {
+            EndPosition = here;
             IsFinished = true;
             Stop();
             Finished?.Invoke(this);
@@ -103,6 +202,7 @@ public sealed class DriveReplay : IVehicleInputTap
     /// <summary>Stops playing and hands the vehicle back to whoever drove it before.</summary>
     public void Stop()
     {
+        Release();
         if (Component.Exists(Vehicle) && Vehicle.InputTap == this) Vehicle.InputTap = null;
         if (VehicleManager.RecordMode == VehicleRecordMode.Play) VehicleManager.RecordMode = VehicleRecordMode.Neutral;
     }
@@ -113,6 +213,7 @@ public sealed class DriveReplay : IVehicleInputTap
         if (!_posesByStep.TryGetValue(_step, out var recorded)) return true;
         var now = DriveRecorder.PoseOf(vehicle, _step);
         var d = now.Position.DistanceTo(recorded.Position);
+        LastChecked = (recorded, now.Position);
         LargestDeviation = Math.Max(LargestDeviation, d);
         PosesChecked++;
         return !(d > GiveUpDistance);

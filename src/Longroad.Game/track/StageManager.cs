@@ -125,6 +125,34 @@ public sealed class StageManager : Component
         }
     }
 
+    /// <summary>
+    /// Lays the window around <paramref name="targetIndex"/> afresh: every live piece but the target's own is put away
+    /// at once and made again, joined to the target's piece, as one evaluation from nothing would make them. The road
+    /// lies where it lay; what it carries (stations and their people, hazards, the colliders still to come) starts
+    /// anew, the same however the window got here. A recorded drive starts from this, and so does its replay.
+    /// </summary>
+    public void RebuildAround(int targetIndex)
+    {
+        EnsureSequence();
+        if (!TryGetLive(targetIndex, out _))
+        {
+            Evaluate(targetIndex);
+            if (!TryGetLive(targetIndex, out _)) return;
+        }
+        for (var i = activeTrackIndexes.Count - 1; i >= 0; i--)
+        {
+            var index = activeTrackIndexes[i];
+            if (index == targetIndex) continue;
+            var piece = createdTracks[index];
+            createdTracks[index] = null;
+            activeTrackIndexes.RemoveAt(i);
+            if (Component.Exists(piece)) Objects.DestroyImmediate(piece.SceneObject);
+        }
+        _heldSurfaces.Clear();
+        _heldNext = 0;
+        Evaluate(targetIndex);
+    }
+
     /// <summary>Pieces either side of the target that get their colliders within the evaluation itself.</summary>
     public const int NearPieces = 1;
 

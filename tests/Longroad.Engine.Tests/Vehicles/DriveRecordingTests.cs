@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longroad.Engine.Hosting;
 using Longroad.Engine.Input;
 using Longroad.Engine.Physics;
 using Longroad.Engine.Scene;
@@ -110,6 +111,116 @@ public sealed class DriveRecordingTests : EngineTestBase
         Assert.True(shifted.LargestDeviation < 0.01, $"replay across the origin shift drifted {shifted.LargestDeviation:0.0000} m");
     }
 
+    /// <summary>Something in the world that moves by frame time: it slides the box it is given a little each frame.</summary>
+    private sealed class FrameNudge : Component
+    {
+        public RigidBody? box;
+
+        protected internal override void OnFrame()
+        {
+            if (box != null) box.Velocity += new Vector3(0.8f, 0f, 0f) * Time.DeltaTime;
+        }
+    }
+
+    private RigidBody? _crate;
+
+    // The world a whole-drive recording rebuilds at its first frame: a crate across the way, placed by the random source.
+    private void StartWorld()
+    {
+        if (_crate != null) Objects.DestroyImmediate(_crate.SceneObject);
+        _crate = PhysicsTestScene.DynamicBox("Crate", new Vector3(GameRandom.Range(-2f, 2f), 0.5f, 22f), Vector3.One, 30f);
+        _crate.SceneObject.AddComponent<FrameNudge>().box = _crate;
+    }
+
+    [Fact]
+    public void AWholeDriveReplaysTheSameWorldFromItsFileWhateverTheFramesOfTheReplay()
+    {
+        var car = Spawn();
+        Host.StepSeconds(1f);
+        // Frames of a window: uneven, none a whole step long, so the steps fall between frames unevenly.
+        var jitter = new Random(5);
+        Host.ScriptFrame = _ => Host.FrameSeconds = 1f / 60f + (float)(jitter.NextDouble() - 0.5) * 0.01f;
+        var shiftAt = -1;
+        Action<float> shift = _ =>
+        {
+            if (Time.FrameCount == shiftAt) WorldOrigin.Shift(new Vector3(300f, 0f, -200f));
+        };
+        FrameHooks.Add(FramePhase.Input, WorldOrigin.HookOrder, shift);
+        var recorder = DriveRecorder.StartAtNextFrame(car, "TestHatch", 1234, StartWorld);
+        Assert.True(recorder.IsRecording);
+        Assert.Null(_crate);
+        shiftAt = Time.FrameCount + 300;
+        var framesBefore = Time.FrameCount;
+        DrivePlayer(12f);
+        var rec = recorder.Stop();
+        var framesRun = Time.FrameCount - framesBefore;
+        var crateEnd = DriveRecorder.ToWorld(_crate!.Position);
+        Assert.True(rec.HasWorldStart);
+        Assert.Equal(1234, rec.Seed);
+        Assert.Equal(framesRun, rec.Frames.Count);
+        Assert.Single(rec.OriginShifts);
+        Assert.Equal(new Vector3(300f, 0f, -200f), rec.OriginShifts[0].Delta);
+        Assert.True(crateEnd.DistanceTo(new WorldPoint(0, 0.5, 22)) > 0.05, "the crate never moved");
+
+        // Back from the file, twice, on a host whose frames are another length: the drive and the world come out the same.
+        var loaded = DriveRecording.Read(rec.ToBytes());
+        Assert.Equal(rec.Frames, loaded.Frames);
+        Host.ScriptFrame = null;
+        Host.FrameSeconds = 1f / 30f;
+        shiftAt = -1;
+        for (var run = 0; run < 2; run++)
+        {
+            car.Rigidbody!.Position = new Vector3(30f, 0.6f, -30f);
+            Host.StepSeconds(1f);
+            var shiftsBefore = WorldOrigin.ShiftCount;
+            var replay = DriveReplay.StartAtNextFrame(car, loaded, _ => StartWorld());
+            var guard = loaded.Frames.Count + 20;
+            while (!replay.IsFinished && !replay.LeftItsLine && guard-- > 0) Host.Step(1);
+            Assert.True(replay.IsFinished, $"run {run}: the replay stopped at step {replay.Step} of {loaded.StepCount}");
+            Assert.Equal(loaded.Poses.Count, replay.PosesChecked);
+            Assert.True(replay.LargestDeviation < 0.001, $"run {run}: the replay strayed {replay.LargestDeviation:0.00000} m");
+            // The origin went back to where the recording began, then moved where the recording saw it move.
+            Assert.Equal(shiftsBefore + 2, WorldOrigin.ShiftCount);
+            Assert.True(WorldOrigin.FollowsCamera);
+            Assert.True(DriveRecorder.ToWorld(_crate!.Position).DistanceTo(crateEnd) < 0.001, $"run {run}: the crate ended elsewhere");
+            Assert.Null(Time.FrameSource);
+        }
+        FrameHooks.Remove(FramePhase.Input, shift);
+    }
+
+    [Fact]
+    public void AnOlderRecordingOfTheVehicleAloneStillReadsAndReplays()
+    {
+        var car = Spawn();
+        Host.StepSeconds(1f);
+        var rec = Record(car, 6f);
+        Assert.False(rec.HasWorldStart);
+        var v1 = AsFormat1(rec.ToBytes());
+        var old = DriveRecording.Read(v1);
+        Assert.Equal(1, old.Version);
+        Assert.False(old.HasWorldStart);
+        Assert.Empty(old.Frames);
+        Assert.Equal(rec.Inputs, old.Inputs);
+        var replay = Replay(car, old);
+        Assert.True(replay.LargestDeviation < 0.01, $"replay drifted {replay.LargestDeviation:0.0000} m");
+    }
+
+    // Format 1 is format 2 without the world's part at the end (a flag, the seed, the clock, the origin, no frames, no origin moves).
+    private static byte[] AsFormat1(byte[] v2)
+    {
+        using var body = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(new MemoryStream(v2, 10, v2.Length - 10), System.IO.Compression.CompressionMode.Decompress))
+            gz.CopyTo(body);
+        var raw = body.ToArray();
+        const int worldPart = 1 + 4 + 4 + 24 + 4 + 4;
+        using var outStream = new MemoryStream();
+        outStream.Write(v2, 0, 8);
+        outStream.Write([1, 0]);
+        using (var gz = new System.IO.Compression.GZipStream(outStream, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            gz.Write(raw, 0, raw.Length - worldPart);
+        return outStream.ToArray();
+    }
+
     [Fact]
     public void ReplayThatIsKnockedOffItsLineReportsHowFarItStrayed()
     {
@@ -161,6 +272,26 @@ public sealed class DriveRecordingTests : EngineTestBase
         var replay = Replay(car, rec);
         Assert.Equal(6, replay.PosesChecked);
         Assert.True(replay.LargestDeviation < 0.01, $"replay drifted {replay.LargestDeviation:0.0000} m");
+    }
+
+    [Fact]
+    public void RecordingEndsWhereTheGameStopsTheVehicleBetweenSteps()
+    {
+        var car = Spawn();
+        Host.StepSeconds(1f);
+        var recorder = DriveRecorder.StartAtNextFrame(car, "TestHatch", 7, null);
+        Host.Input.GamepadConnected = true;
+        Host.Input.RightTrigger = 1f;
+        Host.StepSeconds(4f);
+        Assert.True(recorder.IsRecording);
+        // A pop-up holds the vehicle: its speed is taken away outside the physics step.
+        car.StopMoving();
+        Host.StepSeconds(1f);
+        Host.Input.RightTrigger = 0f;
+        Assert.True(recorder.WasMoved);
+        Assert.False(recorder.IsRecording);
+        Assert.Null(Time.FrameSource);
+        Assert.InRange(recorder.Stop().StepCount, 195, 205);
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public sealed class DriveReplayTests : EndToEndTestBase
         Assert.True(Host.StepUntil(() => !control.IsReplaying, 60 * 40), "the replay never ended");
 
         var replay = control.LastReplay!;
-        Assert.True(replay.IsFinished);
+        Assert.True(replay.IsFinished, $"{control.Status} moved {replay.WasMoved} left {replay.LeftItsLine} at step {replay.Step} of {replay.Recording.StepCount}, {replay.LargestDeviation:0.000} m");
         Assert.True(replay.PosesChecked >= 26, $"{replay.PosesChecked} poses checked");
         Assert.True(replay.LargestDeviation < 0.01, $"the replay strayed {replay.LargestDeviation:0.000} m");
         Assert.True(endCheckpoint > startCheckpoint || endPose.DistanceTo(replay.Recording.StartPosition) > 50.0, "the recorded drive hardly moved");

@@ -172,6 +172,59 @@ public sealed class ExecutableTests : EndToEndTestBase
         }
     }
 
+    [Fact]
+    public void ADriveRecordedInOneRunReplaysHeadlessInAFreshOneToTheSameEndLeavingThePlayersFilesAlone()
+    {
+        // A drive of the autopilot's, recorded with R a few seconds after it gets in, then the game quits.
+        Boot();
+        StepToDrive();
+        Host.StepSeconds(3f);
+        var control = Vehicle.Replay.DriveRecordControl.Instance;
+        control.ToggleRecording();
+        Host.StepSeconds(20f);
+        control.ToggleRecording();
+        var file = control.LastSavedPath;
+        Assert.True(File.Exists(file), control.Status);
+        Quit();
+        var before = Directory.GetFiles(DataDir, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
+        int code;
+        string errors;
+        var scratches = ScratchDirs();
+
+        var output = new StringWriter();
+        var stdout = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            (code, errors) = Run("--headless", "--replay", file);
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+        }
+        var text = output.ToString();
+        Assert.True(code == 0, text + errors);
+        Assert.Contains("ran to its end", text, StringComparison.Ordinal);
+        Assert.Contains("the same drive: same checkpoint, coins, and the end within 1 cm", text, StringComparison.Ordinal);
+        // The recorded run's files are as they were, and the scratch directory is gone.
+        var after = Directory.GetFiles(DataDir, "*", SearchOption.AllDirectories);
+        Assert.Equal(before.Keys.Order(), after.Order());
+        foreach (var (path, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(path)), path + " changed");
+        Assert.Equal(scratches, ScratchDirs());
+
+        // A file that is no recording, or an option that would point the replay at the player's files, is refused.
+        var foreign = Path.Combine(DataDir, "foreign.drive");
+        File.WriteAllText(foreign, "{}");
+        (code, errors) = Run("--headless", "--replay", foreign);
+        Assert.Equal(2, code);
+        Assert.Contains("not a drive recording", errors, StringComparison.Ordinal);
+        (code, errors) = Run("--headless", "--replay", file, "--data-dir", DataDir);
+        Assert.Equal(2, code);
+        Assert.Contains("scratch directory", errors, StringComparison.Ordinal);
+    }
+
+    private static string[] ScratchDirs() => [.. Directory.GetDirectories(Path.GetTempPath(), "longroad-replay-*").Order()];
+
     private static int DeadPid()
     {
         for (var pid = 4_000_000; ; pid--)

@@ -174,6 +174,19 @@ public static class SimplePool
             if (m_collect) m_active.Remove(obj);
         }
 
+        /// <summary>
+        /// Destroys the copies waiting in the queue, so the next spawns are new copies: what a copy kept from its
+        /// last use, and which copy comes next (the order a collect put them back in), no longer matter.
+        /// </summary>
+        public void Purge()
+        {
+            while (m_inactive.Count > 0)
+            {
+                var unit = m_inactive.Dequeue();
+                if (Component.Exists(unit)) Objects.DestroyImmediate(unit.SceneObject);
+            }
+        }
+
         public void Collect()
         {
             m_collectScratch.Clear();

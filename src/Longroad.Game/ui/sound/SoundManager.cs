@@ -104,6 +104,10 @@ public sealed class SoundManager : Component
         return Exists(instance) ? instance : null;
     }
 
+    // Which variant sounds is the ear's business only: it draws from its own source, so a coin picked up or not
+    // (a replay meets coins already taken) leaves the world's random draws as they were.
+    private readonly Random _pick = new(GameRandom.Range(0, int.MaxValue));
+
     private bool TryPick(SoundEffect sound, out AudioClip clip, out AudioMixerGroup? group, out float baseVolume)
     {
         clip = null!;
@@ -119,7 +123,7 @@ public sealed class SoundManager : Component
         if (_clips == null || _clips.Length != data.sounds.Length) Resolve(data);
         var variants = _clips![kind];
         if (variants.Length == 0) return false;
-        var picked = variants[variants.Length == 1 ? 0 : GameRandom.Range(0, variants.Length)];
+        var picked = variants[variants.Length == 1 ? 0 : _pick.Next(0, variants.Length)];
         if (picked == null) return false;
         clip = picked;
         group = _groups![kind];

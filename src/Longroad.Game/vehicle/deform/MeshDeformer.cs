@@ -375,12 +375,15 @@ public sealed class MeshDeformer : Component, IRepairDeformMesh
 
     // ---- chunks -----------------------------------------------------------------------------------
 
+    // A recorded drive needs each dent's results at a known step, not whenever a worker is done.
+    private bool Threaded => useThreading && !Engine.Timing.Lockstep.IsOn;
+
     /// <summary>Rebuilds the chunk list from the current bounds of the displayed mesh (on a worker with threading).</summary>
     public void BeginChunkSetUp()
     {
         if (deformingMesh == null) return;
         _chunkBounds = deformingMesh.Bounds;
-        if (useThreading)
+        if (Threaded)
         {
             _chunkWorker ??= new LatestOnlyWorker(RunChunkSetUp);
             _chunkWorker.Request();
@@ -442,7 +445,7 @@ public sealed class MeshDeformer : Component, IRepairDeformMesh
         var collider = meshColliderToUpdate;
         if (collider == null || deformingMesh == null) return;
         _bakeRequestedAt = Stopwatch.GetTimestamp();
-        if (useThreading && collider.IsActiveAndEnabled)
+        if (Threaded && collider.IsActiveAndEnabled)
         {
             collider.RebakeInBackground();
         }

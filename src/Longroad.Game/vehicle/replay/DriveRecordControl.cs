@@ -67,6 +67,13 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
     {
         // The recorder lets go by itself when its vehicle goes (destroyed, swapped in the garage): keep what it has.
         if (_recorder != null && !_recorder.IsRecording) StopRecording();
+        // An award's pop-up holds the vehicle until the player answers it, and the answer is not part of the
+        // drive: the recording ends where the pop-up came up, and so does its replay.
+        if (_recorder != null && IsPopUpShowing())
+        {
+            Log.Info("Drive recording ends: an award's pop-up came up.");
+            StopRecording();
+        }
         if (_replay != null && !_replay.IsPlaying && !_replay.IsFinished) EndReplay(_replay);
         // With a menu or dialog on top, the keys and buttons are the menu's.
         if (Engine.UI.UiNavigation.TopPanel != null) return;
@@ -92,12 +99,20 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
             SetStatus("Get in your vehicle to record a drive.");
             return;
         }
-        _recorder = DriveRecorder.Start(vehicle, VehicleName());
+        // The world around the drive is drawn afresh from this seed at the next frame, so a replay can draw it the same.
+        var seed = Engine.GameRandom.Range(0, int.MaxValue);
+        _startTags.Clear();
+        _recorder = DriveRecorder.StartAtNextFrame(vehicle, VehicleName(), seed, () =>
+        {
+            _startCheckpoint = Checkpoint();
+            DriveWorld.StartRecording(_startTags, _startCheckpoint);
+        });
         _startCheckpoint = Checkpoint();
         SetStatus("Recording…");
     }
 
     private int _startCheckpoint;
+    private readonly Dictionary<string, string> _startTags = new(StringComparer.Ordinal);
 
     /// <summary>Stops recording and saves what was recorded (a drive under a second is dropped).</summary>
     public void StopRecording()
@@ -111,6 +126,7 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
             SetStatus("Recording stopped: too short to keep.");
             return;
         }
+        foreach (var (k, v) in _startTags) rec.Tags[k] = v;
         rec.Tags[DriveRecordings.VehicleTag] = VehicleName();
         rec.Tags[DriveRecordings.StartCheckpointTag] = _startCheckpoint.ToString(CultureInfo.InvariantCulture);
         rec.Tags[DriveRecordings.EndCheckpointTag] = Checkpoint().ToString(CultureInfo.InvariantCulture);
@@ -153,13 +169,24 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
         }
         if (IsRecording) StopRecording();
         _replay?.Stop();
-        // The road where the drive began may have been put away since: lay it again before the vehicle is set on it.
-        if (rec.Tags.TryGetValue(DriveRecordings.StartCheckpointTag, out var at)
-            && int.TryParse(at, NumberStyles.Integer, CultureInfo.InvariantCulture, out var checkpoint) && checkpoint >= 0)
-            Track.StageManager.Instance?.Evaluate(checkpoint);
+        var checkpoint = rec.Tags.TryGetValue(DriveRecordings.StartCheckpointTag, out var at)
+            && int.TryParse(at, NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) && c >= 0 ? c : -1;
         try
         {
-            _replay = DriveReplay.Start(vehicle, rec);
+            if (rec.HasWorldStart)
+            {
+                // The world start lays the road around the start itself.
+                _replay = DriveReplay.StartAtNextFrame(vehicle, rec, r =>
+                {
+                    if (checkpoint >= 0 && GameManager.HaveInstance) GameManager.Instance.currentCheckPointIndex = checkpoint;
+                    DriveWorld.StartReplay(r, checkpoint >= 0 ? checkpoint : Checkpoint());
+                });
+            }
+            else
+            {
+                LayRoad(checkpoint);
+                _replay = DriveReplay.Start(vehicle, rec);
+            }
         }
         catch (DriveRecordingFormatException ex)
         {
@@ -178,6 +205,14 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
         Log.Info($"Replaying {name}: {rec.Seconds:0.0} s.");
         SetStatus($"Playing {name}.");
         return true;
+    }
+
+    // The road where the drive began may have been put away since: lay it again before the vehicle is set on it.
+    private static void LayRoad(int checkpoint)
+    {
+        if (checkpoint < 0) return;
+        Track.StageManager.Instance?.Evaluate(checkpoint);
+        if (GameManager.HaveInstance) GameManager.Instance.currentCheckPointIndex = checkpoint;
     }
 
     public void StopReplay()
@@ -225,6 +260,18 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
     {
         Status = text;
         StatusChanged?.Invoke(text);
+    }
+
+    private static readonly List<MiniGames.PopUpObtainItem> PopUps = new();
+
+    private static bool IsPopUpShowing()
+    {
+        PopUps.Clear();
+        Objects.FindAll(PopUps);
+        var showing = false;
+        foreach (var p in PopUps) showing |= p.IsShowing;
+        PopUps.Clear();
+        return showing;
     }
 
     private static string VehicleName()

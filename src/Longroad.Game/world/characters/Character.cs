@@ -39,6 +39,33 @@ public class Character : Component
     /// <summary>The kind whose model is shown, or null before the first swap.</summary>
     public Plonko? CurrentKind { get; private set; }
 
+    private Random _rng = new(0);
+
+    /// <summary>
+    /// A whole number in [<paramref name="min"/>, <paramref name="max"/>) for this figure's choices (its dances, a
+    /// bot's turns and pauses). While a drive is recorded or replayed it comes from the figure's own source,
+    /// seeded when the figure is handed out, so what one figure draws never depends on the order in which the
+    /// figures happen to run and a crowd drawn from the same seed moves the same however it was made. Otherwise
+    /// it comes from the game's source.
+    /// </summary>
+    protected int NextRandom(int min, int max) => Engine.Timing.Lockstep.IsOn ? _rng.Next(min, max) : GameRandom.Range(min, max);
+
+    /// <summary>
+    /// Seeds the figure's own source from <paramref name="seed"/> and where the figure stands, whatever order the
+    /// figures are found in: every figure about when a recorded drive starts draws afresh.
+    /// </summary>
+    public void ReseedForDrive(int seed)
+    {
+        var p = TF.Position;
+        _rng = new Random(HashCode.Combine(seed, (int)MathF.Round(p.X * 10f), (int)MathF.Round(p.Y * 10f), (int)MathF.Round(p.Z * 10f)));
+    }
+
+    /// <summary>Seeds the figure's own source from the game's, while a drive is recorded or replayed.</summary>
+    protected void ReseedRandom()
+    {
+        if (Engine.Timing.Lockstep.IsOn) _rng = new Random(GameRandom.Range(0, int.MaxValue));
+    }
+
     /// <summary>A random kind of the first nine (the last kind is never chosen for a passer-by).</summary>
     public virtual void OnInit() => SetPlonkoCharacter((Plonko)GameRandom.Range(0, so_PlonkoCharacter.KindCount - 1));
 
@@ -66,7 +93,7 @@ public class Character : Component
 
     public void ChangeAnim(string animName)
     {
-        if (animName == AnimDance) animName = Dances[GameRandom.Range(0, Dances.Length)];
+        if (animName == AnimDance) animName = Dances[NextRandom(0, Dances.Length)];
         if (animName == currentAnimName) return;
         SetTrigger(animName);
     }

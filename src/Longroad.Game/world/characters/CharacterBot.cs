@@ -56,6 +56,7 @@ public class CharacterBot : Character, IWorldOriginListener
     public override void OnInit()
     {
         if (isShowRoom) return;
+        ReseedRandom();
         ChangeState(IdleState);
         if (targetCheckPointIndex == -1) return;
         base.OnInit();
@@ -68,7 +69,7 @@ public class CharacterBot : Character, IWorldOriginListener
         currentState = state;
         if (state == null) return;
         timer = 0f;
-        randomTime = GameRandom.Range(2, 5);
+        randomTime = NextRandom(2, 5);
         state.OnEnter(this);
     }
 
@@ -107,7 +108,7 @@ public class CharacterBot : Character, IWorldOriginListener
     /// <summary>Turns the bot about the world up axis by a random whole number of degrees in [−180, 180).</summary>
     public void RandomMovingDirection()
     {
-        float degrees = GameRandom.Range(-180, 180);
+        float degrees = NextRandom(-180, 180);
         var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathX.Deg2Rad) * TF.Rotation;
         if (homeRadius > 0f && OutsideHalfRadius(out var toHome))
         {

@@ -1,7 +1,7 @@
 namespace Longroad.Game.World.Characters;
 
 /// <summary>A penguin: wanders like a bot but keeps its own model and has no name.</summary>
-public sealed class Peguin : CharacterBot
+public sealed class Peguin : CharacterBot, Vehicle.Replay.IDriveRestart
 {
     public Peguin()
     {
@@ -10,4 +10,21 @@ public sealed class Peguin : CharacterBot
     }
 
     public override void OnInit() => ChangeState(IdleState);
+
+    /// <summary>Back home and still, drawing afresh, as on its piece's first frame.</summary>
+    public void RestartForDrive()
+    {
+        if (characterRigid != null)
+        {
+            characterRigid.SetPose(homePosition, TF.Rotation);
+            characterRigid.Velocity = System.Numerics.Vector3.Zero;
+        }
+        else
+        {
+            TF.Position = homePosition;
+        }
+        ReseedRandom();
+        currentState = null;
+        OnInit();
+    }
 }

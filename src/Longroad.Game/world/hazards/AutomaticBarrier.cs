@@ -10,7 +10,7 @@ namespace Longroad.Game.World.Hazards;
 /// A barrier that rises and falls on a fixed rhythm: moves <see cref="direction"/> along world up in one
 /// second, holds, moves back, holds — a four-second cycle that starts upwards from where it was placed.
 /// </summary>
-public sealed class AutomaticBarrier : Component, IWorldOriginListener
+public sealed class AutomaticBarrier : Component, IWorldOriginListener, Vehicle.Replay.IDriveRestart
 {
     public static readonly MovingBarrierState MovingState = new();
     public static readonly StopBarrierState StopState = new();
@@ -34,9 +34,28 @@ public sealed class AutomaticBarrier : Component, IWorldOriginListener
     /// <summary>True while a move is under way.</summary>
     public bool IsMoving => _moveElapsed < MoveSeconds;
 
+    private Vector3 _home;
+    private float _homeDirection;
+    private bool _placed;
+
     protected override void Start()
     {
         _body = GetComponent<RigidBody>();
+        _home = TF.Position;
+        _homeDirection = direction;
+        _placed = true;
+        ChangeState(MovingState);
+    }
+
+    /// <summary>Back where it was placed, its cycle starting over upwards, as on the piece's first frame.</summary>
+    public void RestartForDrive()
+    {
+        if (!_placed) return;
+        direction = _homeDirection;
+        _moveElapsed = float.PositiveInfinity;
+        if (_body != null && _body.IsInWorld) _body.SetPose(_home, TF.Rotation);
+        TF.Position = _home;
+        currentState = null;
         ChangeState(MovingState);
     }
 
@@ -69,6 +88,7 @@ public sealed class AutomaticBarrier : Component, IWorldOriginListener
 
     public void OnWorldOriginShifted(Vector3 delta)
     {
+        _home -= delta;
         _from -= delta;
         _to -= delta;
     }

@@ -12,7 +12,7 @@ namespace Longroad.Game.World.Hazards;
 /// every few seconds while the player's vehicle is near, aimed across the road. Stones come from the slide's
 /// own pool and return to it when their time is up.
 /// </summary>
-public sealed class RockSlide : Component
+public sealed class RockSlide : Component, Vehicle.Replay.IDriveRestart
 {
     /// <summary>Stones the pool makes when the slide is first used.</summary>
     public const int PoolSize = 3;
@@ -27,6 +27,14 @@ public sealed class RockSlide : Component
     public float pushSpeed = 7f;
 
     public float timer;
+
+    /// <summary>The interval starts over and the stones in flight go, as on the piece's first frame.</summary>
+    public void RestartForDrive()
+    {
+        timer = 0f;
+        _next = 0;
+        if (_ready) _pool.Collect();
+    }
 
     private readonly MiniPool<RollingStone> _pool = new();
     private readonly List<RollingStoneSpawnPosition> _spawns = new();

@@ -47,15 +47,20 @@ public sealed class AICar : GameUnit, IWorldOriginListener
     {
         carController ??= GetComponent<VehicleController>();
         safety ??= GetComponent<VehicleSafety>();
+        FreshState = carController?.CaptureState();
     }
+
+    /// <summary>The controller as the car came out of the workshop (full tank, cold engine), put back on every spawn.</summary>
+    public VehicleControllerState? FreshState { get; private set; }
 
     // The states run once per frame yet add the physics step length, not the frame time, to their timers
     // and to the throttle and steering they build up. That is on purpose, as traffic was tuned: a stop or
     // a turn lasts a fixed number of frames whatever the frame rate, and throttle and steering grow by a
-    // fixed amount per frame. Adding the frame time would change how every traffic car drives.
+    // fixed amount per frame. Adding the frame time would change how every traffic car drives. A paused frame
+    // (time scale 0) is no frame of driving: the pedals would build up and the stops run out behind the menu.
     protected override void OnFrame()
     {
-        if (currentState == null || carController == null) return;
+        if (currentState == null || carController == null || !(Time.DeltaTime > 0f)) return;
         currentState.OnExecute(this);
     }
 

@@ -41,6 +41,18 @@ public sealed class AutoCarManager : SceneSingleton<AutoCarManager>
         var car = SimplePool.Spawn<AICar>(kind, position, rotation);
         // A car back from the pool comes out of the workshop, not with its last crash's dents.
         car?.GetComponent<Vehicle.Deform.MeshDeformer>()?.ClearDamage();
+        // Nor with its last drive's pedals and speed: a car from the pool sets off as a new one does, so the same
+        // spawn drives the same however often its car was used before.
+        if (car?.carController is { } controller)
+        {
+            controller.inputs.Clear();
+            if (car.FreshState != null) controller.RestoreState(car.FreshState);
+            if (controller.Rigidbody is { } body)
+            {
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocityRadians = Vector3.Zero;
+            }
+        }
         return car?.carController;
     }
 
@@ -51,6 +63,17 @@ public sealed class AutoCarManager : SceneSingleton<AutoCarManager>
         var car = vehicle.GetComponent<AICar>();
         if (car != null) SimplePool.Despawn(car);
         else vehicle.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Every traffic car gone for good: the next ones are new copies (a recorded drive starts from these).</summary>
+    public void PurgeAllAICar()
+    {
+        CollectAllAICar();
+        foreach (var type in TrafficKinds)
+        {
+            var template = SimplePool.GetTemplateByType(type);
+            if (template is AICar && SimplePool.IsHasPool(template)) SimplePool.GetPool(template).Purge();
+        }
     }
 
     /// <summary>Every traffic car back to its pool; other pooled things (hazards) stay where they are.</summary>

@@ -1,0 +1,125 @@
+using System.Globalization;
+using Longroad.Engine.Scene;
+using Longroad.Engine.Vehicles;
+using Longroad.Game.Core;
+using Longroad.Game.Track;
+using Longroad.Game.World.Characters;
+using Longroad.Game.World.Traffic;
+using Longroad.Game.World.Weather;
+
+namespace Longroad.Game.Vehicle.Replay;
+
+/// <summary>
+/// What a recorded drive needs of the world around the vehicle. The drive's traffic and people are not kept
+/// car by car: at the first frame of a recording, and again at the first frame of its replay, they are drawn
+/// afresh from the recording's seed (the pieces around the vehicle are made again with their stations' people
+/// and their hazards; the cars at the current and the next checkpoint are placed as a drive's start places
+/// them), the watchdog's clocks start again, and the weather and the time of day are put back. From the same start, the same inputs and the same frames,
+/// the world then does the same.
+/// </summary>
+public static class DriveWorld
+{
+    public const string SaveTag = "save";
+    public const string StartCoinsTag = "coins.start";
+    public const string WeatherTag = "weather";
+    public const string TimeOfDayTag = "day.time";
+
+    private static readonly List<Station> Stations = new();
+    private static readonly List<IDriveRestart> Restarts = new();
+    private static readonly List<Character> Figures = new();
+    private static readonly List<DayAndNightController> Days = new();
+
+    /// <summary>At a recording's first frame: the world drawn afresh, and what a replay in another process needs to find it so.</summary>
+    public static void StartRecording(Dictionary<string, string> tags, int checkpoint)
+    {
+        ArgumentNullException.ThrowIfNull(tags);
+        if (ExtraDataManager.HaveInstance)
+        {
+            var data = ExtraDataManager.Instance;
+            tags[SaveTag] = System.Text.Encoding.UTF8.GetString(SaveFormat.Serialize(data.currentSave));
+            tags[StartCoinsTag] = data.GetCoin().ToString(CultureInfo.InvariantCulture);
+        }
+        if (WeatherManager.Find() is { } weather) tags[WeatherTag] = weather.currentWeather.ToString();
+        if (Day() is { } day) tags[TimeOfDayTag] = day.currentTimeOfDay.ToString("R", CultureInfo.InvariantCulture);
+        Restart(checkpoint);
+    }
+
+    /// <summary>At a replay's first frame: the weather and the time of day as they were, then the world drawn afresh.</summary>
+    public static void StartReplay(DriveRecording recording, int checkpoint)
+    {
+        ArgumentNullException.ThrowIfNull(recording);
+        var tags = recording.Tags;
+        if (tags.TryGetValue(WeatherTag, out var w) && Enum.TryParse(w, out WeatherType type) && Enum.IsDefined(type))
+            WeatherManager.Find()?.ChangeWeather(type);
+        if (tags.TryGetValue(TimeOfDayTag, out var t) && float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var time)
+            && time >= 0f && time < 1f && Day() is { } day)
+            day.currentTimeOfDay = time;
+        Restart(checkpoint);
+    }
+
+    private static void Restart(int checkpoint)
+    {
+        var traffic = AutoCarManager.Find();
+        if (traffic != null)
+        {
+            traffic.PurgeAllAICar();
+            traffic.carOnScreen = 0;
+            traffic.timeCounter = 0f;
+        }
+        var bots = CharacterBotManager.Find();
+        bots?.CollectAllBot();
+        // The pieces around the vehicle are made again, whatever made them before: their stations draw their
+        // people as they are made, in the order of the road. The vehicle's own piece stays (the road under it
+        // must not move); its station, if it has one, draws its people again here.
+        var stage = StageManager.Instance;
+        stage?.RebuildAround(checkpoint);
+        if (stage?.GetTrack(checkpoint) is { } anchor)
+        {
+            Restarts.Clear();
+            anchor.SceneObject.GetComponentsInChildren(Restarts);
+            foreach (var r in Restarts) r.RestartForDrive();
+            Restarts.Clear();
+        }
+        var tutorialDone = ExtraDataManager.HaveInstance && ExtraDataManager.Instance.IsFinishTutorial();
+        Stations.Clear();
+        Objects.FindAll(Stations);
+        Stations.Sort((a, b) => a.checkpointIndex.CompareTo(b.checkpointIndex));
+        foreach (var station in Stations)
+        {
+            if (station.checkpointIndex != checkpoint) continue;
+            station.timer = 0f;
+            station.currentPlonkoOnStation = 0;
+            if (bots == null || !tutorialDone) continue;
+            station.SpawnPlonkoCharacter(station.numberOfBotToRespawn);
+            station.currentPlonkoOnStation = 0;
+        }
+        Stations.Clear();
+        // Figures that were about before (penguins, dancers, the walker) draw afresh too.
+        var seed = Engine.GameRandom.Seed;
+        Figures.Clear();
+        Objects.FindAll(Figures);
+        foreach (var figure in Figures) figure.ReseedForDrive(seed);
+        Figures.Clear();
+        if (traffic != null && tutorialDone && GameManager.HaveInstance)
+        {
+            GameManager.Instance.SpawnCar(checkpoint);
+            GameManager.Instance.SpawnCar(checkpoint + 1);
+        }
+        if (VehicleManager.ActivePlayerVehicle?.GetComponent<Safety.VehicleSafety>() is { } safety)
+        {
+            safety.timer = 0f;
+            safety.stuckTimer = 0f;
+            safety.past10sPosition = safety.Transform.Position;
+            safety.last5sPosition = safety.Transform.Position;
+        }
+    }
+
+    private static DayAndNightController? Day()
+    {
+        Days.Clear();
+        Objects.FindAll(Days);
+        var day = Days.Count > 0 ? Days[0] : null;
+        Days.Clear();
+        return day;
+    }
+}
