@@ -116,6 +116,9 @@ public sealed class DoReMiKaraokeTests : CoreTestBase
         Assert.Equal("♪ " + song.Title, _manager.txtSong!.Text);
         Assert.True(_manager.txtSong.SceneObject.ActiveSelf);
 
+        // The song and the tap mode's notes are effects: the Options' effects volume sets them.
+        Assert.Same(AudioMixer.Effects, _manager.Tune!.source!.MixerGroup);
+        Assert.Same(AudioMixer.Effects, Square.soundAll!.fxSound!.MixerGroup);
         // The voice gates, in the order the square meets them, ask for the song's heights.
         var gates = _manager.objMapNow.SceneObject.GetComponentsInChildren<ObjCheckVoice>()
             .OrderBy(g => g.Transform.Position.Z).ToList();

@@ -151,6 +151,7 @@ public sealed class DoReMiPilot : Component
         if (WrongMode(m) && IsUp(m.btnBackChoose))
         {
             Set(false);
+            Engine.Log.Info($"Autopilot: Do-Re-Mi back to the modes for {ModeName(Planned)}");
             m.btnBackChoose!.Click();
             return true;
         }

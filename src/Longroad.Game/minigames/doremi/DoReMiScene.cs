@@ -162,6 +162,8 @@ public static class DoReMiScene
         var sound = obj.AddComponent<SoundAll>();
         var source = obj.AddComponent<AudioSource>();
         source.Loop = true;
+        // The notes are effects: the Options' effects volume sets them, as it sets the karaoke song's.
+        source.MixerGroup = AudioMixer.Effects;
         sound.fxSound = source;
         sound.audioClips = DoReMiNotes.Clips;
         square.soundAll = sound;
