@@ -36,6 +36,8 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
 
     private readonly record struct PendingBegin(ColliderPair Pair, Vector3 VelocityAMinusB);
 
+    public int TrackedCount => _arbiters.Count;
+
     public void Watch(JBody body)
     {
         body.BeginCollide += _onBegin;

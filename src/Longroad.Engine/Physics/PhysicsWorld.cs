@@ -47,6 +47,9 @@ public static partial class PhysicsWorld
 
     public static bool Exists => _world != null;
 
+    /// <summary>Touching collider contacts the event tracker holds (for tests: it must not keep gone ones).</summary>
+    internal static int TrackedContactCount => Contacts.TrackedCount;
+
     /// <summary>Shapes in the broad phase, and how many of them it re-checks every step (benchmarks report both).</summary>
     public static (int Total, int Active) BroadPhaseProxies =>
         _world == null ? (0, 0) : (_world.DynamicTree.Proxies.Count, _world.DynamicTree.Proxies.ActiveCount);

@@ -279,6 +279,13 @@ public sealed class VehicleController : Component
         ResetActivationState();
     }
 
+    // A vehicle put away (a pooled car waiting for its next drive) lets go of the ground under its wheels:
+    // that road may be gone by the time it comes back, and holding on would keep it in memory.
+    protected internal override void OnDisabled()
+    {
+        for (var i = 0; i < _wheels.Length; i++) _wheels[i].Reset();
+    }
+
     /// <summary>What a deactivate/reactivate starts over: engine speed, gear, steering, wheel contact, lamps of the assists.</summary>
     private void ResetActivationState()
     {

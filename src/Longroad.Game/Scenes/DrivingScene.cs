@@ -116,6 +116,9 @@ public static class DrivingScene
 
     private static void BuildPools()
     {
+        // The pools outlive the scene (their controller is kept across loads): a second drive after a
+        // mini-game finds them filled, and a new controller would only add copies nobody plays again.
+        if (Objects.FindFirst<PoolController>(includeInactive: true) is { SceneObject.IsAlive: true }) return;
         // The pool controller fills its pools when it is created, so its lists are set while it is inactive.
         var obj = new SceneObject("PoolController");
         obj.SetActive(false);

@@ -190,4 +190,47 @@ public sealed class ContactEventTests : EngineTestBase
     {
         protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void ContactsOfBodiesAndCollidersThatLeaveTheWorldAreForgotten()
+    {
+        // Each way a touching pair can leave: the body destroyed, the ground switched off, a stack taken
+        // away at once, a whole scene unloaded. None may keep a contact (and with it the objects) alive.
+        Scenes.Register(0, "Stack", _ =>
+        {
+            PhysicsTestScene.FlatGround(40f);
+            for (var i = 0; i < 3; i++) PhysicsTestScene.DynamicBox("Box" + i, new Vector3(i * 3f, 0.6f, 0f), Vector3.One);
+            PhysicsTestScene.DynamicBox("Top", new Vector3(0f, 1.7f, 0f), Vector3.One);
+        });
+        Scenes.Register(1, "Empty", _ => { });
+        var gone = TouchAndPart();
+        Host.LoadScene(1);
+        Host.Step(2);
+        Assert.Equal(0, PhysicsWorld.TrackedContactCount);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(gone, w => Assert.False(w.IsAlive, "a body of the unloaded scene is still held"));
+    }
+
+    // Its own method, so that no local of the test keeps the first scene's objects alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private List<WeakReference> TouchAndPart()
+    {
+        Host.LoadScene(0);
+        Host.Step(60);
+        Assert.True(PhysicsWorld.TrackedContactCount >= 4);
+
+        var top = Objects.FindAll<RigidBody>().Find(b => b.Name == "Top")!;
+        Objects.Destroy(top.SceneObject);
+        Host.Step(2);
+        var ground = Objects.FindAll<BoxCollider>().Find(c => c.Name == "Ground")!;
+        ground.SceneObject.SetActive(false);
+        Host.Step(2);
+        Assert.Equal(0, PhysicsWorld.TrackedContactCount);
+        ground.SceneObject.SetActive(true);
+        Host.Step(30);
+        Assert.True(PhysicsWorld.TrackedContactCount >= 3);
+        return Objects.FindAll<RigidBody>().ConvertAll(b => new WeakReference(b.SceneObject));
+    }
 }

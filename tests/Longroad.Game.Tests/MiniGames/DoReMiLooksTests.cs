@@ -356,4 +356,24 @@ public sealed class DoReMiLooksTests : HudTestBase
         Reopen(0);
         Assert.False(_manager.objTut!.IsShow);
     }
+
+    [Fact]
+    public void TheGlassBridgeAutopilotAnswersTheChooserAndWinsTheBridge()
+    {
+        Preferences.SetInt("CurrentLevel", 3);
+        GlassBridgeScene.Register();
+        Host.LoadScene(GlassBridgeScene.BuildIndex);
+        Host.Step();
+        var glass = GlassDownManager.Ins!;
+        var pilot = new SceneObject("Glass Pilot").AddComponent<Autopilot.GlassBridgePilot>();
+        pilot.manager = glass;
+        var chooser = glass.uIChooseSkinGlass!;
+        Assert.True(chooser.IsShow);
+        // No video pays here: the pilot tries an offer, then says "No thanks", and the bridge goes on.
+        Assert.True(Host.StepUntil(() => !chooser.IsShow, 60 * 5));
+        Assert.Contains("reward " + UIChooseSkinDoReMi.RewardPlacement + " True", Services.Calls);
+        Assert.True(Host.StepUntil(() => glass.isDoneGame, 60 * 30));
+        Assert.True(Host.StepUntil(() => glass.uIGameWin!.IsShow, 60 * 5));
+        Assert.Equal(4, Preferences.GetInt("CurrentLevel"));
+    }
 }

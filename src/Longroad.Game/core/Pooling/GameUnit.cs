@@ -11,4 +11,7 @@ public class GameUnit : Component
     public PoolType poolType;
 
     public Transform TF => tf ??= Transform;
+
+    /// <summary>Called once the pool has taken the object back (it is inactive by then): drop what belongs to the world it left.</summary>
+    protected internal virtual void OnReturnedToPool() { }
 }

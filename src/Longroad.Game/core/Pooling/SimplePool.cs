@@ -172,6 +172,7 @@ public static class SimplePool
             obj.SceneObject.SetActive(false);
             m_inactive.Enqueue(obj);
             if (m_collect) m_active.Remove(obj);
+            obj.OnReturnedToPool();
         }
 
         /// <summary>

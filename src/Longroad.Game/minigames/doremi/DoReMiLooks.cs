@@ -106,6 +106,33 @@ public static class DoReMiLooks
             }
             else if (name == "Block") r.Material = pillar;
         }
+        var segments = new List<SkinNot>();
+        root.GetComponentsInChildren(segments, includeInactive: true);
+        Mesh? stocking = null;
+        foreach (var segment in segments)
+        {
+            if (segment.objSock == null || segment.objSock.Transform.Find("Stocking") != null) continue;
+            stocking ??= StockingMesh();
+            // A stocking hangs from the cap on the side the camera sees.
+            var hang = SceneObject.CreateChild("Stocking", segment.objSock);
+            hang.Transform.LocalPosition = new Vector3(DoReMiCourse.GateWidth * 0.5f + 0.16f, -0.25f, 0f);
+            hang.Transform.LocalScale = new Vector3(1.6f);
+            var r = hang.AddComponent<MeshRenderer>();
+            r.Mesh = stocking;
+            r.Material = new Material(Color.White, "Stocking");
+        }
+    }
+
+    /// <summary>A Christmas stocking, its white cuff at the top (the origin) and its toe pointing ahead.</summary>
+    private static Mesh StockingMesh()
+    {
+        var b = new MeshBuilder { Color = new Color(0.85f, 0.1f, 0.12f) };
+        b.AddBox(new Vector3(0.12f, 0.55f, 0.3f), new Vector3(0f, -0.42f, 0f));
+        b.AddBox(new Vector3(0.12f, 0.22f, 0.5f), new Vector3(0f, -0.62f, 0.1f));
+        b.Color = Color.White;
+        b.AddBox(new Vector3(0.14f, 0.16f, 0.36f), new Vector3(0f, -0.1f, 0f));
+        b.AddBox(new Vector3(0.13f, 0.12f, 0.12f), new Vector3(0f, -0.66f, 0.3f));
+        return b.ToMesh("Stocking");
     }
 
     /// <summary>Each theme's props on both sides of the road (the far side close, the near side far ahead, so nothing hides the square).</summary>

@@ -53,6 +53,10 @@ public sealed class AICar : GameUnit, IWorldOriginListener
     /// <summary>The controller as the car came out of the workshop (full tank, cold engine), put back on every spawn.</summary>
     public VehicleControllerState? FreshState { get; private set; }
 
+    // Back in the pool the car lets go of the road it drove: the piece may be gone, and a waiting car
+    // holding its spline would keep the whole piece in memory.
+    protected internal override void OnReturnedToPool() => splineComputer = null;
+
     // The states run once per frame yet add the physics step length, not the frame time, to their timers
     // and to the throttle and steering they build up. That is on purpose, as traffic was tuned: a stop or
     // a turn lasts a fixed number of frames whatever the frame rate, and throttle and steering grow by a

@@ -18,6 +18,10 @@ public sealed class AutoCarManager : SceneSingleton<AutoCarManager>
     public float timeCounter;
     public float checkTime = 30f;
 
+    // The pools outlive the scene; the traffic of this drive does not. Left out, it would drive on into the
+    // next scene along a road that is gone, holding it in memory.
+    protected override void OnDestroyed() => CollectAllAICar();
+
     protected override void OnFrame()
     {
         if (!ExtraDataManager.Instance.IsFinishTutorial()) return;
