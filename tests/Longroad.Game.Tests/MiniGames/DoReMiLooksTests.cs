@@ -347,6 +347,14 @@ public sealed class DoReMiLooksTests : HudTestBase
         Host.StepSeconds(1.6f);
         Assert.Equal(TutDoreMi.TextTap, tut.txtTut.Text);
 
+        // Escape closes it as "Got it" does; the level waits for its tap.
+        Host.Input.PressKey(Engine.Input.Key.Escape);
+        Host.Step();
+        Host.Input.ReleaseKey(Engine.Input.Key.Escape);
+        Host.Step();
+        Assert.False(tut.IsShow);
+        _manager.OnClickBtnOpenTut();
+        Assert.True(tut.IsShow);
         // Closed, the level waits for its tap; a won tap level stops the tutorial opening by itself.
         _manager.btnCloseTut!.Click();
         Assert.False(tut.IsShow);
@@ -375,5 +383,37 @@ public sealed class DoReMiLooksTests : HudTestBase
         Assert.True(Host.StepUntil(() => glass.isDoneGame, 60 * 30));
         Assert.True(Host.StepUntil(() => glass.uIGameWin!.IsShow, 60 * 5));
         Assert.Equal(4, Preferences.GetInt("CurrentLevel"));
+    }
+
+    [Fact]
+    public void TheChooserIsPlayedWithTheKeysAndThePad()
+    {
+        Open(1);
+        // Once the offers have slid in, the first key shows the focus on the first offer, Right goes to the
+        // second and Enter asks for its video.
+        Host.StepSeconds(0.6f);
+        Tap(Engine.Input.Key.RightArrow);
+        Assert.Same(Chooser.btnSkinOne, Engine.UI.UiNavigation.Focused);
+        Tap(Engine.Input.Key.RightArrow);
+        Assert.Same(Chooser.btnSkinTwo, Engine.UI.UiNavigation.Focused);
+        Tap(Engine.Input.Key.Enter);
+        Assert.Contains("reward " + UIChooseSkinDoReMi.RewardPlacement + " True", Services.Calls);
+        Assert.True(Chooser.IsShow);
+        // The pad's B is "No thanks".
+        Host.Input.ConnectGamepad();
+        Host.Input.PressGamepadButton(Engine.Input.GamepadButton.East);
+        Host.Step();
+        Host.Input.ReleaseGamepadButton(Engine.Input.GamepadButton.East);
+        Host.Step();
+        Assert.False(Chooser.IsShow);
+        Assert.False(_manager.isInChooseMode);
+    }
+
+    private void Tap(Engine.Input.Key key)
+    {
+        Host.Input.PressKey(key);
+        Host.Step();
+        Host.Input.ReleaseKey(key);
+        Host.Step();
     }
 }

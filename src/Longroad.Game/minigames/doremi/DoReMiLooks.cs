@@ -228,7 +228,8 @@ public static class DoReMiLooks
 
         var panel = canvas.SceneObject.AddComponent<UiPanel>();
         panel.FirstSelected = chooser.btnSkinOne;
-        panel.ClosesOnBack = false;
+        // Back (Escape, the pad's B) answers it as its close button does.
+        panel.ClosesOnBack = true;
         panel.OnBack.AddListener(chooser.Close);
         canvas.SceneObject.SetActive(false);
         return chooser;

@@ -154,7 +154,8 @@ public sealed class TutDoreMi : UICanvas
         manager.btnCloseTut = ok;
         var panel = canvas.SceneObject.AddComponent<UiPanel>();
         panel.FirstSelected = ok;
-        panel.ClosesOnBack = false;
+        // Back (Escape, the pad's B) answers it as its close button does.
+        panel.ClosesOnBack = true;
         panel.OnBack.AddListener(manager.OnClickBtnCloseTut);
         canvas.SceneObject.SetActive(false);
         return tut;
