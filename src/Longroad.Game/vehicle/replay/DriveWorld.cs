@@ -23,6 +23,7 @@ public static class DriveWorld
     public const string StartCoinsTag = "coins.start";
     public const string WeatherTag = "weather";
     public const string TimeOfDayTag = "day.time";
+    public const string AnchorTag = "road.anchor";
 
     private static readonly List<Station> Stations = new();
     private static readonly List<IDriveRestart> Restarts = new();
@@ -41,6 +42,13 @@ public static class DriveWorld
         }
         if (WeatherManager.Find() is { } weather) tags[WeatherTag] = weather.currentWeather.ToString();
         if (Day() is { } day) tags[TimeOfDayTag] = day.currentTimeOfDay.ToString("R", CultureInfo.InvariantCulture);
+        // Where the vehicle's piece lies: once the themes have come round again, a game started afresh lays the
+        // pieces elsewhere than a long drive did, and the replay puts this one back where the drive found it.
+        if (StageManager.Instance?.GetTrack(checkpoint) is { } anchor)
+        {
+            var at = DriveRecorder.ToWorld(anchor.Transform.Position);
+            tags[AnchorTag] = string.Create(CultureInfo.InvariantCulture, $"{at.X:R} {at.Y:R} {at.Z:R}");
+        }
         Restart(checkpoint);
     }
 
@@ -54,7 +62,23 @@ public static class DriveWorld
         if (tags.TryGetValue(TimeOfDayTag, out var t) && float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var time)
             && time >= 0f && time < 1f && Day() is { } day)
             day.currentTimeOfDay = time;
+        PlaceAnchor(tags, checkpoint);
         Restart(checkpoint);
+    }
+
+    private static void PlaceAnchor(Dictionary<string, string> tags, int checkpoint)
+    {
+        if (!tags.TryGetValue(AnchorTag, out var text) || StageManager.Instance is not { } stage) return;
+        var parts = text.Split(' ');
+        if (parts.Length != 3
+            || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+            || !double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var z)
+            || !double.IsFinite(x + y + z)) return;
+        if (stage.GetTrack(checkpoint) == null) stage.Evaluate(checkpoint);
+        if (stage.GetTrack(checkpoint) is not { } anchor) return;
+        var o = Engine.Scene.WorldOrigin.Offset;
+        anchor.MoveTo(new System.Numerics.Vector3((float)(x - o.X), (float)(y - o.Y), (float)(z - o.Z)));
     }
 
     private static void Restart(int checkpoint)
@@ -94,7 +118,7 @@ public static class DriveWorld
             station.currentPlonkoOnStation = 0;
         }
         Stations.Clear();
-        // Figures that were about before (penguins, dancers, the walker) draw afresh too.
+        // Every figure about (those just handed out, penguins, dancers, the walker) draws afresh from where it stands.
         var seed = Engine.GameRandom.Seed;
         Figures.Clear();
         Objects.FindAll(Figures);
