@@ -129,7 +129,7 @@ public static class StretchScene
         manager.uiLose = screens.Lose;
         manager.uiRevive = screens.Revive;
         manager.loadingPanel = screens.Win.loadingPanel;
-        manager.uIChooseSkinAll = StretchChooserLink.Build(manager, v);
+        manager.uIChooseSkinAll = StretchChooserLink.Build(v);
 
         if (GameBoot.Launch.Flag("autopilot"))
         {
