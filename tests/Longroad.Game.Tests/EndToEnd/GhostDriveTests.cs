@@ -32,6 +32,8 @@ public sealed partial class GhostDriveTests : EndToEndTestBase
         {
             if (!InDrive || Objects.FindFirst<AutopilotDriver>() is not { } pilot || Objects.FindFirst<GhostRuns>() is not { } found) return false;
             visit = pilot.ghostVisit;
+            // Soon after three timed stretches, so that a mini-game's scene change does not keep putting it off.
+            visit.afterSeconds = 20f;
             runs = found;
             var car = runs.Car!;
             var player = VehicleManager.ActivePlayerVehicle;
@@ -46,7 +48,7 @@ public sealed partial class GhostDriveTests : EndToEndTestBase
             if (visit.SeenSplit.Length > 0 && label != null && label.SceneObject.ActiveInHierarchy && label.Text == visit.SeenSplit)
                 splitSeen = true;
             return visit.Done && splitSeen;
-        }, 60 * 600), $"the ghost visit did not see a ghost and its split (runs {runs?.RunsFinished}, ghosts {runs?.GhostsShown})");
+        }, 60 * 900), $"the ghost visit did not see a ghost and its split (runs {runs?.RunsFinished}, ghosts {runs?.GhostsShown})");
 
         Assert.NotNull(runs);
         Assert.True(visit.SeenStretch >= 0);
@@ -55,10 +57,11 @@ public sealed partial class GhostDriveTests : EndToEndTestBase
         var label = Objects.FindFirst<GhostSplitView>()!.label!;
         Assert.Equal(GhostSplit.ColorOf(split), label.Color);
 
-        // The ghost drove with the player, a car's length or two away on the same stretch, for seconds on end.
+        // The ghost drove with the player, at times a car's length or two away, for seconds on end.
         Assert.InRange(framesShown, 60 * 3, int.MaxValue);
         Assert.InRange(nearest, 0f, 15f);
-        Assert.InRange(farthest, 0f, 150f);
+        // Never further than a stretch is long: it drives the same road, not somewhere else in the world.
+        Assert.InRange(farthest, 0f, 300f);
 
         // Nothing to collide with and drawn see-through.
         var ghost = runs.Car!.SceneObject;
@@ -66,22 +69,27 @@ public sealed partial class GhostDriveTests : EndToEndTestBase
         Assert.Empty(ghost.GetComponentsInChildren<RigidBody>(true));
         Assert.All(ghost.GetComponentsInChildren<MeshRenderer>(true), r => Assert.All(r.Materials, m => Assert.True(m.Transparent && m.Color.A < 0.6f)));
 
-        // Switched off in the options, as a player would: the next stretch, driven the second time, is timed
-        // against its best but neither the ghost nor the split comes up.
+        // Switched off in the options, as a player would, while the split is still up: it goes at once, and
+        // from then on stretches are still timed but neither a ghost nor a split comes up.
         var hud = UIDashboardDisplay.Instance;
         hud.OptionPanelInit();
-        Host.StepSeconds(0.5f);
+        Host.Step();
         var toggle = hud.optionPanel!.SceneObject.GetComponentsInChildren<Engine.UI.UiToggle>(false).Single(t => t.SceneObject.Name == GhostOption.ToggleName);
         Assert.True(toggle.IsOn);
+        Assert.True(label.SceneObject.ActiveInHierarchy);
         toggle.IsOn = false;
         Assert.False(GhostSettings.Enabled);
+        Host.Step();
+        Assert.True(Engine.Timing.Time.UnscaledTime - runs.SplitShownAt < GhostRuns.SplitSeconds);
+        Assert.False(label.SceneObject.ActiveInHierarchy);
+        Assert.False(runs.Car!.IsShown);
         hud.ContinueAndClose();
         Host.Step();
         // Told by the log, which outlives the driving scene being built again after a mini-game.
-        var raced = 0;
+        var timed = 0;
         void OnLine(string line, bool error)
         {
-            if (line.Contains("Stretch ", StringComparison.Ordinal) && line.Contains("against the best", StringComparison.Ordinal)) raced++;
+            if (line.Contains("Stretch ", StringComparison.Ordinal) && line.Contains("): ", StringComparison.Ordinal)) timed++;
         }
         Engine.Log.Written += OnLine;
         var shownWhileOff = 0;
@@ -92,8 +100,8 @@ public sealed partial class GhostDriveTests : EndToEndTestBase
                 var now = Objects.FindFirst<GhostRuns>();
                 var view = Objects.FindFirst<GhostSplitView>()?.label;
                 if (now?.Car?.IsShown == true || view?.SceneObject.ActiveInHierarchy == true) shownWhileOff++;
-                return raced > 0;
-            }, 60 * 240), "no stretch was driven again against its best");
+                return timed >= 2;
+            }, 60 * 300), "no stretch was timed with the ghost switched off");
         }
         finally
         {

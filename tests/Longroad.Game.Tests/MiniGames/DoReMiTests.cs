@@ -44,6 +44,7 @@ public sealed class DoReMiTests : CoreTestBase
         Assert.Equal(TypeLevelDoReMi.TAP_HOLD, _manager.typeLevelDoReMi);
         Assert.Equal("LEVEL 3", _manager.txtLevelNum!.Text);
         Assert.Equal("TAP TO PLAY", _manager.txtToPlay!.Text);
+        Assert.Contains("Space", _manager.txtToPlayKeys!.Text, StringComparison.Ordinal);
         Assert.Equal(GameState.LOBBY, _manager.GameState);
         // From the second level on a character is offered first; "No thanks" lets the level start.
         Assert.True(_manager.isInChooseMode);
@@ -398,6 +399,7 @@ public sealed class DoReMiVoiceTests : CoreTestBase
         Open(Voice("voice.wav", amplitude));
         Assert.Equal(TypeLevelDoReMi.SING_NORMAL, _manager.typeLevelDoReMi);
         Assert.Equal("SING TO PLAY", _manager.txtToPlay!.Text);
+        Assert.Equal(DoReMiManager.VoiceKeysHint, _manager.txtToPlayKeys!.Text);
         Assert.Equal(GameState.IN_GAME, _manager.GameState);
         Assert.True(_manager.objPowerVoice!.ActiveSelf);
         Assert.False(_manager.objPowerTap!.ActiveSelf);

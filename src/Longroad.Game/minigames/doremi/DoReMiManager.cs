@@ -49,6 +49,13 @@ public sealed class DoReMiManager : Component
     public int numRd;
     public UiText? txtLevelNum;
     public UiText? txtToPlay;
+
+    /// <summary>The line under the start hint saying how the mode is played.</summary>
+    public UiText? txtToPlayKeys;
+
+    /// <summary>How each kind of level is played, shown under its start hint.</summary>
+    public const string TapKeysHint = "Click, Space or A: tap to rise, hold to keep the height, let go to drop";
+    public const string VoiceKeysHint = "Sing to start: hold a steady note through each gap, shout to rise, go quiet to drop";
     public UiText? textWarning;
     /// <summary>The karaoke song's title and the syllable being sung (hidden in the other modes).</summary>
     public UiText? txtSong;
@@ -158,6 +165,7 @@ public sealed class DoReMiManager : Component
         typeLevelDoReMi = type;
         if (txtLevelNum != null) txtLevelNum.Text = "LEVEL " + (lvl + 1).ToString(CultureInfo.InvariantCulture);
         if (txtToPlay != null) txtToPlay.Text = hint;
+        if (txtToPlayKeys != null) txtToPlayKeys.Text = voice ? VoiceKeysHint : TapKeysHint;
         var kind = ExtraDataManager.HaveInstance ? (int)ExtraDataManager.Instance.GetCurrentCharacter() : 0;
         // The first level starts at once; every later one first offers a character (the second level a fixed pair).
         if (lvl < 1 || UIChooseSkinDoReMi == null)

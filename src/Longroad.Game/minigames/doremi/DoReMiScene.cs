@@ -177,7 +177,8 @@ public static class DoReMiScene
         manager.txtLevelNum = level;
         var hint = UiBuilder.Node(hud, "Tap To Play").At(UiAnchor.Bottom, new Vector2(0f, 160f), new Vector2(1200f, 200f), new Vector2(0.5f, 0f));
         manager.txtToPlay = Text(hint, "TAP TO PLAY", 72f, Color.White, "Hint");
-        var help = Text(hint, "Click, Space or A: tap to rise, hold to keep the height, let go to drop", 34f, Color.White, "Keys");
+        var help = Text(hint, DoReMiManager.TapKeysHint, 34f, Color.White, "Keys");
+        manager.txtToPlayKeys = help;
         help.Rect.At(UiAnchor.Bottom, new Vector2(0f, -30f), new Vector2(1400f, 50f), new Vector2(0.5f, 1f));
         manager.objTapToPlay = hint.SceneObject;
         var warning = Text(hud, "No microphone found", 44f, UiStyle.Danger, "Warning").At(UiAnchor.Center, new Vector2(0f, 200f), new Vector2(900f, 60f));

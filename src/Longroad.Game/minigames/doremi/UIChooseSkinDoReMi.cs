@@ -20,7 +20,7 @@ namespace Longroad.Game.MiniGames.DoReMi;
 /// it stands on the bridge, and closing the chooser starts the bridge's preview. The choice lasts for the
 /// scene: the character the player wears in the garage stays as it is.
 /// </summary>
-public sealed class UIChooseSkinDoReMi : UICanvas
+public sealed class UIChooseSkinDoReMi : SkinOfferCanvas
 {
     public const string RewardPlacement = "rwd_chooseTrialCharacter";
     public const string KeyOfferOne = "num_do_1";
@@ -38,26 +38,10 @@ public sealed class UIChooseSkinDoReMi : UICanvas
 
     /// <summary>True in the Do-Re-Mi scene, false on the glass bridge.</summary>
     public bool isModeDoReMi = true;
-    public UiButton? btnSkinOne;
-    public UiButton? btnSkinTwo;
-    public UiButton? btnClose;
-    public UiButton? btnSkinTrial;
-    public UiButton? btnSkinOne2;
-    public UiButton? btnSkinTwo2;
-    public UiButton? btnSkinTrial2;
-    public UiImage? imgSkinOne;
-    public UiImage? imgSkinTwo;
-    public UiImage? imgSkinTrial;
-    public SceneObject? objVideo1;
-    public SceneObject? objVideo2;
-    public int numThemeOne;
-    public int numThemeTwo;
-    public int numThemeTrial;
     /// <summary>One picture per character kind; its length is the number of kinds offered.</summary>
     public UiSprite[] spriteSkin = [];
     public bool isFreeButton1;
     public bool isFreeButton2;
-    public bool isTrial;
     public UiText? txtNumTrial;
 
     /// <summary>The offers' names under their pictures.</summary>
@@ -77,25 +61,8 @@ public sealed class UIChooseSkinDoReMi : UICanvas
     /// <summary>Raised with the kind applied (the autopilot and the tests follow it).</summary>
     public event Action<int>? Applied;
 
-    private bool _bound;
     private Action? _rewardOne;
     private Action? _rewardTwo;
-
-    // Bound on first use: the scene builder fills the button fields after the component is added.
-    protected override void Start() => Bind();
-
-    private void Bind()
-    {
-        if (_bound) return;
-        _bound = true;
-        btnSkinOne?.OnClick.AddListener(OnClickOne);
-        btnSkinOne2?.OnClick.AddListener(OnClickOne);
-        btnSkinTwo?.OnClick.AddListener(OnClickTwo);
-        btnSkinTwo2?.OnClick.AddListener(OnClickTwo);
-        btnSkinTrial?.OnClick.AddListener(OnClickTrial);
-        btnSkinTrial2?.OnClick.AddListener(OnClickTrial);
-        btnClose?.OnClick.AddListener(Close);
-    }
 
     /// <summary>Builds the offer: the fixed pair when <paramref name="isFree"/>, else two random kinds other than <paramref name="numThemeNow"/> and the last two offers.</summary>
     public void Init(int numThemeNow, bool isFree)
@@ -231,4 +198,9 @@ public sealed class UIChooseSkinDoReMi : UICanvas
         }
         Show(false, false);
     }
+
+    protected override void OnOfferOne() => OnClickOne();
+    protected override void OnOfferTwo() => OnClickTwo();
+    protected override void OnOfferTrial() => OnClickTrial();
+    protected override void OnDecline() => Close();
 }

@@ -16,34 +16,17 @@ namespace Longroad.Game.MiniGames.Stretch;
 /// A skin taken as a free offer is remembered and comes back only as a video offer. The choice lasts for
 /// the current scene.
 /// </summary>
-public sealed class UIChooseSkinAll : UICanvas
+public sealed class UIChooseSkinAll : SkinOfferCanvas
 {
     /// <summary>Where the two offers slide to: side by side, wider apart when the trial sits between them, off screen.</summary>
     public const float OfferX = 280f, OfferXWithTrial = 420f, OffScreenX = 961f;
     public const float SlideSeconds = 0.5f, SlideDelay = 0.4f;
-
-    public UiButton? btnSkinOne;
-    public UiButton? btnSkinTwo;
-    public UiButton? btnSkinTrial;
-    public UiButton? btnClose;
-    public UiButton? btnSkinOne2;
-    public UiButton? btnSkinTwo2;
-    public UiButton? btnSkinTrial2;
-    public UiImage? imgSkinOne;
-    public UiImage? imgSkinTwo;
-    public UiImage? imgSkinTrial;
-    public SceneObject? objVideo1;
-    public SceneObject? objVideo2;
-    public int numThemeOne;
-    public int numThemeTwo;
-    public int numThemeTrial;
 
     /// <summary>One picture per skin index; its length is the number of skins.</summary>
     public UiSprite?[] spriteSkin = [];
 
     public bool isFreeBtnOne;
     public bool isFreeBtnTwo;
-    public bool isTrial;
     public string textVideo = "video_skin_cat_rotate";
 
     /// <summary>The stem of this chooser's preference keys.</summary>
@@ -65,7 +48,6 @@ public sealed class UIChooseSkinAll : UICanvas
     public UiText? txtSkinTwo;
     public UiText? txtSkinTrial;
 
-    private bool _bound;
     private bool _open;
 
     /// <summary>True from <see cref="Init"/> until the chooser closes; a second click while it slides away does nothing.</summary>
@@ -77,21 +59,6 @@ public sealed class UIChooseSkinAll : UICanvas
 
     /// <summary>Number of skins (pictures) this chooser knows.</summary>
     public int SkinCount => spriteSkin.Length;
-
-    protected override void Start() => Bind();
-
-    private void Bind()
-    {
-        if (_bound) return;
-        _bound = true;
-        btnSkinOne?.OnClick.AddListener(OnClickSkinOne);
-        btnSkinOne2?.OnClick.AddListener(OnClickSkinOne);
-        btnSkinTwo?.OnClick.AddListener(OnClickSkinTwo);
-        btnSkinTwo2?.OnClick.AddListener(OnClickSkinTwo);
-        btnSkinTrial?.OnClick.AddListener(OnClickTrial);
-        btnSkinTrial2?.OnClick.AddListener(OnClickTrial);
-        btnClose?.OnClick.AddListener(OnClickClose);
-    }
 
     /// <summary>Sorts the skins into free and video offers, picks this opening's offers and lays the buttons out.</summary>
     public void Init()
@@ -253,4 +220,9 @@ public sealed class UIChooseSkinAll : UICanvas
         }
         if (label != null && (uint)index < (uint)skinNames.Length) label.Text = skinNames[index];
     }
+
+    protected override void OnOfferOne() => OnClickSkinOne();
+    protected override void OnOfferTwo() => OnClickSkinTwo();
+    protected override void OnOfferTrial() => OnClickTrial();
+    protected override void OnDecline() => OnClickClose();
 }

@@ -231,7 +231,7 @@ public static partial class DashboardBuilder
             .At(UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(500f, 92f), new Vector2(1f, 0.5f));
 
         // Both columns are full: the ghost's switch stands on the bottom line, left of Continue.
-        var ghost = UiBuilder.Node(card, "Ghost Row").At(UiAnchor.Bottom, new Vector2(-560f, 40f), new Vector2(640f, 116f), new Vector2(0.5f, 0f));
+        var ghost = UiBuilder.Node(card, "Ghost Row").At(UiAnchor.Bottom, new Vector2(-540f, 40f), new Vector2(640f, 116f), new Vector2(0.5f, 0f));
         Label(ghost, "Ghost", 44f, TextAnchor.MiddleLeft, "Caption").At(UiAnchor.Left, new Vector2(40f, 0f), new Vector2(180f, 70f), new Vector2(0f, 0.5f));
         Ghost.GhostOption.Build(ghost, new Vector2(380f, 72f));
 
