@@ -28,7 +28,9 @@ namespace Longroad.Bench.Benchmarks;
 /// empty scene and the drive: fps, median, p99 and worst frame, draw calls and triangles per frame, and
 /// the ratio of the two frame rates, and the live GPU buffers and textures over the drive
 /// (<c>--gpu-trace</c> prints the buffer count every 300 frames; <c>--capped</c> holds 60 fps, for long
-/// drives that should not load the machine).
+/// drives that should not load the machine). For profiling: <c>--render-scale S</c> draws the world of both
+/// scenes at that scale (0.5–1), and <c>--skip PASS,PASS</c> leaves those draw passes out of the drive
+/// (<c>world</c>, <c>world-labels</c>, <c>ui</c>), the empty scene keeping them all.
 /// </summary>
 public sealed class DrivingBenchmark : IBenchmark
 {
@@ -52,6 +54,8 @@ public sealed class DrivingBenchmark : IBenchmark
         var capped = false;
         var width = 1280;
         var height = 720;
+        var scale = 1f;
+        var skip = Array.Empty<string>();
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
@@ -62,8 +66,10 @@ public sealed class DrivingBenchmark : IBenchmark
             else if (args[i] == "--capped") capped = true;
             else if (args[i] == "--width" && i + 1 < args.Length) width = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--height" && i + 1 < args.Length) height = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+            else if (args[i] == "--render-scale" && i + 1 < args.Length) scale = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+            else if (args[i] == "--skip" && i + 1 < args.Length) skip = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         }
-        if (window) RunWindow(output, frames, shots, width, height, trace, capped);
+        if (window) RunWindow(output, frames, shots, width, height, trace, capped, scale, skip);
         else RunHeadless(output, frames, crashes);
     }
 
@@ -246,9 +252,10 @@ public sealed class DrivingBenchmark : IBenchmark
         return added;
     }
 
-    private static void RunWindow(BenchOutput output, int frames, string? shots, int width, int height, bool trace, bool capped)
+    private static void RunWindow(BenchOutput output, int frames, string? shots, int width, int height, bool trace, bool capped, float scale, string[] skip)
     {
         Prepare("driving-window");
+        DisplaySettings.SetRenderScale(scale);
         Scenes.Register(EmptyScene, "Empty", BuildEmpty);
         // The empty scene goes first, while nothing of the game exists yet, so it measures the window's own
         // cost (a camera's clear and the present); then the driving scene, loaded as the game loads it.
@@ -279,6 +286,8 @@ public sealed class DrivingBenchmark : IBenchmark
             // The empty scene needs no long run to be measured well; a long drive stays long.
             var measured = driving ? frames : Math.Min(frames, EmptyFrames);
             if (driving && frame % Block == 1) TopUpTraffic();
+            if (driving && frame == 1)
+                foreach (var pass in skip) DrawHooks.Remove(pass);
             if (driving && frame >= warmup && frame % Block == 0) gpuBuffers.Add((frame, GpuStats.LiveBuffers, GpuStats.LiveTextures));
             if (shots != null && driving && frame % 120 == 0)
                 FrameCapture.Request(Path.Combine(shots, $"driving-{width}x{height}-{frame:00000}.png"));
@@ -323,6 +332,8 @@ public sealed class DrivingBenchmark : IBenchmark
         Log.DetachFile();
         output.Figure("renderer", renderer);
         output.Figure("resolution", $"{width}x{height}");
+        output.Figure("render scale", DisplaySettings.RenderScale, "");
+        if (skip.Length > 0) output.Figure("draw passes left out of the drive", string.Join(", ", skip));
         output.Figure("live objects in the empty scene", liveObjects, "objects");
         foreach (var r in results)
         {
