@@ -280,7 +280,7 @@ public sealed class DrivingBenchmark : IBenchmark
         FrameHooks.Add(FramePhase.AfterLateFrame, 1000, _ =>
         {
             var now = Stopwatch.GetTimestamp();
-            var cpuNow = ThreadCpu.NowMs();
+            var cpuNow = ThreadCpuClock.NowMs();
             frame++;
             var driving = plan[step].Index == DrivingScene.BuildIndex;
             // The empty scene needs no long run to be measured well; a long drive stays long.

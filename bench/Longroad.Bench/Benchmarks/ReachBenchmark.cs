@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Longroad.Engine;
 using Longroad.Engine.Hosting;
 using Longroad.Engine.Physics;
@@ -11,6 +10,7 @@ using Longroad.Engine.Storage;
 using Longroad.Engine.Vehicles;
 using Longroad.Game.Core;
 using Longroad.Game.Scenes;
+using Longroad.Game.Track;
 
 namespace Longroad.Bench.Benchmarks;
 
@@ -21,7 +21,9 @@ namespace Longroad.Bench.Benchmarks;
 /// live scene objects, managed heap (live, after a full collection), resident memory, the save file's size, and the largest position step:
 /// the spacing of single-precision numbers at the vehicle and the camera, the smallest move either can
 /// make in a frame. At the end: the spread of each figure from checkpoint 100 to the last, as a percentage
-/// of its smallest value.
+/// of its smallest value, and the frames that decide whether a drive hitches: the 99th and 99.9th
+/// percentile and the worst frame from checkpoint 100 on, and apart the frames that lay a new piece, that
+/// hand far pieces their colliders and that move the world's origin.
 /// Arguments: <c>--checkpoints N</c> (default 1000), <c>--frames N</c> the most frames to run (default
 /// 1500 per checkpoint), <c>--every N</c> checkpoints between reports (default 100), <c>--from N</c> start
 /// from a save at checkpoint N (every coin before it taken) instead of a fresh start.
@@ -63,19 +65,42 @@ public sealed class ReachBenchmark : IBenchmark
         var distance = 0.0;
         long unsettledSince = -1;
         var shiftFrames = new List<double>();
+        // Every frame from checkpoint 100 on goes into a histogram (a run to checkpoint 10,000 has millions
+        // of frames, and a list of them would itself grow the heap being measured).
+        var histogram = new FrameHistogram();
+        var pieceFrames = new List<double>();
+        var colliderFrames = new List<double>();
+        var worstOther = 0.0;
+        var worstOtherAt = 0;
         var longestUnsettled = 0.0;
         Vector3? last = null;
         var wall = Stopwatch.StartNew();
         while (frame < frames)
         {
-            var cpu = ThreadCpu.NowMs();
+            var stage = StageManager.Instance;
+            var held = stage != null && stage.HasHeldColliders;
+            var before = GameManager.Instance.currentCheckPointIndex;
+            var cpu = ThreadCpuClock.NowMs();
             var start = Stopwatch.GetTimestamp();
             var shifts = WorldOrigin.ShiftCount;
             host.Step();
             intervalWall += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            var frameCpu = ThreadCpu.NowMs() - cpu;
+            var frameCpu = ThreadCpuClock.NowMs() - cpu;
             intervalCpu += frameCpu;
-            if (WorldOrigin.ShiftCount != shifts) shiftFrames.Add(frameCpu);
+            var shifted = WorldOrigin.ShiftCount != shifts;
+            if (shifted) shiftFrames.Add(frameCpu);
+            if (before >= Math.Max(100, from))
+            {
+                histogram.Add(frameCpu);
+                var moved = GameManager.Instance.currentCheckPointIndex != before;
+                if (moved) pieceFrames.Add(frameCpu);
+                else if (held) colliderFrames.Add(frameCpu);
+                else if (!shifted && frameCpu > worstOther)
+                {
+                    worstOther = frameCpu;
+                    worstOtherAt = before;
+                }
+            }
             frame++;
             intervalFrames++;
 
@@ -134,6 +159,26 @@ public sealed class ReachBenchmark : IBenchmark
         output.Figure("largest position step anywhere", worstStep, "mm");
         output.Figure("longest wait for a save to reach the disk", longestUnsettled, "ms");
         output.Figure("origin moves", WorldOrigin.ShiftCount, "");
+        if (histogram.Count > 0)
+        {
+            output.Figure("frame from checkpoint 100, p99", histogram.Percentile(99), "ms cpu");
+            output.Figure("frame from checkpoint 100, p99.9", histogram.Percentile(99.9), "ms cpu");
+            output.Figure("frame from checkpoint 100, worst", histogram.Max, "ms cpu");
+            output.Figure("frames over 16.7 ms from checkpoint 100", histogram.CountOver(16.7), "frames");
+        }
+        if (pieceFrames.Count > 0)
+        {
+            // A checkpoint passed: the window moves, a piece is laid ahead and one behind is taken away.
+            output.Figure("frame with a new piece, median", Measure.Median(pieceFrames.ToArray()), "ms cpu");
+            output.Figure("frame with a new piece, p99", Measure.Percentile(pieceFrames.ToArray(), 99), "ms cpu");
+            output.Figure("frame with a new piece, worst", Measure.Percentile(pieceFrames.ToArray(), 100), "ms cpu");
+        }
+        if (colliderFrames.Count > 0)
+        {
+            output.Figure("frame handing far pieces their colliders, median", Measure.Median(colliderFrames.ToArray()), "ms cpu");
+            output.Figure("frame handing far pieces their colliders, worst", Measure.Percentile(colliderFrames.ToArray(), 100), "ms cpu");
+        }
+        output.Figure("worst other frame", worstOther, $"ms cpu (before checkpoint {worstOtherAt})");
         if (shiftFrames.Count > 0)
         {
             // The first move also compiles its code; the median is what a player meets every few kilometres.
@@ -185,38 +230,41 @@ public sealed class ReachBenchmark : IBenchmark
     }
 }
 
-/// <summary>CPU time of the calling thread, where the system gives it; wall time elsewhere.</summary>
-internal static class ThreadCpu
+/// <summary>Frame times in 10-microsecond bins up to 100 ms (longer ones in the last bin, the worst kept exactly).</summary>
+internal sealed class FrameHistogram
 {
-    private const int ClockThreadCpuTimeId = 3;
+    private const double BinMs = 0.01;
+    private readonly long[] _bins = new long[10001];
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
+    public long Count { get; private set; }
+
+    public double Max { get; private set; }
+
+    public void Add(double ms)
     {
-        public long Seconds;
-        public long Nanoseconds;
+        var bin = (int)Math.Clamp(ms / BinMs, 0, _bins.Length - 1);
+        _bins[bin]++;
+        Count++;
+        Max = Math.Max(Max, ms);
     }
 
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    private static readonly bool Available = OperatingSystem.IsLinux() && Probe();
-
-    private static bool Probe()
+    /// <summary>The upper edge of the bin holding the p-th percentile.</summary>
+    public double Percentile(double p)
     {
-        try
+        var rank = (long)Math.Ceiling(p / 100.0 * Count);
+        long seen = 0;
+        for (var i = 0; i < _bins.Length; i++)
         {
-            return ClockGetTime(ClockThreadCpuTimeId, out _) == 0;
+            seen += _bins[i];
+            if (seen >= rank) return Math.Min((i + 1) * BinMs, Max);
         }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
+        return Max;
     }
 
-    public static double NowMs()
+    public long CountOver(double ms)
     {
-        if (Available && ClockGetTime(ClockThreadCpuTimeId, out var t) == 0) return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
-        return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+        long n = 0;
+        for (var i = (int)Math.Ceiling(ms / BinMs); i < _bins.Length; i++) n += _bins[i];
+        return n;
     }
 }
