@@ -134,6 +134,8 @@ public sealed class AutopilotDriver : Component
         if (Vehicle.Replay.DriveRecordControl.HaveInstance && Vehicle.Replay.DriveRecordControl.Instance.IsReplaying && !replayVisit.IsWatching) return;
         if (miniGames.Step()) return;
         if (arenas.Step(game)) return;
+        // The race against the ghost starts over in a new driving scene: the stretching animal waits until it is over.
+        gateVisit.variantsToo = ghostVisit.Done || !Vehicle.Ghost.GhostSettings.Enabled;
         if (gateVisit.Step(game, busy: garageVisit.Current != GarageVisit.Phase.None)) return;
         if (game.isDriving) Drive(game);
         else WalkToVehicle(game);

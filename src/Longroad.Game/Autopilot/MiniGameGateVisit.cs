@@ -25,6 +25,12 @@ public sealed class MiniGameGateVisit
     /// <summary>Off in tests that follow one drive in one driving world.</summary>
     public bool enabled = true;
 
+    /// <summary>
+    /// Whether a game's second variant (the stretching animal) may be played yet; the driver holds it back while a
+    /// visit of its own that a scene change would undo is under way.
+    /// </summary>
+    public bool variantsToo = true;
+
     /// <summary>Seconds of stopping, walking and choosing before the gate is given up.</summary>
     public float giveUpSeconds = 60f;
 
@@ -115,7 +121,7 @@ public sealed class MiniGameGateVisit
         foreach (var zone in _zones)
         {
             var kind = zone.miniGameType;
-            if (!zone.isUnlockMiniGame || NextEntry(kind) < 0 || !zone.SceneObject.ActiveInHierarchy) continue;
+            if (!zone.isUnlockMiniGame || NextEntry(kind, variantsToo) < 0 || !zone.SceneObject.ActiveInHierarchy) continue;
             var d = zone.Transform.Position - from;
             d.Y = 0f;
             if (d.Length() <= stopDistance) return zone;
@@ -174,7 +180,7 @@ public sealed class MiniGameGateVisit
         }
         if (_timer < ChooserPause) return true;
         var kind = MiniGameScenes.KindAt(chooser.numberGame);
-        var wanted = NextEntry(kind);
+        var wanted = NextEntry(kind, variantsToo);
         if (wanted >= 0 && wanted != chooser.numberGame && chooser.btnVariant != null && chooser.btnVariant.SceneObject.ActiveInHierarchy)
         {
             // The other variant of the same game is the one not played yet: switch, and look again a moment later.
@@ -208,11 +214,11 @@ public sealed class MiniGameGateVisit
     }
 
     /// <summary>The first entry of <paramref name="kind"/> with a scene in this build not entered yet this run; −1 when none is left.</summary>
-    private static int NextEntry(MiniGame kind)
+    private static int NextEntry(MiniGame kind, bool variants)
     {
         for (var e = 1; e < MiniGameScenes.EntryCount; e++)
         {
-            if (MiniGameScenes.KindAt(e) != kind || s_entered.Contains(e)) continue;
+            if (MiniGameScenes.KindAt(e) != kind || s_entered.Contains(e) || (!variants && MiniGameScenes.IsVariantEntry(e))) continue;
             if (Engine.Scene.Scenes.IsRegistered(MiniGameScenes.BuildIndexOf(e))) return e;
         }
         return -1;

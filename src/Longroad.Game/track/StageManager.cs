@@ -126,23 +126,24 @@ public sealed class StageManager : Component
     }
 
     /// <summary>
-    /// Lays the window around <paramref name="targetIndex"/> afresh: every live piece but the target's own is put away
-    /// at once and made again, joined to the target's piece, as one evaluation from nothing would make them. The road
-    /// lies where it lay; what it carries (stations and their people, hazards, the colliders still to come) starts
-    /// anew, the same however the window got here. A recorded drive starts from this, and so does its replay.
+    /// Lays the window around <paramref name="targetIndex"/> afresh, as the same from whatever came before: every live
+    /// piece is put away at once, the target's piece is made again at <paramref name="at"/> (where it lies now when
+    /// not given), and its neighbours are made and joined outwards from it. The road lies where it lay; what it
+    /// carries (stations and their people, hazards, the colliders still to come, the joints' shape) starts anew. A
+    /// recorded drive starts from this, and so does its replay, in this game or in another.
     /// </summary>
-    public void RebuildAround(int targetIndex)
+    public void RebuildAround(int targetIndex, System.Numerics.Vector3? at = null)
     {
         EnsureSequence();
-        if (!TryGetLive(targetIndex, out _))
+        if (!TryGetLive(targetIndex, out var old))
         {
             Evaluate(targetIndex);
-            if (!TryGetLive(targetIndex, out _)) return;
+            if (!TryGetLive(targetIndex, out old)) return;
         }
+        var position = at ?? old.Transform.Position;
         for (var i = activeTrackIndexes.Count - 1; i >= 0; i--)
         {
             var index = activeTrackIndexes[i];
-            if (index == targetIndex) continue;
             var piece = createdTracks[index];
             createdTracks[index] = null;
             activeTrackIndexes.RemoveAt(i);
@@ -150,6 +151,22 @@ public sealed class StageManager : Component
         }
         _heldSurfaces.Clear();
         _heldNext = 0;
+        var n = loadedTrackData.Count;
+        var end = Math.Min(n - 1, targetIndex + maxChunkCount);
+        var start = Math.Max(targetIndex - maxChunkCount, 0);
+        CreateTrack(targetIndex);
+        if (!TryGetLive(targetIndex, out var anchor)) return;
+        anchor.MoveTo(position);
+        for (var a = targetIndex + 1; a <= end; a++)
+        {
+            CreateTrack(a);
+            if (TryGetLive(a, out var piece) && TryGetLive(a - 1, out var previous)) piece.Connect(previous);
+        }
+        for (var a = targetIndex - 1; a >= start; a--)
+        {
+            CreateTrack(a);
+            if (TryGetLive(a, out var piece) && TryGetLive(a + 1, out var next)) next.Connect(piece);
+        }
         Evaluate(targetIndex);
     }
 

@@ -535,3 +535,24 @@ public sealed class StretchTests : CoreTestBase
         InputSystem.Initialize(Host.Input);
     }
 }
+
+/// <summary>The Options panel's switch for the held key standing in for the voice.</summary>
+public sealed class StretchVoiceKeyOptionTests : Hud.HudTestBase
+{
+    [Fact]
+    public void TheVoiceKeySwitchInOptionsIsOffByDefaultAndIsRememberedOnDisk()
+    {
+        var hud = OpenHud();
+        hud.OptionPanelInit();
+        Host.StepSeconds(0.5f);
+        var toggle = hud.optionPanel!.SceneObject.GetComponentsInChildren<Engine.UI.UiToggle>(false).Single(t => t.SceneObject.Name == "Voice Key Toggle");
+        Assert.False(toggle.IsOn);
+        Assert.False(VoiceStandIn.OptionOn);
+        toggle.IsOn = true;
+        Assert.True(VoiceStandIn.OptionOn);
+        using (var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, "settings.json"))))
+            Assert.Equal(1, stored.RootElement.GetProperty(VoiceStandIn.PrefKey).GetProperty("int").GetInt32());
+        toggle.IsOn = false;
+        Assert.False(VoiceStandIn.OptionOn);
+    }
+}

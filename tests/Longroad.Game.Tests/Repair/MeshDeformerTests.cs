@@ -53,6 +53,25 @@ public sealed class MeshDeformerTests : DeformerTestBase
     }
 
     [Fact]
+    public void ADentedBodyTakenForARecordedDriveComesBackDentedTheSameAndANonsenseOneIsRefused()
+    {
+        var dented = Body(Grid(9, 0.25f));
+        Hit(dented, Wall(), new Vector3(0, 0, 30f), Origin);
+        var taken = dented.CaptureDamage();
+        var other = Body(Grid(9, 0.25f));
+        Assert.NotEqual(taken, other.currentVertices.ToArray());
+        Assert.True(other.RestoreDamage(taken));
+        Assert.Equal(taken, other.currentVertices.ToArray());
+        Assert.Equal(taken, other.deformingMesh!.Vertices);
+        // Another body's vertices, or vertices that are not numbers, change nothing.
+        Assert.False(other.RestoreDamage(taken.AsSpan(1)));
+        var broken = (Vector3[])taken.Clone();
+        broken[3] = new Vector3(float.NaN, 0f, 0f);
+        Assert.False(other.RestoreDamage(broken));
+        Assert.Equal(taken, other.currentVertices.ToArray());
+    }
+
+    [Fact]
     public void TheFallOffIsLinearAndStopsAtTheRadius()
     {
         // |d| = 1 at 30 units a second: a vertex at 1 stays, one at 0.5 moves half, one at the point the whole way.

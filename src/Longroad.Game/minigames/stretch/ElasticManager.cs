@@ -69,6 +69,8 @@ public sealed class ElasticManager : Component
 
     /// <summary>Shown when there is nothing to listen to: says so and offers the way back (and the key instead).</summary>
     public SceneObject? noMicrophoneMessage;
+    /// <summary>Focused when that card comes up, so Enter or the pad's A answers it.</summary>
+    public UiButton? noMicrophoneFocus;
 
     /// <summary>The scene's manager (none outside the stretching scenes).</summary>
     public static ElasticManager? Ins => SingletonSlot<ElasticManager>.Current;
@@ -274,7 +276,11 @@ public sealed class ElasticManager : Component
 
     public void ShowWarning(bool show) => Show(warningMessage, show);
 
-    public void ShowNoMicrophone(bool show) => Show(noMicrophoneMessage, show);
+    public void ShowNoMicrophone(bool show)
+    {
+        Show(noMicrophoneMessage, show);
+        if (show && noMicrophoneFocus != null) UiNavigation.Focus(noMicrophoneFocus, UiNavigation.FocusVisible);
+    }
 
     /// <summary>Back to the road.</summary>
     public void OnClickHome()

@@ -4,7 +4,7 @@ namespace Longroad.Game.MiniGames.Stretch;
 public static class StretchChooserLink
 {
     /// <summary>The chooser screen of a variant, hidden.</summary>
-    public static UIChooseSkinAll Build(ElasticManager manager, StretchVariant variant) => UIChooseSkinAllBuilder.Build(variant.IsAnimal);
+    public static UIChooseSkinAll Build(StretchVariant variant) => UIChooseSkinAllBuilder.Build(variant.IsAnimal);
 
     /// <summary>Shows the chooser with its offers; a choice swaps the model, closing it (after a choice too) lets the level wait for Tap to play.</summary>
     public static void Open(ElasticManager manager, UIChooseSkinAll chooser)

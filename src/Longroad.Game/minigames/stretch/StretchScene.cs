@@ -129,7 +129,7 @@ public static class StretchScene
         manager.uiLose = screens.Lose;
         manager.uiRevive = screens.Revive;
         manager.loadingPanel = screens.Win.loadingPanel;
-        manager.uIChooseSkinAll = StretchChooserLink.Build(manager, v);
+        manager.uIChooseSkinAll = StretchChooserLink.Build(v);
 
         if (GameBoot.Launch.Flag("autopilot"))
         {
@@ -195,9 +195,9 @@ public static class StretchScene
         ui.objTut3 = Hint(hud, "Red walls wreck you: crates only push you back", "Tut3", -110f);
         manager.uIMicCar = ui;
 
-        manager.warningMessage = Message(hud, "Warning", "The microphone is not allowed",
+        (manager.warningMessage, _) = Message(hud, "Warning", "The microphone is not allowed",
             "Allow it when asked (or in Options), then tap to play.", manager, withKey: false);
-        manager.noMicrophoneMessage = Message(hud, "No Microphone", "No microphone found",
+        (manager.noMicrophoneMessage, manager.noMicrophoneFocus) = Message(hud, "No Microphone", "No microphone found",
             "Plug one in and tap to play, or play with Space / a trigger instead.", manager, withKey: true);
 
         // Escape and the pad's Back pause the game (Home goes back to the road).
@@ -206,29 +206,31 @@ public static class StretchScene
         panel.OnBack.AddListener(UI.PauseMenu.OpenCurrent);
     }
 
-    /// <summary>A message card with the way back (and, without a microphone, the key instead of the voice).</summary>
-    private static SceneObject Message(Canvas hud, string name, string title, string line, ElasticManager manager, bool withKey)
+    /// <summary>A message card with the way back (and, without a microphone, the key instead of the voice); returns the card and its first button.</summary>
+    private static (SceneObject Card, UiButton First) Message(Canvas hud, string name, string title, string line, ElasticManager manager, bool withKey)
     {
         var card = UiBuilder.Panel(hud, Card, 40, name).At(UiAnchor.Center, new Vector2(0f, 60f), new Vector2(1200f, 360f));
         Text(card, title, 60f, UiStyle.Danger, "Title").At(UiAnchor.Top, new Vector2(0f, -30f), new Vector2(1100f, 80f), new Vector2(0.5f, 1f));
         var body = Text(card, line, 36f, Color.White, "Line").At(UiAnchor.Center, new Vector2(0f, 20f), new Vector2(1120f, 60f));
         body.Wrap = true;
-        var home = UiBuilder.Button(card, "Back to the road", null, new Vector2(420f, 100f), UiStyle.Primary, UiIcons.Car, "Home Button")
-            .At(UiAnchor.Bottom, new Vector2(withKey ? -240f : 0f, 30f), new Vector2(420f, 100f), new Vector2(0.5f, 0f));
+        var home = UiBuilder.Button(card, "Back to the road", null, new Vector2(480f, 100f), UiStyle.Primary, null, "Home Button")
+            .At(UiAnchor.Bottom, new Vector2(withKey ? -260f : 0f, 30f), new Vector2(480f, 100f), new Vector2(0.5f, 0f));
         home.OnClick.AddListener(manager.OnClickHome);
+        var first = home;
         if (withKey)
         {
-            var key = UiBuilder.Button(card, "Play with Space", null, new Vector2(420f, 100f), UiStyle.Success, UiIcons.Play, "Key Button")
-                .At(UiAnchor.Bottom, new Vector2(240f, 30f), new Vector2(420f, 100f), new Vector2(0.5f, 0f));
+            var key = UiBuilder.Button(card, "Play with Space", null, new Vector2(480f, 100f), UiStyle.Success, null, "Key Button")
+                .At(UiAnchor.Bottom, new Vector2(260f, 30f), new Vector2(480f, 100f), new Vector2(0.5f, 0f));
             key.OnClick.AddListener(() =>
             {
                 VoiceStandIn.OptionOn = true;
                 manager.ShowNoMicrophone(false);
                 manager.StartGame();
             });
+            first = key;
         }
         card.SceneObject.SetActive(false);
-        return card.SceneObject;
+        return (card.SceneObject, first);
     }
 
     private static SceneObject Hint(Canvas hud, string text, string name, float y = -170f)

@@ -551,6 +551,37 @@ public sealed class MeshDeformer : Component, IRepairDeformMesh
         }
     }
 
+    // ---- recorded drives --------------------------------------------------------------------------
+
+    /// <summary>The body's dented vertices as they stand (empty for a body never set up).</summary>
+    public Vector3[] CaptureDamage() => _started ? currentVertices.ToArray() : [];
+
+    /// <summary>
+    /// Puts the body back to <paramref name="vertices"/> (from <see cref="CaptureDamage"/>): dents on their way are
+    /// dropped, and the mesh, its chunks and its collider are worked out again from these vertices at once. A
+    /// recorded drive starts the body so, in the recording and in its replay alike, because the body's collider
+    /// decides how it turns. False (and nothing changed) when the vertices do not fit this body or are not numbers.
+    /// </summary>
+    public bool RestoreDamage(ReadOnlySpan<Vector3> vertices)
+    {
+        if (!_started) SetUp();
+        if (deformingMesh == null || vertices.Length != currentVertices.Count) return false;
+        foreach (var v in vertices)
+            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) return false;
+        ReleaseAllJobs();
+        for (var i = 0; i < vertices.Length; i++) currentVertices[i] = vertices[i];
+        PushVertices();
+        ChunkSetUp(deformingMesh.Bounds);
+        _syncSetUps++;
+        var collider = meshColliderToUpdate;
+        if (collider != null)
+        {
+            collider.CancelRebake();
+            UpdateCollisionMesh(collider);
+        }
+        return true;
+    }
+
     // ---- helpers ----------------------------------------------------------------------------------
 
     /// <summary>Per-component range remap along the value's own direction.</summary>

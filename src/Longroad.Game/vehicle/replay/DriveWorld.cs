@@ -24,8 +24,8 @@ public static class DriveWorld
     public const string WeatherTag = "weather";
     public const string TimeOfDayTag = "day.time";
     public const string AnchorTag = "road.anchor";
+    public const string BodyTag = "body.vertices";
 
-    private static readonly List<Station> Stations = new();
     private static readonly List<IDriveRestart> Restarts = new();
     private static readonly List<Character> Figures = new();
     private static readonly List<DayAndNightController> Days = new();
@@ -42,6 +42,13 @@ public static class DriveWorld
         }
         if (WeatherManager.Find() is { } weather) tags[WeatherTag] = weather.currentWeather.ToString();
         if (Day() is { } day) tags[TimeOfDayTag] = day.currentTimeOfDay.ToString("R", CultureInfo.InvariantCulture);
+        // The body's dents: its collider decides how it turns, so the replay's body must be dented the same.
+        if (Body() is { } body)
+        {
+            var vertices = body.CaptureDamage();
+            tags[BodyTag] = Convert.ToBase64String(System.Runtime.InteropServices.MemoryMarshal.AsBytes(vertices.AsSpan()));
+            body.RestoreDamage(vertices);
+        }
         // Where the vehicle's piece lies: once the themes have come round again, a game started afresh lays the
         // pieces elsewhere than a long drive did, and the replay puts this one back where the drive found it.
         if (StageManager.Instance?.GetTrack(checkpoint) is { } anchor)
@@ -49,7 +56,7 @@ public static class DriveWorld
             var at = DriveRecorder.ToWorld(anchor.Transform.Position);
             tags[AnchorTag] = string.Create(CultureInfo.InvariantCulture, $"{at.X:R} {at.Y:R} {at.Z:R}");
         }
-        Restart(checkpoint);
+        Restart(checkpoint, null);
     }
 
     /// <summary>At a replay's first frame: the weather and the time of day as they were, then the world drawn afresh.</summary>
@@ -62,26 +69,36 @@ public static class DriveWorld
         if (tags.TryGetValue(TimeOfDayTag, out var t) && float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var time)
             && time >= 0f && time < 1f && Day() is { } day)
             day.currentTimeOfDay = time;
-        PlaceAnchor(tags, checkpoint);
-        Restart(checkpoint);
+        if (Body() is { } body && tags.TryGetValue(BodyTag, out var encoded))
+        {
+            try
+            {
+                var bytes = Convert.FromBase64String(encoded);
+                if (bytes.Length % 12 == 0 && !body.RestoreDamage(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, System.Numerics.Vector3>(bytes)))
+                    Engine.Log.Info("Replay: the recorded body's dents do not fit this vehicle; it drives as it is.");
+            }
+            catch (FormatException)
+            {
+                Engine.Log.Info("Replay: the recorded body's dents are unreadable; it drives as it is.");
+            }
+        }
+        Restart(checkpoint, RecordedAnchor(tags));
     }
 
-    private static void PlaceAnchor(Dictionary<string, string> tags, int checkpoint)
+    private static System.Numerics.Vector3? RecordedAnchor(Dictionary<string, string> tags)
     {
-        if (!tags.TryGetValue(AnchorTag, out var text) || StageManager.Instance is not { } stage) return;
+        if (!tags.TryGetValue(AnchorTag, out var text)) return null;
         var parts = text.Split(' ');
         if (parts.Length != 3
             || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
             || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
             || !double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var z)
-            || !double.IsFinite(x + y + z)) return;
-        if (stage.GetTrack(checkpoint) == null) stage.Evaluate(checkpoint);
-        if (stage.GetTrack(checkpoint) is not { } anchor) return;
+            || !double.IsFinite(x + y + z)) return null;
         var o = Engine.Scene.WorldOrigin.Offset;
-        anchor.MoveTo(new System.Numerics.Vector3((float)(x - o.X), (float)(y - o.Y), (float)(z - o.Z)));
+        return new System.Numerics.Vector3((float)(x - o.X), (float)(y - o.Y), (float)(z - o.Z));
     }
 
-    private static void Restart(int checkpoint)
+    private static void Restart(int checkpoint, System.Numerics.Vector3? anchorAt)
     {
         var traffic = AutoCarManager.Find();
         if (traffic != null)
@@ -92,11 +109,10 @@ public static class DriveWorld
         }
         var bots = CharacterBotManager.Find();
         bots?.CollectAllBot();
-        // The pieces around the vehicle are made again, whatever made them before: their stations draw their
-        // people as they are made, in the order of the road. The vehicle's own piece stays (the road under it
-        // must not move); its station, if it has one, draws its people again here.
+        // The pieces around the vehicle are made again, whatever made them before, the vehicle's own where it lies
+        // (or lay when recorded): their stations draw their people as they are made, in the order of the road.
         var stage = StageManager.Instance;
-        stage?.RebuildAround(checkpoint);
+        stage?.RebuildAround(checkpoint, anchorAt);
         if (stage?.GetTrack(checkpoint) is { } anchor)
         {
             Restarts.Clear();
@@ -105,19 +121,6 @@ public static class DriveWorld
             Restarts.Clear();
         }
         var tutorialDone = ExtraDataManager.HaveInstance && ExtraDataManager.Instance.IsFinishTutorial();
-        Stations.Clear();
-        Objects.FindAll(Stations);
-        Stations.Sort((a, b) => a.checkpointIndex.CompareTo(b.checkpointIndex));
-        foreach (var station in Stations)
-        {
-            if (station.checkpointIndex != checkpoint) continue;
-            station.timer = 0f;
-            station.currentPlonkoOnStation = 0;
-            if (bots == null || !tutorialDone) continue;
-            station.SpawnPlonkoCharacter(station.numberOfBotToRespawn);
-            station.currentPlonkoOnStation = 0;
-        }
-        Stations.Clear();
         // Every figure about (those just handed out, penguins, dancers, the walker) draws afresh from where it stands.
         var seed = Engine.GameRandom.Seed;
         Figures.Clear();
@@ -137,6 +140,8 @@ public static class DriveWorld
             safety.last5sPosition = safety.Transform.Position;
         }
     }
+
+    private static Deform.MeshDeformer? Body() => VehicleManager.ActivePlayerVehicle?.GetComponentInChildren<Deform.MeshDeformer>();
 
     private static DayAndNightController? Day()
     {
