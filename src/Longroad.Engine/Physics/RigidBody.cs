@@ -195,6 +195,61 @@ public sealed class RigidBody : Component
 
     public bool IsInWorld => Body != null;
 
+    /// <summary>
+    /// The body's centre of mass and orientation exactly as the physics engine holds them. <see cref="Position"/>
+    /// is worked out from these, and setting it back rounds (and normalises the rotation), so something that must
+    /// put a body back bit for bit (a replay's start) keeps these instead.
+    /// </summary>
+    internal (Vector3 Center, Quaternion Orientation) ExactPose =>
+        Body == null ? (Transform.TransformPoint(_centerOfMass), Transform.Rotation) : (Body.Position.ToV(), Body.Orientation.ToQ());
+
+    /// <summary>Puts back a pose taken from <see cref="ExactPose"/> without rounding it; the transform follows.</summary>
+    internal void SetExactPose(Vector3 center, Quaternion orientation)
+    {
+        if (Body == null)
+        {
+            SetPose(center - Vector3.Transform(_centerOfMass, Quaternion.Normalize(orientation)), orientation);
+            return;
+        }
+        HasMoveTarget = false;
+        Body.Position = center.ToJ();
+        Body.Orientation = orientation.ToJ();
+        var position = center - Vector3.Transform(_centerOfMass, orientation);
+        PrevPosition = CurrPosition = position;
+        PrevRotation = CurrRotation = orientation;
+        Transform.SetPositionAndRotation(position, orientation);
+        WrittenVersion = Transform.Version;
+    }
+
+    /// <summary>
+    /// The body's inverse inertia (its own axes: xx, xy, xz, yy, yz, zz) and inverse mass as the physics engine
+    /// holds them; null out of the world. The inertia is worked out from the colliders where they stood when
+    /// they were last built, so the same body built elsewhere can differ in the last digits.
+    /// </summary>
+    internal float[]? ExactInverseInertia
+    {
+        get
+        {
+            if (Body == null) return null;
+            var ii = Body.InverseInertia;
+            return [ii.M11, ii.M12, ii.M13, ii.M22, ii.M23, ii.M33, 1f / Body.Mass];
+        }
+    }
+
+    /// <summary>Puts back what <see cref="ExactInverseInertia"/> gave; false when it does not fit (or the body is out of the world).</summary>
+    internal bool SetExactInverseInertia(ReadOnlySpan<float> values)
+    {
+        if (Body == null || _isKinematic || FreezeRotation || values.Length != 7) return false;
+        foreach (var v in values)
+        {
+            if (!float.IsFinite(v)) return false;
+        }
+        if (!(values[6] > 0f) || !(values[0] > 0f) || !(values[3] > 0f) || !(values[5] > 0f)) return false;
+        var inverse = new JSymmetricMatrix(values[0], values[1], values[2], values[3], values[4], values[5]);
+        Body.SetMassInertia(in inverse, values[6], true);
+        return true;
+    }
+
     private string SceneObjectName => Exists(this) ? Name : GetType().Name;
 
     /// <summary>Places the body at once (no sweep), keeping its velocities; the transform follows.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Longroad.Engine.Hosting;
 using Longroad.Engine.Scene;
@@ -77,7 +78,8 @@ public sealed class DriveRecorder : IVehicleInputTap, IFrameSource
     {
         var rb = vehicle.Rigidbody ?? throw new InvalidOperationException($"{vehicle} has no rigid body to record.");
         var o = WorldOrigin.Offset;
-        return new DriveRecording
+        var exact = rb.ExactPose;
+        var recording = new DriveRecording
         {
             StepSeconds = Time.FixedDeltaTime,
             Vehicle = vehicleName ?? "",
@@ -89,6 +91,15 @@ public sealed class DriveRecorder : IVehicleInputTap, IFrameSource
             StartAccumulator = EngineLoop.FixedAccumulator,
             StartOrigin = new WorldPoint(o.X, o.Y, o.Z),
         };
+        // The start position above is the object's, worked out from the body's centre; a replay placed from it
+        // starts a rounding away, which a long drive grows into metres. The centre itself goes along.
+        var c = ToWorld(exact.Center);
+        recording.Tags[DriveRecording.BodyCenterTag] = string.Create(CultureInfo.InvariantCulture, $"{c.X:R} {c.Y:R} {c.Z:R}");
+        // So does its inertia: it was worked out where the body's collider was last built, and the same collider
+        // built where a replay stands comes out a few digits off, which turns the body a little otherwise.
+        if (rb.ExactInverseInertia is { } inertia)
+            recording.Tags[DriveRecording.BodyInertiaTag] = string.Join(' ', inertia.Select(v => v.ToString("R", CultureInfo.InvariantCulture)));
+        return recording;
     }
 
     float IFrameSource.NextFrame(float scaledDelta)
@@ -103,6 +114,14 @@ public sealed class DriveRecorder : IVehicleInputTap, IFrameSource
         if (_armed is { } armed)
         {
             _armed = null;
+            // The object stands where the last frame drew it, between two steps; a replay puts it where the body
+            // is. The world start works things out from it (the dented body's collider, and with it the inertia),
+            // so it stands where the body is here too. The body itself is not touched.
+            if (Vehicle.Rigidbody is { } rb)
+            {
+                var exact = rb.ExactPose;
+                rb.SetExactPose(exact.Center, exact.Orientation);
+            }
             GameRandom.SetSeed(armed.Seed);
             try
             {

@@ -115,6 +115,49 @@ public sealed class DriveRecording
     /// <summary>Free words about the drive the game keeps with it (when, where, the coin count at the end …).</summary>
     public Dictionary<string, string> Tags { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The tag holding the body's centre of mass at the start, away from the floating origin ("x y z").</summary>
+    public const string BodyCenterTag = "body.center";
+
+    /// <summary>
+    /// Where the body's centre of mass stood at the start, exactly; null for recordings made before it was kept
+    /// (or with the tag unreadable), which start from <see cref="StartPosition"/>.
+    /// </summary>
+    public WorldPoint? BodyCenter
+    {
+        get
+        {
+            if (!Tags.TryGetValue(BodyCenterTag, out var text)) return null;
+            var parts = text.Split(' ');
+            if (parts.Length != 3
+                || !double.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x)
+                || !double.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var y)
+                || !double.TryParse(parts[2], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var z)
+                || !double.IsFinite(x + y + z)) return null;
+            return new WorldPoint(x, y, z);
+        }
+    }
+
+    /// <summary>The tag holding the body's inverse inertia and inverse mass at the start (seven numbers).</summary>
+    public const string BodyInertiaTag = "body.inertia";
+
+    /// <summary>The body's inverse inertia (xx, xy, xz, yy, yz, zz) and inverse mass at the start; null when not kept or unreadable.</summary>
+    public float[]? BodyInertia
+    {
+        get
+        {
+            if (!Tags.TryGetValue(BodyInertiaTag, out var text)) return null;
+            var parts = text.Split(' ');
+            if (parts.Length != 7) return null;
+            var values = new float[7];
+            for (var i = 0; i < 7; i++)
+            {
+                if (!float.TryParse(parts[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out values[i])
+                    || !float.IsFinite(values[i])) return null;
+            }
+            return values;
+        }
+    }
+
     public IReadOnlyList<DriveInput> Inputs => _inputs;
     public IReadOnlyList<DrivePose> Poses => _poses;
 

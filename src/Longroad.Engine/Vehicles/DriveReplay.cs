@@ -108,8 +108,17 @@ public sealed class DriveReplay : IVehicleInputTap, IFrameSource
     private void PlaceAtStart()
     {
         var rb = Vehicle.Rigidbody!;
-        rb.Position = DriveRecorder.ToLocal(Recording.StartPosition);
-        rb.Rotation = Recording.StartRotation;
+        if (Recording.BodyCenter is { } center)
+        {
+            rb.SetExactPose(DriveRecorder.ToLocal(center), Recording.StartRotation);
+        }
+        else
+        {
+            // Recordings made before the body's centre was kept start from the object's pose.
+            rb.Position = DriveRecorder.ToLocal(Recording.StartPosition);
+            rb.Rotation = Recording.StartRotation;
+        }
+        if (Recording.BodyInertia is { } inertia) rb.SetExactInverseInertia(inertia);
         rb.Velocity = Recording.StartVelocity;
         rb.AngularVelocityRadians = Recording.StartAngularVelocity;
         rb.WakeUp();

@@ -188,6 +188,64 @@ public sealed class DriveRecordingTests : EngineTestBase
         FrameHooks.Remove(FramePhase.Input, shift);
     }
 
+    /// <summary>The body's centre, orientation and inertia the first time the world steps after this is called.</summary>
+    private static Func<(Vector3 Center, Quaternion Orientation, float[] Inertia)?> TakeAtFirstStep(VehicleController car)
+    {
+        (Vector3, Quaternion, float[])? taken = null;
+        Action<float>? hook = null;
+        hook = _ =>
+        {
+            if (taken != null) return;
+            var rb = car.Rigidbody!;
+            taken = (rb.ExactPose.Center, rb.ExactPose.Orientation, rb.ExactInverseInertia!);
+        };
+        FrameHooks.Add(FramePhase.PhysicsStep, PhysicsWorld.StepHookOrder - 2, hook);
+        return () =>
+        {
+            FrameHooks.Remove(FramePhase.PhysicsStep, hook);
+            return taken;
+        };
+    }
+
+    [Fact]
+    public void AReplayStartsFromTheRecordedBodyBitForBitThoughItsColliderWasBuiltElsewhere()
+    {
+        var car = Spawn();
+        Host.StepSeconds(1f);
+        DrivePlayer(3f);
+        // The inertia as a collider built at another pose works it out: a few digits off the one built here.
+        var rb = car.Rigidbody!;
+        var own = rb.ExactInverseInertia!;
+        var off = (float[])own.Clone();
+        off[0] *= 1.000002f;
+        off[1] = 2e-9f;
+        off[4] = -4e-8f;
+        Assert.True(rb.SetExactInverseInertia(off));
+        Host.FrameSeconds = 1f / 60f;
+        var recorded = TakeAtFirstStep(car);
+        var recorder = DriveRecorder.StartAtNextFrame(car, "TestHatch", 99, null);
+        DrivePlayer(6f);
+        var rec = DriveRecording.Read(recorder.Stop().ToBytes());
+        var atRecording = recorded()!.Value;
+        Assert.Equal(off, atRecording.Inertia);
+
+        // The replay's vehicle stands elsewhere with its own inertia, as in a game started afresh.
+        Assert.True(rb.SetExactInverseInertia(own));
+        rb.Position = new Vector3(-20f, 0.6f, 15f);
+        Host.StepSeconds(1f);
+        var replayed = TakeAtFirstStep(car);
+        var replay = DriveReplay.StartAtNextFrame(car, rec, null);
+        var guard = rec.Frames.Count + 20;
+        while (!replay.IsFinished && !replay.LeftItsLine && guard-- > 0) Host.Step(1);
+        var atReplay = replayed()!.Value;
+        Assert.True(replay.IsFinished);
+        // Exactly the same numbers, not merely near: a rounding at the start grows into metres over minutes.
+        Assert.Equal(atRecording.Center, atReplay.Center);
+        Assert.Equal(atRecording.Orientation, atReplay.Orientation);
+        Assert.Equal(atRecording.Inertia, atReplay.Inertia);
+        Assert.Equal(0.0, replay.LargestDeviation);
+    }
+
     [Fact]
     public void AnOlderRecordingOfTheVehicleAloneStillReadsAndReplays()
     {

@@ -17,6 +17,17 @@ internal static class LabelPass
     private static bool _fontFailed;
     private static readonly Comparison<(WorldLabel Label, float Depth)> Comparer = static (a, b) => b.Depth.CompareTo(a.Depth);
 
+    /// <summary>The sizes labels are rasterised at, each about a sixth above the last.</summary>
+    private static readonly int[] RasterSizes = [6, 8, 10, 12, 14, 16, 18, 20, 24, 28, 32, 38, 44, 52, 60, 70, 82, 96, 110, 120];
+
+    /// <summary>The smallest rasterised size at least <paramref name="size"/>: drawn scaled down, never up.</summary>
+    internal static int RasterSizeFor(int size)
+    {
+        foreach (var s in RasterSizes)
+            if (s >= size) return s;
+        return RasterSizes[^1];
+    }
+
     internal static void Draw(GraphicsDevice device)
     {
         var cam = Camera.Current;
@@ -48,9 +59,13 @@ internal static class LabelPass
             var px = label.WorldHeight * pixelsPerMetreAtOne / depth;
             if (px < 4f) continue;
             var size = Math.Clamp((int)MathF.Round(px / 2f) * 2, 6, 120);
-            var font = fonts.GetFont(size);
+            // Rasterised at a few sizes only and scaled down to the exact one: a label coming closer would
+            // otherwise put every size on its way into the glyph atlas, each an upload in the middle of a frame.
+            var rasterSize = RasterSizeFor(size);
+            var font = fonts.GetFont(rasterSize);
+            var scale = new XVector2(size / (float)rasterSize);
             var screen = cam.WorldToScreenPoint(label.WorldPosition);
-            var extent = font.MeasureString(label.Text);
+            var extent = font.MeasureString(label.Text) * scale;
             var pos = new XVector2(MathF.Round(screen.X - extent.X * 0.5f), MathF.Round(screen.Y - extent.Y * 0.5f));
             // The sprite's layer depth becomes its z: the depth the label's point has in the world pass.
             var clip = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(label.WorldPosition, 1f), viewProjection);
@@ -59,12 +74,12 @@ internal static class LabelPass
             {
                 var oc = Xna.C(label.OutlineColor);
                 var o = MathF.Max(1f, size / 16f);
-                font.DrawText(_batch, label.Text, pos + new XVector2(-o, 0), oc, layerDepth: z);
-                font.DrawText(_batch, label.Text, pos + new XVector2(o, 0), oc, layerDepth: z);
-                font.DrawText(_batch, label.Text, pos + new XVector2(0, -o), oc, layerDepth: z);
-                font.DrawText(_batch, label.Text, pos + new XVector2(0, o), oc, layerDepth: z);
+                font.DrawText(_batch, label.Text, pos + new XVector2(-o, 0), oc, scale: scale, layerDepth: z);
+                font.DrawText(_batch, label.Text, pos + new XVector2(o, 0), oc, scale: scale, layerDepth: z);
+                font.DrawText(_batch, label.Text, pos + new XVector2(0, -o), oc, scale: scale, layerDepth: z);
+                font.DrawText(_batch, label.Text, pos + new XVector2(0, o), oc, scale: scale, layerDepth: z);
             }
-            font.DrawText(_batch, label.Text, pos, Xna.C(label.Color), layerDepth: z);
+            font.DrawText(_batch, label.Text, pos, Xna.C(label.Color), scale: scale, layerDepth: z);
         }
         _batch.End();
         Order.Clear();
