@@ -61,19 +61,14 @@ public sealed class RestartedRoadPropsTests : TrackTestBase
         return path;
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void PropsOfAWindowLaidAfreshForADriveStayOnTheirPiecesInARepeatedTheme(bool replay)
+    /// <summary>Drives the window one checkpoint at a time to <paramref name="target"/>, then lays it afresh there for a drive.</summary>
+    private void RestartAt(StageManager stage, int target, bool replay)
     {
-        var stage = Stage(ThemesWithProps());
-        // Well into the repeated themes, where a piece's template pose is not where the chain lays it.
-        for (var i = 0; i <= 12; i++)
+        for (var i = 0; i <= target; i++)
         {
             stage.Evaluate(i);
             Host.Step();
         }
-        const int target = 12;
         var template = stage.loadedTrackData[target].Transform.Position;
         var laid = stage.GetTrack(target)!.Transform.Position;
         Assert.True(Vector3.Distance(template, laid) > 200f, "the fixture's template pose lies where the chain does");
@@ -87,5 +82,27 @@ public sealed class RestartedRoadPropsTests : TrackTestBase
         var off = PropsOffTheirPieces(stage, 8f);
         Assert.True(off.Count == 0, string.Join("; ", off.Select(o => $"{o.What} on {o.Piece}: {o.Off:0} m")));
         Assert.Empty(PhysicsWorld.FindStrayBodies(1f));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PropsOfAWindowLaidAfreshForADriveStayOnTheirPiecesInARepeatedTheme(bool replay)
+    {
+        // Well into the repeated themes, where a piece's template pose is not where the chain lays it.
+        RestartAt(Stage(ThemesWithProps()), 12, replay);
+    }
+
+    [Fact]
+    public void OnTheShippedRoadThePenguinsOfTheSnowLodgeStayWhenADriveIsRecordedThereOnTheSecondPass()
+    {
+        var stage = Stage(ThemeLoader.LoadDirectory(TrackContent.DefaultDirectory));
+        var firstPass = stage.loadedTrackData.Count;
+        stage.ReplayTheme(firstPass);
+        var target = -1;
+        for (var i = firstPass; i < stage.loadedTrackData.Count && target < 0; i++)
+            if (stage.loadedTrackData[i].SceneObject.GetComponentsInChildren<Peguin>(true).Count > 0) target = i;
+        Assert.True(target > 0, "no penguins on the road's repeated themes");
+        RestartAt(stage, target, replay: false);
     }
 }
