@@ -25,6 +25,9 @@ public static class DrivingScene
     /// <summary>Copies of each traffic kind made when the scene starts (kinds with no copies left make more on demand).</summary>
     public const int TrafficCopiesPerKind = 2;
 
+    /// <summary>Traffic cars of one kind kept waiting in its pool; more are let go, so the pools stop growing on a long drive.</summary>
+    public const int TrafficIdleCopiesPerKind = 3;
+
     /// <summary>Where the saved vehicle is parked, relative to the player package at a station.</summary>
     public static readonly Vector3 ParkingOffset = new(3.5f, 0.4f, 5f);
 
@@ -130,6 +133,8 @@ public static class DrivingScene
         }
         controller.Particle = TrackEffects.ParticleAmounts(obj.Transform);
         obj.SetActive(true);
+        foreach (var p in controller.Pool)
+            if (p.unitTemplate != null && SimplePool.IsHasPool(p.unitTemplate)) SimplePool.GetPool(p.unitTemplate).MaxInactive = TrafficIdleCopiesPerKind;
     }
 
     private static GameManager BuildGameController()

@@ -42,6 +42,32 @@ public sealed class PoolTests : CoreTestBase
     }
 
     [Fact]
+    public void APoolWithALimitKeepsThatManyWaitingAndLetsTheRestGo()
+    {
+        var holder = new SceneObject("Cars").Transform;
+        var template = UnitTemplate("WhiteSedan", PoolType.WhiteSedan);
+        SimplePool.Preload(template, 2, holder, collect: true);
+        var pool = SimplePool.GetPool(template);
+        pool.MaxInactive = 3;
+
+        // A rush of five at once, then all back: three wait, two are gone for good.
+        var out5 = Enumerable.Range(0, 5).Select(_ => SimplePool.Spawn(template)).ToList();
+        Assert.Equal(5, holder.ChildCount);
+        foreach (var car in out5) SimplePool.Despawn(car);
+        Host.Step();
+        Assert.Equal(3, pool.InactiveCount);
+        Assert.Equal(0, pool.ActiveCount);
+        Assert.Equal(3, holder.ChildCount);
+        Assert.All(out5.Take(3), car => Assert.True(Component.Exists(car)));
+        Assert.All(out5.Skip(3), car => Assert.False(Component.Exists(car)));
+
+        // The kept ones come out first, then new copies.
+        var again = Enumerable.Range(0, 4).Select(_ => SimplePool.Spawn(template)).ToList();
+        Assert.Equal(out5.Take(3), again.Take(3));
+        Assert.DoesNotContain(again[3], out5);
+    }
+
+    [Fact]
     public void DespawningAnInactiveObjectDoesNotQueueItTwice()
     {
         var template = UnitTemplate("Bus", PoolType.YellowBus);

@@ -141,6 +141,12 @@ public static class SimplePool
 
         public int ActiveCount => m_active.Count;
 
+        /// <summary>
+        /// Most copies kept waiting; a copy given back beyond them is destroyed. Without a limit the queue ends
+        /// as long as the most copies ever out at once, which for a random mix of kinds keeps creeping up.
+        /// </summary>
+        public int MaxInactive { get; set; } = int.MaxValue;
+
         public GameUnit Spawn()
         {
             GameUnit? unit = null;
@@ -170,9 +176,10 @@ public static class SimplePool
         {
             if (!Component.Exists(obj)) return;
             obj.SceneObject.SetActive(false);
-            m_inactive.Enqueue(obj);
             if (m_collect) m_active.Remove(obj);
             obj.OnReturnedToPool();
+            if (m_inactive.Count >= MaxInactive) Objects.Destroy(obj.SceneObject);
+            else m_inactive.Enqueue(obj);
         }
 
         /// <summary>
