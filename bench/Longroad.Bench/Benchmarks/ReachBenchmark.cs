@@ -23,7 +23,8 @@ namespace Longroad.Bench.Benchmarks;
 /// make in a frame. At the end: the spread of each figure from checkpoint 100 to the last, as a percentage
 /// of its smallest value, and the frames that decide whether a drive hitches: the 99th and 99.9th
 /// percentile and the worst frame from checkpoint 100 on, and apart the frames that lay a new piece, that
-/// hand far pieces their colliders and that move the world's origin.
+/// hand far pieces their colliders and that move the world's origin; and the most physics bodies found at
+/// once lying over 5 m from their objects (checked every 600 frames).
 /// Arguments: <c>--checkpoints N</c> (default 1000), <c>--frames N</c> the most frames to run (default
 /// 1500 per checkpoint), <c>--every N</c> checkpoints between reports (default 100), <c>--from N</c> start
 /// from a save at checkpoint N (every coin before it taken) instead of a fresh start.
@@ -31,6 +32,9 @@ namespace Longroad.Bench.Benchmarks;
 public sealed class ReachBenchmark : IBenchmark
 {
     public string Name => "reach";
+
+    private const int StrayCheckFrames = 600;
+    private const float StrayMetres = 5f;
 
     public string Description => "autopilot from a fresh start to checkpoint N: cost, objects, memory, save size, precision every 100";
 
@@ -74,6 +78,8 @@ public sealed class ReachBenchmark : IBenchmark
         var worstOtherAt = 0;
         var longestUnsettled = 0.0;
         Vector3? last = null;
+        var mostStrays = 0;
+        var firstStray = "";
         var wall = Stopwatch.StartNew();
         while (frame < frames)
         {
@@ -103,6 +109,16 @@ public sealed class ReachBenchmark : IBenchmark
             }
             frame++;
             intervalFrames++;
+            // Now and then: bodies lying away from their objects (a body the player would meet where nothing is drawn).
+            if (frame % StrayCheckFrames == 0)
+            {
+                var strays = PhysicsWorld.FindStrayBodies(StrayMetres);
+                if (strays.Count > mostStrays)
+                {
+                    mostStrays = strays.Count;
+                    firstStray = $"{strays[0].Path} {strays[0].Offset.Length():0} m off at checkpoint {GameManager.Instance.currentCheckPointIndex}";
+                }
+            }
 
             var vehicle = VehicleManager.ActivePlayerVehicle;
             if (vehicle != null)
@@ -159,6 +175,8 @@ public sealed class ReachBenchmark : IBenchmark
         output.Figure("largest position step anywhere", worstStep, "mm");
         output.Figure("longest wait for a save to reach the disk", longestUnsettled, "ms");
         output.Figure("origin moves", WorldOrigin.ShiftCount, "");
+        output.Figure($"bodies over {StrayMetres:0} m from their objects, most at once (every {StrayCheckFrames} frames)", mostStrays, "");
+        if (mostStrays > 0) output.Figure("first of them", firstStray);
         if (histogram.Count > 0)
         {
             output.Figure("frame from checkpoint 100, p99", histogram.Percentile(99), "ms cpu");
