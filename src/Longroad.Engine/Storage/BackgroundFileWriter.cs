@@ -14,9 +14,9 @@ public sealed class BackgroundFileWriter
 {
     private readonly object _gate = new();
     private string? _pendingPath;
-    private Action<IBufferWriter<byte>>? _pending;
-    // Only the worker touches it; kept between writes so that a large file makes no garbage.
-    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private Action<Stream>? _pending;
+    // Only the worker touches it, for content made into a buffer; made on first use and kept between writes.
+    private ArrayBufferWriter<byte>? _buffer;
     private bool _running;
     private long _handedOver;
     private long _finished;
@@ -57,7 +57,7 @@ public sealed class BackgroundFileWriter
     public void Write(string path, byte[] content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        Write(path, into => into.Write(content));
+        WriteStreamed(path, into => into.Write(content));
     }
 
     /// <summary>
@@ -66,6 +66,24 @@ public sealed class BackgroundFileWriter
     /// It must not touch state the caller goes on changing: give it a copy. Returns at once.
     /// </summary>
     public void Write(string path, Action<IBufferWriter<byte>> content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        WriteStreamed(path, into =>
+        {
+            var buffer = _buffer ??= new ArrayBufferWriter<byte>(4096);
+            buffer.ResetWrittenCount();
+            content(buffer);
+            into.Write(buffer.WrittenSpan);
+        });
+    }
+
+    /// <summary>
+    /// Like <see cref="Write(string, Action{IBufferWriter{byte}})"/>, but the content is written straight into
+    /// the temporary file that then replaces <paramref name="path"/>, so the file is never held in memory
+    /// whole. The same rules hold: run on the worker, only the latest content waiting is written, and it
+    /// must not touch state the caller goes on changing.
+    /// </summary>
+    public void WriteStreamed(string path, Action<Stream> content)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(content);
@@ -87,7 +105,7 @@ public sealed class BackgroundFileWriter
         while (true)
         {
             string path;
-            Action<IBufferWriter<byte>> content;
+            Action<Stream> content;
             lock (_gate)
             {
                 if (_pending == null)
@@ -104,9 +122,7 @@ public sealed class BackgroundFileWriter
             Exception? error = null;
             try
             {
-                _buffer.ResetWrittenCount();
-                content(_buffer);
-                AtomicFile.WriteAllBytes(path, _buffer.WrittenSpan);
+                AtomicFile.Write(path, content);
             }
             catch (Exception ex)
             {

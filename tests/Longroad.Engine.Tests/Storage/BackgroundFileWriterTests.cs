@@ -85,4 +85,34 @@ public sealed class BackgroundFileWriterTests : EngineTestBase
         Assert.Null(error);
         Assert.Equal(Content(2), File.ReadAllBytes(path));
     }
+
+    [Fact]
+    public void StreamedContentReplacesTheFileWholeAndOneThatFailsHalfwayLeavesTheOldFile()
+    {
+        var path = Path.Combine(DataDir, "Save", "save");
+        var writer = new BackgroundFileWriter();
+        writer.WriteStreamed(path, into =>
+        {
+            // Many small pieces, as a serializer hands them on.
+            for (var i = 0; i < 40; i++) into.Write(Content(i));
+        });
+        Assert.True(writer.WaitIdle(Settle));
+        Assert.True(writer.TryTakeOutcome(out var error));
+        Assert.Null(error);
+        var whole = Enumerable.Range(0, 40).SelectMany(Content).ToArray();
+        Assert.Equal(whole, File.ReadAllBytes(path));
+
+        writer.WriteStreamed(path, into =>
+        {
+            into.Write(Content(99));
+            into.Flush();
+            throw new IOException("disk gone");
+        });
+        Assert.True(writer.WaitIdle(Settle));
+        Assert.True(writer.TryTakeOutcome(out error));
+        Assert.Equal("disk gone", error!.Message);
+        Assert.Equal(whole, File.ReadAllBytes(path));
+        Assert.Equal(["save"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
+    }
 }
+

@@ -162,4 +162,52 @@ public sealed class SaveFormatTests
         Assert.Equal(firstText, SaveFormat.Serialize(first));
         Assert.Equal(secondText, SaveFormat.Serialize(second));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(130)]
+    public void PackedCoinStatusKeepsEveryCoinThroughTheFileACopyAndPlay(int coins)
+    {
+        // A pattern with no period that lines up with the words the bits are kept in.
+        var status = Enumerable.Range(0, coins).Select(i => i * 7 % 5 < 2).ToList();
+        var record = new TruckSaveData();
+        record.trackData.Add(new TruckSaveData.TrackInfo { coinStatus = [.. status] });
+        var text = SaveFormat.Serialize(record);
+
+        Assert.True(SaveFormat.TryParse(text, out var read, out var problem), problem);
+        var info = read!.trackData[0]!;
+        Assert.Equal(coins, info.CoinCount);
+        Assert.Equal(status, Enumerable.Range(0, coins).Select(info.Coin));
+        Assert.Equal(text, SaveFormat.Serialize(read));
+        var copy = read.Copy();
+        Assert.Equal(text, SaveFormat.Serialize(copy));
+
+        // Play takes the last coin; the status it reads is a list again, and the next copy packs the change.
+        var live = info.coinStatus!;
+        Assert.Equal(status, live);
+        if (coins > 0) live[^1] = false;
+        var next = read.Copy(copy);
+        Assert.Equal(text, SaveFormat.Serialize(copy));
+        if (coins > 0) status[^1] = false;
+        Assert.Equal(status, Enumerable.Range(0, coins).Select(next.trackData[0]!.Coin));
+        Assert.Equal(status, read.trackData[0]!.coinStatus);
+    }
+
+    [Fact]
+    public void AStreamedSaveIsTheSameBytesAsOneMadeInMemory()
+    {
+        // Far past the few kilobytes the writer gathers before it hands text on to the file.
+        var record = FixtureRecord();
+        for (var i = 0; i < 3000; i++)
+            record.trackData.Add(i % 9 == 0 ? null : new TruckSaveData.TrackInfo { coinStatus = [.. Enumerable.Range(0, i % 13).Select(c => (c + i) % 3 != 0)] });
+        var copy = record.Copy();
+        using var stream = new MemoryStream();
+        SaveFormat.Serialize(copy, stream);
+        Assert.Equal(SaveFormat.Serialize(record), stream.ToArray());
+        Assert.True(stream.Length > 100_000);
+    }
 }

@@ -199,7 +199,7 @@ public sealed class ExtraDataManager : Component
     /// <summary>
     /// Writes the record. A copy of the record is taken here, on the main thread (sharing the entries that did
     /// not change with the copy before); turning it into text and
-    /// writing the file happen on a worker: one write in flight, a newer record replacing one still waiting,
+    /// writing it straight into the file happen on a worker: one write in flight, a newer record replacing one still waiting,
     /// so the file ends as the last record saved, usually within milliseconds. Each write replaces the file
     /// atomically. (The text of a long road's record is megabytes; making it on the frame was the cost.)
     /// A failed write (full disk, read-only folder) is reported once and play goes on with the record in
@@ -211,7 +211,7 @@ public sealed class ExtraDataManager : Component
         CollectSaveOutcome();
         var copy = currentSave.Copy(_lastWritten);
         _lastWritten = copy;
-        _saveWriter.Write(SavePath, into => SaveFormat.Serialize(copy, into));
+        _saveWriter.WriteStreamed(SavePath, into => SaveFormat.Serialize(copy, into));
     }
 
     /// <summary>

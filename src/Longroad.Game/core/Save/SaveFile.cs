@@ -26,7 +26,7 @@ public static class SaveFile
     }
 
     /// <summary>Writes the whole record; an I/O failure reaches the caller and leaves the old file as it was.</summary>
-    public static void Save(string path, TruckSaveData save) => AtomicFile.WriteAllBytes(path, SaveFormat.Serialize(save));
+    public static void Save(string path, TruckSaveData save) => AtomicFile.Write(path, into => SaveFormat.Serialize(save, into));
 
     private static TruckSaveData SetAside(string path, string problem)
     {

@@ -31,38 +31,55 @@ public static class SaveFormat
     /// <summary>Writes the file's bytes into <paramref name="into"/> (a writer that keeps its buffer makes no garbage).</summary>
     public static void Serialize(TruckSaveData save, System.Buffers.IBufferWriter<byte> into)
     {
-        using (var w = new Utf8JsonWriter(into, WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("currentVehicleType", (int)save.currentVehicleType);
-            w.WriteNumber("currentIndex", save.currentIndex);
-            w.WriteNumber("currentCharacter", (int)save.currentCharacter);
-            w.WriteStartArray("trackData");
-            foreach (var info in save.trackData)
-            {
-                if (info == null)
-                {
-                    w.WriteNullValue();
-                    continue;
-                }
-                w.WriteStartObject();
-                if (info.coinStatus == null) w.WriteNull("coinStatus");
-                else
-                {
-                    w.WriteStartArray("coinStatus");
-                    foreach (var coin in info.coinStatus) w.WriteBooleanValue(coin);
-                    w.WriteEndArray();
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            WriteEnumList(w, "carObtain", save.carObtain);
-            WriteEnumList(w, "plonkoList", save.plonkoList);
-            WriteEnumList(w, "miniGameList", save.miniGameList);
-            w.WriteEndObject();
-        }
+        using (var w = new Utf8JsonWriter(into, WriterOptions)) Write(w, save);
         into.GetSpan(1)[0] = (byte)'\n';
         into.Advance(1);
+    }
+
+    /// <summary>
+    /// Writes the file's bytes into <paramref name="into"/> as they are made, a few kilobytes at a time, so a
+    /// long road's record is never held in memory as text.
+    /// </summary>
+    public static void Serialize(TruckSaveData save, Stream into)
+    {
+        using (var w = new Utf8JsonWriter(into, WriterOptions)) Write(w, save);
+        into.WriteByte((byte)'\n');
+    }
+
+    // Text waiting in the JSON writer is handed on once it passes this.
+    private const int FlushAt = 16 * 1024;
+
+    private static void Write(Utf8JsonWriter w, TruckSaveData save)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("currentVehicleType", (int)save.currentVehicleType);
+        w.WriteNumber("currentIndex", save.currentIndex);
+        w.WriteNumber("currentCharacter", (int)save.currentCharacter);
+        w.WriteStartArray("trackData");
+        foreach (var info in save.trackData)
+        {
+            if (w.BytesPending > FlushAt) w.Flush();
+            if (info == null)
+            {
+                w.WriteNullValue();
+                continue;
+            }
+            w.WriteStartObject();
+            // Read without unpacking: the record being written may be shared with the next copy.
+            if (!info.HasCoinStatus) w.WriteNull("coinStatus");
+            else
+            {
+                w.WriteStartArray("coinStatus");
+                for (var i = 0; i < info.CoinCount; i++) w.WriteBooleanValue(info.Coin(i));
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        WriteEnumList(w, "carObtain", save.carObtain);
+        WriteEnumList(w, "plonkoList", save.plonkoList);
+        WriteEnumList(w, "miniGameList", save.miniGameList);
+        w.WriteEndObject();
     }
 
     private static void WriteEnumList<TEnum>(Utf8JsonWriter w, string name, List<TEnum> list) where TEnum : struct, Enum
@@ -166,15 +183,18 @@ public static class SaveFormat
                 if (item.TryGetProperty("coinStatus", out var coins) && coins.ValueKind != JsonValueKind.Null)
                 {
                     RequireArray(coins, where + ".coinStatus");
-                    info.coinStatus = new List<bool>(coins.GetArrayLength());
+                    var status = new List<bool>(coins.GetArrayLength());
                     var j = 0;
                     foreach (var c in coins.EnumerateArray())
                     {
                         if (c.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
                             throw new SaveFormatException($"{where}.coinStatus[{j}] is {Kind(c)}, not true or false");
-                        info.coinStatus.Add(c.GetBoolean());
+                        status.Add(c.GetBoolean());
                         j++;
                     }
+                    // Kept packed until play drives the part again.
+                    info.coinStatus = status;
+                    info.Pack();
                 }
                 list.Add(info);
             }
