@@ -28,16 +28,39 @@ public static partial class PhysicsWorld
 
     private static void AttachTo(Collider c, RigidBody rb)
     {
-        var rbT = rb.Transform;
-        var inv = Quaternion.Inverse(rbT.Rotation);
-        var world = c.Transform.TransformPoint(c.Center);
-        var local = Vector3.Transform(world - rbT.Position, inv) - rb.CenterOfMass;
-        var rel = Quaternion.Normalize(inv * c.Transform.Rotation);
+        var (local, rel) = PoseInBody(c, rb);
         c.AttachedRigidBody = rb;
         BuildInto(c, rb.Body!, local, rel);
         c.OwnsBody = false;
         rb.Colliders.Add(c);
         UpdateMass(rb);
+    }
+
+    /// <summary>
+    /// Where a collider sits in its body (from the centre of mass), worked out from the local poses between the two
+    /// rather than from their world poses: the same body gets the same shapes, and so the same inertia to the last
+    /// digit, wherever it stands when its colliders are built (a car taken from a pool or made new, a replay's start).
+    /// </summary>
+    private static (Vector3 Local, Quaternion Rotation) PoseInBody(Collider c, RigidBody rb)
+    {
+        var rbT = rb.Transform;
+        var point = c.Center;
+        var rot = Quaternion.Identity;
+        var t = c.Transform;
+        while (t != null && t != rbT)
+        {
+            point = Vector3.Transform(point * t.LocalScale, t.LocalRotation) + t.LocalPosition;
+            rot = t.LocalRotation * rot;
+            t = t.Parent;
+        }
+        if (t == null)
+        {
+            // Not below the body after all: fall back on the world poses.
+            var inv = Quaternion.Inverse(rbT.Rotation);
+            var world = c.Transform.TransformPoint(c.Center);
+            return (Vector3.Transform(world - rbT.Position, inv) - rb.CenterOfMass, Quaternion.Normalize(inv * c.Transform.Rotation));
+        }
+        return (point * rbT.LossyScale - rb.CenterOfMass, Quaternion.Normalize(rot));
     }
 
     private static void AttachStatic(Collider c)

@@ -162,4 +162,38 @@ public sealed class RigidBodyTests : EngineTestBase
         sensed.AddForce(Vector3.UnitX * 1200f, ForceMode.Impulse);
         Assert.Equal(plain.Velocity.X, sensed.Velocity.X, 4);
     }
+
+    [Fact]
+    public void ABodyGetsTheSameInertiaToTheLastDigitWhereverItsCollidersAreBuilt()
+    {
+        // A body with a turned, offset child collider (like a vehicle's dented shell), built at the origin, far
+        // away and turned, and built at the origin then moved away and rebuilt (a car back from a pool).
+        float[] Build(Vector3 at, Quaternion turn, Vector3? rebuildAt)
+        {
+            var obj = new SceneObject("Body");
+            obj.Transform.SetPositionAndRotation(at, turn);
+            var rb = obj.AddComponent<RigidBody>();
+            rb.Mass = 1150f;
+            rb.CenterOfMass = new Vector3(0f, 0.435f, 0.1f);
+            var shell = new SceneObject("Shell");
+            shell.Transform.Parent = obj.Transform;
+            shell.Transform.SetLocalPositionAndRotation(new Vector3(0.03f, 0.7f, -0.21f), Quaternion.CreateFromYawPitchRoll(0.013f, 0.021f, -0.007f));
+            var box = shell.AddComponent<BoxCollider>();
+            box.Size = new Vector3(1.8f, 1.3f, 4.2f);
+            box.Center = new Vector3(0f, 0.05f, 0.12f);
+            if (rebuildAt is { } again)
+            {
+                rb.SetPose(again, Quaternion.CreateFromYawPitchRoll(-2.1f, 0.04f, 0.01f));
+                box.Enabled = false;
+                box.Enabled = true;
+            }
+            var inertia = rb.ExactInverseInertia!;
+            Objects.DestroyImmediate(obj);
+            return inertia;
+        }
+
+        var reference = Build(Vector3.Zero, Quaternion.Identity, null);
+        Assert.Equal(reference, Build(new Vector3(3817.3f, -41.7f, -2290.9f), Quaternion.CreateFromYawPitchRoll(1.23f, -0.05f, 0.02f), null));
+        Assert.Equal(reference, Build(Vector3.Zero, Quaternion.Identity, new Vector3(-122.38f, 4.88f, 2510.71f)));
+    }
 }

@@ -86,6 +86,32 @@ public sealed class SoundManagerTests : ScreensTestBase
         Assert.True(first.audioSource!.IsPlaying);
     }
 
+    private sealed class Frames : Engine.Timing.IFrameSource
+    {
+        public float NextFrame(float scaledDelta) => scaledDelta;
+    }
+
+    [Fact]
+    public void APlayerMadeDuringARecordedDriveLeavesTheWorldsRandomDrawsAsTheyWere()
+    {
+        // A traffic car or bot made new brings a player with it; one taken from a pool does not. While a drive
+        // is recorded or replayed, how many were made new must not shift what the world draws next.
+        Engine.GameRandom.SetSeed(77);
+        var expected = Engine.GameRandom.Range(0, int.MaxValue);
+        var frames = new Frames();
+        Engine.Timing.Time.FrameSource = frames;
+        try
+        {
+            Engine.GameRandom.SetSeed(77);
+            _ = new SceneObject("Car's player").AddComponent<SoundManager>();
+            Assert.Equal(expected, Engine.GameRandom.Range(0, int.MaxValue));
+        }
+        finally
+        {
+            Engine.Timing.Time.FrameSource = null;
+        }
+    }
+
     [Fact]
     public void AClickOnAPausedMenuIsHeardAtOnce()
     {

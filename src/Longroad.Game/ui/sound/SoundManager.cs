@@ -105,8 +105,10 @@ public sealed class SoundManager : Component
     }
 
     // Which variant sounds is the ear's business only: it draws from its own source, so a coin picked up or not
-    // (a replay meets coins already taken) leaves the world's random draws as they were.
-    private readonly Random _pick = new(GameRandom.Range(0, int.MaxValue));
+    // (a replay meets coins already taken) leaves the world's random draws as they were. While a drive is recorded
+    // or replayed its seed is not taken from the world's source either: a player comes with every traffic car or
+    // bot made new rather than taken from a pool, and a replay in a fresh process makes more of them new.
+    private readonly Random _pick = new(Engine.Timing.Lockstep.IsOn ? Random.Shared.Next() : GameRandom.Range(0, int.MaxValue));
 
     private bool TryPick(SoundEffect sound, out AudioClip clip, out AudioMixerGroup? group, out float baseVolume)
     {
