@@ -98,6 +98,9 @@ public sealed class DriveReplayTests : EndToEndTestBase
         Assert.True(endCheckpoint > startCheckpoint || endPose.DistanceTo(replay.Recording.StartPosition) > 50.0, "the recorded drive hardly moved");
         Assert.Equal(endCheckpoint, GameManager.Instance.currentCheckPointIndex);
         Assert.False(hud.recordingLabel.SceneObject.ActiveInHierarchy);
+        // The finished replay is kept for its figures, without the save it started from (it grows with the road).
+        Assert.False(replay.Recording.Tags.ContainsKey(DriveWorld.SaveTag));
+        Assert.True(replay.Recording.Tags.ContainsKey(DriveRecordings.EndCheckpointTag));
         Assert.Equal(0, Log.ErrorCount);
     }
 }

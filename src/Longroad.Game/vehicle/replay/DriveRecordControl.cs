@@ -123,10 +123,13 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
         var rec = recorder.Stop();
         if (rec.StepCount < DriveRecorder.PosePeriod(rec.StepSeconds))
         {
+            _startTags.Clear();
             SetStatus("Recording stopped: too short to keep.");
             return;
         }
         foreach (var (k, v) in _startTags) rec.Tags[k] = v;
+        // The start's tags hold the save as text, which grows with the road: the recording has them now.
+        _startTags.Clear();
         rec.Tags[DriveRecordings.VehicleTag] = VehicleName();
         rec.Tags[DriveRecordings.StartCheckpointTag] = _startCheckpoint.ToString(CultureInfo.InvariantCulture);
         rec.Tags[DriveRecordings.EndCheckpointTag] = Checkpoint().ToString(CultureInfo.InvariantCulture);
@@ -235,6 +238,9 @@ public sealed class DriveRecordControl : SceneSingleton<DriveRecordControl>
     {
         if (_replay != replay) return;
         _replay = null;
+        // The finished replay is kept for its figures; the save it started from (text that grows with the road)
+        // is not needed again: a replay from the list reads its file afresh.
+        replay.Recording.Tags.Remove(DriveWorld.SaveTag);
         if (_onCollided != null) VehicleManager.PlayerVehicleCollided -= _onCollided;
         LastReplay = replay;
         var tags = replay.Recording.Tags;
